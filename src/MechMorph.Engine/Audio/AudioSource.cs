@@ -1,0 +1,114 @@
+namespace MechMorph.Engine.Audio;
+
+/// <summary>
+/// Plays a clip on its object. The source holds the playing state and position itself, so the silent backend
+/// (headless, or no audio device) and the real one behave the same; the backend only mirrors what it says.
+/// Playback runs in real time, scaled by the pitch, untouched by the game's time scale.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnStart;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    internal readonly List<Voice> OneShots = new();
+    internal int Generation; // bumped on Play/Stop so the backend restarts its stream
+
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, -3f, 3f); }
+
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Play position of the main clip in seconds.</summary>
+    public float Time { get; set; }
+
+    /// <summary>Number of one-shots still sounding over the main clip.</summary>
+    public int OneShotCount => OneShots.Count;
+
+    internal sealed class Voice
+    {
+        public required AudioClip Clip;
+        public float Position;
+        public float VolumeScale;
+        public int Id;
+    }
+
+    private static int _nextVoiceId;
+
+    protected override void OnCreate() => SceneObject.World.GetSystem<AudioSystem>().Register(this);
+
+    protected override void OnStart()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected override void OnDestroyed() => SceneObject.World.TryGetSystem<AudioSystem>()?.Unregister(this);
+
+    protected override void OnDisabled()
+    {
+        // A disabled source falls silent, as a player would expect.
+        Stop();
+        OneShots.Clear();
+    }
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        if (!IsActiveAndEnabled) { Log.Warning($"Audio source on '{Name}' is disabled; it cannot play."); return; }
+        Time = 0f;
+        IsPlaying = true;
+        IsPaused = false;
+        Generation++;
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !IsActiveAndEnabled) return;
+        OneShots.Add(new Voice { Clip = clip, VolumeScale = Math.Clamp(volumeScale, 0f, 1f), Id = Interlocked.Increment(ref _nextVoiceId) });
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Time = 0f;
+        Generation++;
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = true;
+    }
+
+    /// <summary>Advances play positions by real seconds; ends a non-looping clip at its end.</summary>
+    internal void Advance(float realSeconds)
+    {
+        float step = realSeconds * MathF.Abs(_pitch);
+        if (IsPlaying && Clip is not null)
+        {
+            Time += step;
+            if (Time >= Clip.Length)
+            {
+                if (Loop && Clip.Length > 0) Time %= Clip.Length;
+                else { IsPlaying = false; Time = 0f; }
+            }
+        }
+        for (int i = OneShots.Count - 1; i >= 0; i--)
+        {
+            OneShots[i].Position += step;
+            if (OneShots[i].Position >= OneShots[i].Clip.Length) OneShots.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace MechMorph.Engine;
+
+/// <summary>
+/// A thing in a scene: a name, a tag, a physics layer, an active flag, a transform and its components.
+/// A destroyed object stays a valid reference but <see cref="IsAlive"/> turns false; test liveness, never null.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    internal Scene? _scene;
+    internal bool _destroyRequested;
+    internal bool _destroyed;
+    internal bool _createdCallbacksRun;
+
+    /// <summary>Creates an object in the world's current scene (the one being built, or the active one).</summary>
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        World = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        if (parent is not null)
+        {
+            Transform.SetParent(parent.Transform, false);
+        }
+        else
+        {
+            World.AdoptRoot(this);
+        }
+        _activeInHierarchy = ComputeActiveInHierarchy();
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public World World { get; }
+    public Scene? Scene => Transform.Root.SceneObject._scene;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool IsAlive => !_destroyRequested && !_destroyed;
+    public IReadOnlyList<Component> Components => _components;
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged()
+    {
+        if (Transform.Parent is not null && _scene is not null)
+        {
+            World.DetachRoot(this);
+        }
+        else if (Transform.Parent is null && _scene is null && !_destroyed)
+        {
+            World.AdoptRoot(this);
+        }
+        RefreshActive();
+    }
+
+    private bool ComputeActiveInHierarchy()
+    {
+        var p = Transform.Parent;
+        return _activeSelf && (p is null || p.SceneObject._activeInHierarchy);
+    }
+
+    private void RefreshActive()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        World.OnActiveChanged(this, now);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.RefreshActive();
+    }
+
+    // ---- components --------------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
+        if (component.SceneObject is not null) throw new InvalidOperationException("Component already attached.");
+        component.Attach(this);
+        _components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i]._destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c._destroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or a descendant, depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All components of the type on this object and its descendants, in depth-first child order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c._destroyed) list.Add(t);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- lifetime ----------------------------------------------------------------------------------
+
+    /// <summary>Destroys the object (and its children) at the end of the current step.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive) return;
+        obj.World.RequestDestroy(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of game time.</summary>
+    public static void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj is null || !obj.IsAlive) return;
+        if (delaySeconds <= 0f) Destroy(obj);
+        else obj.World.DestroyLater(obj, delaySeconds);
+    }
+
+    /// <summary>Moves this root object into the persistent scene so it outlives scene switches.</summary>
+    public void KeepAcrossLoads() => World.KeepAcrossLoads(this);
+
+    internal void MarkDestroyRequested()
+    {
+        _destroyRequested = true;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.MarkDestroyRequested();
+    }
+
+    internal void SetActiveInHierarchyOnDestroy() => _activeInHierarchy = false;
+
+    // ---- finding -----------------------------------------------------------------------------------
+
+    public static SceneObject? Find(string name) => World.Current?.FindByName(name);
+    public static SceneObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);
+    public static List<SceneObject> FindAllWithTag(string tag) => World.Current?.FindAllWithTag(tag) ?? new();
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        World.Current?.FindObjectOfType<T>(includeInactive);
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        World.Current?.FindObjectsOfType<T>(includeInactive) ?? new();
+
+    /// <summary>Builds a template at a place in the world, optionally under a parent.</summary>
+    public static SceneObject Create(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        template.Create(position, rotation, parent);
+}

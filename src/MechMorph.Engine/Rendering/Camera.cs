@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace MechMorph.Engine.Rendering;
+
+public enum ClearMode { Color, Sky, DepthOnly, Nothing }
+
+/// <summary>
+/// A perspective camera. Enabled cameras draw every frame in depth order; a camera with a target texture draws into
+/// it, and one set to render on demand draws only when <see cref="Render"/> is called.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 500f;
+    public Color ClearColor = new(0.45f, 0.65f, 0.9f);
+    public ClearMode Clear = ClearMode.Color;
+    public int CullingMask = -1;
+    public float Depth;
+    public RenderTexture? TargetTexture;
+    public bool RenderOnDemand;
+
+    internal int RenderRequests;
+
+    /// <summary>Asks the backend to draw this camera once more this frame (for on-demand cameras).</summary>
+    public void Render() => RenderRequests++;
+
+    internal int TakeRenderRequests()
+    {
+        int n = RenderRequests;
+        RenderRequests = 0;
+        return n;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or else the enabled one with the lowest depth.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var all = SceneObject.FindObjectsOfType<Camera>();
+            return all.FirstOrDefault(c => c.IsActiveAndEnabled && c.Tag == "MainCamera")
+                   ?? all.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth).FirstOrDefault();
+        }
+    }
+
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+}
+
+/// <summary>A texture a camera draws into; the game may read its size and use it as a material texture.</summary>
+public sealed class RenderTexture : Texture2D
+{
+    public RenderTexture(int width, int height, string name = "render texture") : base(width, height, name) { }
+}
+
+public enum LightKind { Directional, Point }
+
+/// <summary>The scene's light. The lit shader uses the brightest directional light.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind = LightKind.Directional;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+}
+
+/// <summary>Per-scene look: ambient light, fog and sky. Reset when a scene switches.</summary>
+public sealed class RenderSettings : EngineSystem
+{
+    public Color Ambient = new(0.35f, 0.38f, 0.45f);
+    public Color FogColor = new(0.7f, 0.78f, 0.88f);
+    public float FogStart = 60f;
+    public float FogEnd = 220f;
+    public bool FogEnabled = true;
+    public Color SkyTop = new(0.35f, 0.55f, 0.9f);
+    public Color SkyHorizon = new(0.75f, 0.85f, 0.95f);
+
+    private readonly Dictionary<string, float> _globalFloats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _globalVectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _globalTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _globalMatrices = new(StringComparer.Ordinal);
+
+    /// <summary>Global shader values every material's shader may read.</summary>
+    public void SetGlobalFloat(string name, float v) => _globalFloats[name] = v;
+    public void SetGlobalVector(string name, Vector4 v) => _globalVectors[name] = v;
+    public void SetGlobalTexture(string name, Texture2D? t) => _globalTextures[name] = t;
+    public void SetGlobalMatrix(string name, Matrix4x4 m) => _globalMatrices[name] = m;
+    public float GetGlobalFloat(string name) => _globalFloats.TryGetValue(name, out var v) ? v : 0f;
+    public Vector4 GetGlobalVector(string name) => _globalVectors.TryGetValue(name, out var v) ? v : default;
+    public Texture2D? GetGlobalTexture(string name) => _globalTextures.TryGetValue(name, out var v) ? v : null;
+    public Matrix4x4 GetGlobalMatrix(string name) => _globalMatrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
+    public IReadOnlyDictionary<string, float> GlobalFloats => _globalFloats;
+    public IReadOnlyDictionary<string, Vector4> GlobalVectors => _globalVectors;
+    public IReadOnlyDictionary<string, Texture2D?> GlobalTextures => _globalTextures;
+    public IReadOnlyDictionary<string, Matrix4x4> GlobalMatrices => _globalMatrices;
+
+    protected internal override void OnSceneSwitching(string newScene)
+    {
+        var fresh = new RenderSettings();
+        Ambient = fresh.Ambient; FogColor = fresh.FogColor; FogStart = fresh.FogStart; FogEnd = fresh.FogEnd;
+        FogEnabled = fresh.FogEnabled; SkyTop = fresh.SkyTop; SkyHorizon = fresh.SkyHorizon;
+        _globalFloats.Clear(); _globalVectors.Clear(); _globalTextures.Clear(); _globalMatrices.Clear();
+    }
+}

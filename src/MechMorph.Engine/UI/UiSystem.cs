@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace MechMorph.Engine.UI;
+
+/// <summary>Something drawn over the whole game that takes the pointer while it is up (the ad overlays).</summary>
+public interface IPointerOverlay
+{
+    /// <summary>True while the overlay owns the pointer; the UI beneath then sees nothing.</summary>
+    bool CapturesPointer { get; }
+}
+
+/// <summary>
+/// Routes the pointer to the top-most UI element under it: canvases by sort order, then later-drawn (depth-first
+/// later) elements first. The hit goes to the nearest ancestor that handles the pointer; a raycast target without a
+/// handler blocks. A press and release over the same control is a click.
+/// </summary>
+public sealed class UiSystem : EngineSystem
+{
+    private IPointerHandler? _pressed;
+    private Component? _pressedComponent;
+    private Selectable? _hovered;
+    private InputField? _focusedField;
+    private readonly List<IPointerOverlay> _overlays = new();
+    private readonly List<(Graphic G, Canvas C, int Order)> _hitList = new();
+    private readonly List<Canvas> _canvases = new();
+
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Live canvases in creation order (the backend draws them by sort order).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public void AddOverlay(IPointerOverlay o) { if (!_overlays.Contains(o)) _overlays.Add(o); }
+    public void RemoveOverlay(IPointerOverlay o) => _overlays.Remove(o);
+    public bool PointerCaptured
+    {
+        get
+        {
+            for (int i = 0; i < _overlays.Count; i++) if (_overlays[i].CapturesPointer) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The control under the pointer right now, if any (for tools and tests).</summary>
+    public Component? HitTest(Vector2 screenPoint) => FindTarget(screenPoint, out _) as Component;
+
+    protected internal override void OnBeginFrame()
+    {
+        var input = World.Input;
+        if (PointerCaptured)
+        {
+            CancelPress();
+            return;
+        }
+        // Hit-testing walks the UI trees, so it runs only when the pointer did something.
+        bool pointerActive = input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerHeld
+                             || input.PointerDelta != Vector2.Zero;
+        if (!pointerActive && _focusedField is null) return;
+        HandlePointer(input, pointerActive);
+    }
+
+    // Kept apart from the per-frame check so its closures are only allocated when the pointer acts.
+    private void HandlePointer(InputState input, bool pointerActive)
+    {
+        var pos = input.PointerPosition;
+        Canvas? canvas = null;
+        var target = pointerActive ? FindTarget(pos, out canvas) : _hovered as IPointerHandler;
+
+        var hovered = target as Selectable;
+        if (hovered != _hovered)
+        {
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = hovered;
+            if (hovered is not null) hovered.IsHovered = true;
+        }
+
+        if (input.PointerPressedThisFrame)
+        {
+            if (_focusedField is not null && target != _focusedField) { SafeUnfocus(_focusedField); _focusedField = null; }
+            if (target is not null && target is not Selectable { Interactable: false })
+            {
+                _pressed = target;
+                _pressedComponent = target as Component;
+                if (target is Selectable s) s.IsPressed = true;
+                var cp = canvas!.ScreenToCanvas(pos);
+                Safe(() => target.OnPointerDown(cp));
+                if (target is InputField f) _focusedField = f;
+            }
+        }
+        else if (input.PointerHeld && _pressed is not null && _pressedComponent is { IsAlive: true } pc)
+        {
+            var c = pc.SceneObject.GetComponentInParent<Canvas>();
+            if (c is not null) Safe(() => _pressed.OnPointerDrag(c.ScreenToCanvas(pos)));
+        }
+
+        if (input.PointerReleasedThisFrame && _pressed is not null)
+        {
+            var p = _pressed;
+            var comp = _pressedComponent;
+            CancelPress();
+            if (comp is { IsAlive: true } && comp.IsActiveAndEnabled)
+            {
+                var c = comp.SceneObject.GetComponentInParent<Canvas>();
+                bool over = target == p;
+                if (c is not null) Safe(() => p.OnPointerUp(c.ScreenToCanvas(pos), over));
+            }
+        }
+
+        if (_focusedField is not null)
+        {
+            if (!_focusedField.IsAlive || !_focusedField.IsActiveAndEnabled) _focusedField = null;
+            else Safe(() => _focusedField.TakeTyping(input));
+            if (_focusedField is { IsFocused: false }) _focusedField = null;
+        }
+    }
+
+    private void CancelPress()
+    {
+        if (_pressed is Selectable s) s.IsPressed = false;
+        _pressed = null;
+        _pressedComponent = null;
+    }
+
+    private void SafeUnfocus(InputField f) => Safe(f.Unfocus);
+
+    private void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { World.ReportFault("UI handler", ex); }
+    }
+
+    private IPointerHandler? FindTarget(Vector2 screenPoint, out Canvas? hitCanvas)
+    {
+        hitCanvas = null;
+        _hitList.Clear();
+        int order = 0;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var g in canvas.SceneObject.GetComponentsInChildren<Graphic>())
+                if (g.Enabled && g.RaycastTarget) _hitList.Add((g, canvas, order++));
+        }
+        // Top-most first: higher sort order, then drawn later.
+        _hitList.Sort(static (a, b) => a.C.SortOrder != b.C.SortOrder ? b.C.SortOrder.CompareTo(a.C.SortOrder) : b.Order.CompareTo(a.Order));
+        foreach (var (g, c, _) in _hitList)
+        {
+            if (g.Rect is not { } rt) continue;
+            var cp = c.ScreenToCanvas(screenPoint);
+            if (!rt.CanvasRect.Contains(cp)) continue;
+            hitCanvas = c;
+            for (var t = g.Transform; t is not null; t = t.Parent)
+            {
+                foreach (var comp in t.SceneObject.Components)
+                    if (comp is IPointerHandler h && comp.IsActiveAndEnabled) return h;
+                if (t.SceneObject.GetComponent<Canvas>() is not null) break;
+            }
+            return null; // a plain graphic blocks what lies beneath
+        }
+        return null;
+    }
+}
