@@ -2,7 +2,8 @@ namespace MechMorph.Engine;
 
 /// <summary>
 /// Scenes by name. A plain load switches at the end of the frame, after the calling handler has returned;
-/// an asynchronous load takes one frame to load and switches at the end of the next frame, then reports done.
+/// an asynchronous load loads during the first whole frame after the request, switches at that frame's end and
+/// then reports done, so a routine polling it sees the flag from the next frame on.
 /// </summary>
 public sealed class SceneManager
 {

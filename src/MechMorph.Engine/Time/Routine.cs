@@ -16,6 +16,9 @@ public sealed class Routine
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>The frame it was started in; it resumes from the next frame on.</summary>
+    internal long StartedFrame;
     public void Stop() => IsRunning = false;
 
     /// <summary>Advances the routine if what it waits on is done. Returns false once it has ended.</summary>
@@ -59,54 +62,47 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<Routine> _active = new();
-    private readonly List<Routine> _added = new();
+    private readonly List<Routine> _routines = new();
 
     internal RoutineRunner(World world) => _world = world;
 
-    public int Count => _active.Count + _added.Count;
+    public int Count => _routines.Count;
 
     internal void Start(Routine r)
     {
         // The first step runs now, up to the first yield, as callers expect.
+        r.StartedFrame = _world.Clock.FrameCount;
         if (!SafeStep(r)) return;
-        _added.Add(r);
+        _routines.Add(r);
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _active) if (r.Owner == owner) r.Stop();
-        foreach (var r in _added) if (r.Owner == owner) r.Stop();
+        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
     }
 
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var r in _active) if (r.Owner.SceneObject == obj) r.Stop();
-        foreach (var r in _added) if (r.Owner.SceneObject == obj) r.Stop();
+        foreach (var r in _routines) if (r.Owner.SceneObject == obj) r.Stop();
     }
 
     internal void Tick()
     {
-        // Routines started during this frame's callbacks wait for the next frame.
-        int n = _active.Count;
+        long frame = _world.Clock.FrameCount;
+        // Routines started during this frame's callbacks (appended past n, or stamped with this frame) wait for the next.
+        int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
-            var r = _active[i];
-            if (!r.IsRunning) continue;
+            var r = _routines[i];
+            if (!r.IsRunning || r.StartedFrame >= frame) continue;
             var o = r.Owner;
             if (!o.IsAlive || !o.SceneObject.ActiveInHierarchy) { r.Stop(); continue; }
             SafeStep(r);
         }
-        _active.RemoveAll(static r => !r.IsRunning);
-        _active.AddRange(_added);
-        _added.Clear();
+        _routines.RemoveAll(static r => !r.IsRunning);
     }
 
-    internal void Clear()
-    {
-        _active.Clear();
-        _added.Clear();
-    }
+    internal void Clear() => _routines.Clear();
 
     private bool SafeStep(Routine r)
     {

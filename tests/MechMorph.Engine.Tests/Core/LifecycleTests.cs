@@ -1,0 +1,124 @@
+using System.Collections;
+using MechMorph.Engine;
+
+namespace MechMorph.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private static readonly List<string> Calls = new();
+
+    private sealed class Recorder : Component
+    {
+        public string Label = "";
+        protected override void OnCreate() { Calls.Add($"{Label}.create"); StartRoutine(Body()); Invoke(nameof(Delayed), 0f); }
+        protected override void OnEnabled() => Calls.Add($"{Label}.enable");
+        protected override void OnStart() => Calls.Add($"{Label}.start");
+        protected override void OnPhysicsStep() => Calls.Add($"{Label}.step");
+        protected override void OnUpdate() => Calls.Add($"{Label}.update");
+        protected override void OnLateUpdate() => Calls.Add($"{Label}.late");
+        protected override void OnDisabled() => Calls.Add($"{Label}.disable");
+        protected override void OnDestroyed() => Calls.Add($"{Label}.destroyed");
+        private void Delayed() => Calls.Add($"{Label}.delayed");
+
+        private IEnumerator Body()
+        {
+            Calls.Add($"{Label}.routine0");
+            yield return null;
+            Calls.Add($"{Label}.routine1");
+        }
+    }
+
+    [Fact]
+    public void Callbacks_RunInTheDocumentedOrder()
+    {
+        Calls.Clear();
+        using var host = TestWorld.Host(("S", () =>
+        {
+            var o = new SceneObject("a");
+            o.AddComponent<Recorder>().Label = "a"; // configured after adding: creation must wait for the builder
+        }));
+        Assert.Equal(new[] { "a.create", "a.routine0", "a.enable" }, Calls);
+
+        Calls.Clear();
+        // 0.02 s steps at 1/60 s frames: the first frame has no step yet, the second has one.
+        host.Step();
+        Assert.Equal(new[] { "a.start", "a.update", "a.routine1", "a.delayed", "a.late" }, Calls);
+
+        Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.step", "a.update", "a.late" }, Calls);
+
+        Calls.Clear();
+        var obj = host.Find("a")!;
+        SceneObject.Destroy(obj);
+        Assert.False(obj.IsAlive);
+        Assert.Empty(Calls); // destruction waits for the end of the step
+        host.Step();
+        Assert.Equal(new[] { "a.step", "a.disable", "a.destroyed" }, Calls.Where(c => !c.EndsWith(".update") && !c.EndsWith(".late")));
+    }
+
+    [Fact]
+    public void InactiveObject_IsCreatedWhenFirstActivated_AndRoutinesEndOnDeactivation()
+    {
+        Calls.Clear();
+        using var host = TestWorld.Host(("S", () =>
+        {
+            var o = new SceneObject("panel");
+            o.AddComponent<Recorder>().Label = "p";
+            o.SetActive(false);
+        }));
+        Assert.Empty(Calls);
+        host.Find("panel")!.SetActive(true);
+        Assert.Equal(new[] { "p.create", "p.routine0", "p.enable" }, Calls);
+        host.Find("panel")!.SetActive(false);
+        Calls.Clear();
+        host.Step(3);
+        Assert.DoesNotContain("p.routine1", Calls);
+        Assert.Equal(new[] { "p.delayed" }, Calls); // delayed calls are not stopped by deactivation
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void ExceptionInOneUpdate_IsLoggedWithNames_AndOthersKeepRunning()
+    {
+        using var host = TestWorld.Host(("S", () =>
+        {
+            new SceneObject("bad").AddComponent<Thrower>();
+            new SceneObject("good").AddComponent<Counter>();
+        }));
+        host.Step(5);
+        Assert.Equal(5, host.Find("good")!.GetComponent<Counter>()!.Updates);
+        Assert.Equal(5, host.Log.ExceptionCount);
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Thrower") && l.Text.Contains("'bad'") && l.Text.Contains("boom"));
+    }
+
+    [Fact]
+    public void ComponentsInChildren_IncludeInactive_InDepthFirstOrder()
+    {
+        using var host = TestWorld.Host(("S", () =>
+        {
+            var root = new SceneObject("root");
+            root.AddComponent<Counter>();
+            var a = new SceneObject("a", root);
+            a.AddComponent<Counter>();
+            var a1 = new SceneObject("a1", a);
+            a1.AddComponent<Counter>();
+            var b = new SceneObject("b", root);
+            b.AddComponent<Counter>();
+            a.SetActive(false);
+        }));
+        var root = host.Find("root")!;
+        Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Counter>(includeInactive: true).Select(c => c.Name));
+        Assert.Equal(new[] { "root", "b" }, root.GetComponentsInChildren<Counter>().Select(c => c.Name));
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Text.Json;
+using MechMorph.Engine;
+
+namespace MechMorph.Engine.Tests.Services;
+
+public class PrefsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_SurviveAReopen()
+    {
+        string path = Path.Combine(_dir, "prefs.json");
+        var a = new PrefsStore(path, null);
+        a.SetInt("LevelReached", 3);
+        a.SetString("playerName", "Ana \"the\" ünïcode");
+        var b = new PrefsStore(path, null);
+        Assert.Equal(3, b.GetInt("LevelReached"));
+        Assert.Equal("Ana \"the\" ünïcode", b.GetString("playerName"));
+        Assert.Equal(7, b.GetInt("missing", 7));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"a\": 1}")]   // cut short
+    [InlineData("")]                        // empty
+    [InlineData("[1, 2]")]                  // not an object
+    [InlineData("{\"ints\": {\"a\": \"x\"}}")] // wrong type
+    public void UnreadableFile_IsKeptAside_AndTheStoreStartsEmpty(string content)
+    {
+        string path = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(path, content);
+        using var log = new EngineLog(null, echoToStderr: false);
+        var store = new PrefsStore(path, log);
+        Assert.False(store.HasKey("a"));
+        var aside = Directory.GetFiles(_dir, "prefs.json.unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept aside"));
+        store.SetInt("a", 2);
+        Assert.Equal(2, new PrefsStore(path, null).GetInt("a"));
+    }
+
+    [Fact]
+    public void KillingAWriterAtRandomMoments_NeverLeavesAnUnreadableFile()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "MechMorph.PrefsWriter.dll");
+        Assert.True(File.Exists(writer), "the writer program is built beside the tests");
+        string path = Path.Combine(_dir, "prefs.json");
+        var rng = new Random(1234);
+        int lastCounter = -1;
+        for (int run = 0; run < 25; run++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writer);
+            psi.ArgumentList.Add(path);
+            using var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(rng.Next(5, 120));
+            p.Kill();
+            p.WaitForExit();
+
+            // Whatever moment it died at, the file is whole JSON with both values.
+            var doc = JsonDocument.Parse(File.ReadAllText(path));
+            int counter = doc.RootElement.GetProperty("ints").GetProperty("counter").GetInt32();
+            Assert.StartsWith(new string('x', 4096), doc.RootElement.GetProperty("strings").GetProperty("GameData").GetString());
+            Assert.True(counter >= 0);
+            lastCounter = counter;
+        }
+        Assert.True(lastCounter >= 0);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.unreadable-*"));
+    }
+}
