@@ -122,3 +122,36 @@ public class LifecycleTests
         Assert.Equal(new[] { "root", "b" }, root.GetComponentsInChildren<Counter>().Select(c => c.Name));
     }
 }
+
+public class FocusAndQuitTests
+{
+    private sealed class Listener : Component
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnFocusChanged(bool focused) => Heard.Add(focused ? "gained" : "lost");
+        protected override void OnQuit() => Heard.Add("quit");
+    }
+
+    [Fact]
+    public void FocusAndQuit_ReachEveryComponent_KeptOrNot()
+    {
+        using var host = TestWorld.Host(("S", () =>
+        {
+            new SceneObject("plain").AddComponent<Listener>();
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Listener>();
+            kept.KeepAcrossLoads();
+        }));
+        host.Focus(false);
+        host.Focus(false); // no change, no second notice
+        host.Focus(true);
+        var a = host.Find("plain")!.GetComponent<Listener>()!;
+        var b = host.Find("kept")!.GetComponent<Listener>()!;
+        App.Quit();
+        host.Step();
+        Assert.True(host.World.IsShutDown);
+        Assert.Equal(new[] { "lost", "gained", "quit" }, a.Heard);
+        Assert.Equal(new[] { "lost", "gained", "quit" }, b.Heard);
+        Assert.False(App.IsEditor);
+    }
+}
