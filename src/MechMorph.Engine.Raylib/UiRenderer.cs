@@ -30,7 +30,7 @@ internal sealed class UiRenderer : IDisposable
         string? path = FindFont();
         if (path is not null)
         {
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
             _font = LoadFontEx(path, FontBaseSize, cps, cps.Length);
             _ownsFont = IsFontValid(_font);
         }
