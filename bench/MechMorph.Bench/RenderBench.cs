@@ -58,13 +58,15 @@ public static class RenderBench
         }, new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
         for (int i = 0; i < 60; i++) host.Step(1 / 60f, 1 / 60.0);
-        var ours = new List<double>();
+        var ours = new List<double>(frames);
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             var sw = Stopwatch.StartNew();
             host.Step(1 / 60f, 1 / 60.0);
             ours.Add(sw.Elapsed.TotalMilliseconds);
         }
+        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / frames;
         int drawCalls = host.Scene.DrawCalls, batches = host.Scene.StaticBatchCount;
 
         var plain = PlainRaylib(frames, host.World);
@@ -73,6 +75,7 @@ public static class RenderBench
         Console.WriteLine($"boxes: {Count} ({Count / 2} static, {Count / 2} moving), frames: {frames}, LP_NUM_THREADS={threads}, renderer: {GetRendererName()}");
         Console.WriteLine($"our frame (world + draw + present): median {mo,7:0.00} ms, p95 {Percentile(ours, 95):0.00} ms, {drawCalls} draw calls, {batches} static batches");
         Console.WriteLine($"plain Raylib-cs, one call a box:    median {mp,7:0.00} ms, p95 {Percentile(plain, 95):0.00} ms, {Count} draw calls");
+        Console.WriteLine($"our frame allocates {allocPerFrame} bytes on the main thread (timing list preallocated)");
         Console.WriteLine($"ratio (ours / plain):               {mo / mp,7:0.00}   (goal: under 1.3; median goal: under 16.7 ms)");
     }
 

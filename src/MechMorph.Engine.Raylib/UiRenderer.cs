@@ -81,11 +81,18 @@ internal sealed class UiRenderer : IDisposable
         foreach (var canvas in _order)
         {
             _tints.Clear();
-            foreach (var s in canvas.GetComponentsInChildren<Selectable>())
-                if (s.TargetGraphic is { } g && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
+            CollectTints(canvas.Transform);
             float scale = Canvas.ScreenScale(_world.Input.ScreenSize);
             DrawTree(canvas.SceneObject, canvas, scale, true);
         }
+    }
+
+    private void CollectTints(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable { TargetGraphic: { } g } s && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
+        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i));
     }
 
     private void DrawTree(SceneObject obj, Canvas canvas, float screenScale, bool isRoot)
@@ -94,8 +101,10 @@ internal sealed class UiRenderer : IDisposable
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // drawn as its own canvas
         if (obj.GetComponent<RectTransform>() is { } rt)
         {
-            foreach (var comp in obj.Components)
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (!comp.Enabled) continue;
                 switch (comp)
                 {
@@ -280,6 +289,7 @@ internal sealed class UiRenderer : IDisposable
     private void Wrap(string text, float px, float spacing, float width)
     {
         _lines.Clear();
+        if (text.IndexOf('\n') < 0 && (width <= 0 || MeasureTextEx(_font, text, px, spacing).X <= width)) { _lines.Add(text); return; }
         foreach (var para in text.Split('\n'))
         {
             if (width <= 0 || MeasureTextEx(_font, para, px, spacing).X <= width) { _lines.Add(para); continue; }
