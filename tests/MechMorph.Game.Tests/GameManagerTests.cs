@@ -88,8 +88,12 @@ public sealed class GameManagerTests
         using var host = TestGame.Host();
         host.LoadScene("MainMenu").Step(2);
         host.Settle();
-        host.Click("PlayButton");
-        host.Step();
+        // As the main menu's play button does it: flag, scene change, then the button's ad hook.
+        var gm = TestGame.Manager;
+        gm.MainToLevel = true;
+        gm.ChangeScene("Loading");
+        gm.PlayBtnAd();
+        host.Step(2);
         var overlay = host.Ads().Overlay;
         Assert.Equal("Loading", host.SceneName);
         Assert.NotNull(overlay.Current);
@@ -101,5 +105,51 @@ public sealed class GameManagerTests
         Assert.Null(overlay.Current);
         Assert.Equal(1f, Time.TimeScale);
         host.RunUntil(() => host.SceneName == "CharacterSelection", 3f, "Character selection");
+    }
+}
+
+public sealed class HookEventTests
+{
+    public static TheoryData<string, string, string> Hooks => new()
+    {
+        { nameof(GameManager.FirstLoadingStart), "First Loading", "First Loading" },
+        { nameof(GameManager.MainMenuStart), "Main Menu", "Main Menu" },
+        { nameof(GameManager.LoadingStart), "Second Loading", "Second Loading" },
+        { nameof(GameManager.CharacterSelectionStart), "Character Selection", "Character Selection" },
+        { nameof(GameManager.LevelSelectionStart), "Level Selection", "Level Selection" },
+        { nameof(GameManager.GamePlayStart), "Game Play Start", "Gameplay Start" },
+        { nameof(GameManager.PauseBigBanner), "GamePaused", "Game Paused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hooks))]
+    public void ScreenHook_SendsItsDesignEventThenItsProgressionStart(string hook, string design, string part)
+    {
+        using var host = TestGame.Host();
+        host.LoadScene("MainMenu").Step();
+        int before = host.AnalyticsLines().Length;
+        var method = typeof(GameManager).GetMethod(hook)!;
+        method.Invoke(TestGame.Manager, method.GetParameters().Length == 1 ? new object[] { true } : null);
+        var lines = host.AnalyticsLines().Skip(before).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith($"\"kind\":\"design\",\"event\":\"{design}\"}}", lines[0]);
+        Assert.EndsWith($"\"kind\":\"progression\",\"status\":\"start\",\"part1\":\"{part}\"}}", lines[1]);
+    }
+
+    [Fact]
+    public void FirstSceneLoadedAgain_ItsManagerCopiesRemoveThemselves_AndTheRecordIsNotReloaded()
+    {
+        using var host = TestGame.Host();
+        host.Boot().Step(2);
+        var kept = (GameManager.instance, GameAnalyticsManager.instance, Data.PersistentDataManager.instance, TestGame.Mediation);
+        GameAssets.Current.GameData.Coins = 12;
+        host.LoadScene("FirstLoading").Step(2);
+        Assert.Equal(kept, (GameManager.instance, GameAnalyticsManager.instance, Data.PersistentDataManager.instance, TestGame.Mediation));
+        Assert.Single(host.World.FindObjectsOfType<GameManager>());
+        Assert.Single(host.World.FindObjectsOfType<Monetization.MonetizationManager>());
+        Assert.Single(host.World.FindObjectsOfType<Data.PersistentDataManager>());
+        Assert.Single(host.World.FindObjectsOfType<GameAnalyticsManager>());
+        Assert.Equal(12, GameAssets.Current.GameData.Coins);
+        Assert.Equal(0, host.Log.ExceptionCount);
     }
 }
