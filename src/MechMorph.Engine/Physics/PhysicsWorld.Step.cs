@@ -10,13 +10,13 @@ namespace MechMorph.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>
-    /// Contacts are reported from this gap on: the solver's predictive contacts stop fast bodies a hair before they
-    /// touch, and a projectile stopped there has still hit.
-    /// </summary>
-    internal const float ContactMargin = 0.02f;
+    // A pair touches while the solver keeps a contact for it. Predictive contacts (fast bodies) begin a hair before
+    // the shapes meet, so a projectile stopped just short of a wall has still hit it.
 
-    private readonly object _rawLock = new();
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>Steps a contact may go missing before its exit is raised.</summary>
+    internal const int ExitGraceSteps = 4;
     private readonly List<RawContact> _raw = new();
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<PairEvent> _events = new();
@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld
         public bool Trigger;
         public int Stamp;
         public bool Removed;
+        public int Missing;   // steps in a row without a solver contact
+        public bool Quiet;    // kept through the grace this step: no stay
         public readonly List<ContactPoint> Points = new(); // normals point from B towards A
         public Vector3 RelativeVelocity;                    // of B as seen from A
     }
@@ -94,6 +96,14 @@ public sealed partial class PhysicsWorld
                 else body.AngularVelocity = JVector.Zero;
             }
             rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = Vector3.Zero;
+            // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
+            // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
+            if (rb.ContinuousCollision)
+            {
+                float travel = ToV(body.Velocity).Length() * dt;
+                body.EnableCcd = travel > 0.5f * rb.CcdSize;
+            }
+            else body.EnableCcd = false;
             if (body.IsActive) awake++;
         }
 
@@ -122,6 +132,8 @@ public sealed partial class PhysicsWorld
             rb.CurRotation = rot;
         }
 
+        GatherContacts();
+        GatherTriggerOverlaps();
         CollectPairs();
         Deliver();
     }
@@ -177,9 +189,11 @@ public sealed partial class PhysicsWorld
                 _events.Add(new PairEvent(EventKind.Enter, st, st.Points.ToArray(), st.RelativeVelocity));
                 continue;
             }
-            if (st.Stamp != _stamp)
+            if (st.Stamp != _stamp || st.Quiet)
             {
                 st.Stamp = _stamp;
+                st.Missing = 0;
+                st.Quiet = false;
                 st.Points.Clear();
                 AddPoint(st, r, n);
                 _events.Add(new PairEvent(EventKind.Stay, st, Array.Empty<ContactPoint>(), st.RelativeVelocity));
@@ -193,9 +207,9 @@ public sealed partial class PhysicsWorld
         foreach (var (key, st) in _pairs)
         {
             if (st.Stamp == _stamp) continue;
-            // Sleeping bodies are not tested: a resting contact between sleepers still holds.
-            bool asleep = !IsAwake(st.A) && !IsAwake(st.B);
-            if (asleep) { st.Stamp = _stamp; continue; }
+            // The solver drops and remakes contacts of bodies that settle or were swept to a stop; a short grace
+            // keeps one touch from reading as several.
+            if (!st.Trigger && ++st.Missing <= ExitGraceSteps) { st.Stamp = _stamp; st.Quiet = true; continue; }
             _pairKeys.Add(key);
         }
         _pairKeys.Sort();
@@ -211,12 +225,6 @@ public sealed partial class PhysicsWorld
             var e = _events[i];
             if (e.Kind == EventKind.Stay) _events[i] = e with { Points = e.Pair.Points.ToArray() };
         }
-    }
-
-    private static bool IsAwake(Collider c)
-    {
-        var b = c.Binding;
-        return b is not null && b.Host.MotionType != MotionType.Static && b.Host.IsActive;
     }
 
     private static void AddPoint(PairState st, in RawContact r, Vector3 normalTowardsA)
@@ -344,20 +352,99 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Runs inside the narrow phase (possibly on worker threads): records touches, turns triggers into overlaps.</summary>
-    private sealed class ContactRecorder(PhysicsWorld sim) : INarrowPhaseFilter
+    /// <summary>Runs inside the narrow phase (possibly on worker threads): a pair with a trigger never pushes.</summary>
+    private sealed class TriggerRejector(PhysicsWorld sim) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!sim._byShape.TryGetValue(shapeA.ShapeId, out var a) || !sim._byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            if (penetration > (trigger ? 0f : -ContactMargin))
+            return !(a.IsTrigger || b.IsTrigger);
+        }
+    }
+
+    /// <summary>Reads the solver's contact pairs (each one shape pair, smaller shape id first) after a step.</summary>
+    private void GatherContacts()
+    {
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            // Valid slots, plus slots the solver used this step that broke as the bodies moved: a predictive
+            // contact that stopped a fast body counts although the shapes never overlapped.
+            uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+            if (valid == 0) continue;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!Listens(a, false) && !Listens(b, false)) continue;
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+            if ((valid & ContactData.MaskContact0) != 0) AddRaw(a, b, p1, p2, cd.Contact0);
+            if ((valid & ContactData.MaskContact1) != 0) AddRaw(a, b, p1, p2, cd.Contact1);
+            if ((valid & ContactData.MaskContact2) != 0) AddRaw(a, b, p1, p2, cd.Contact2);
+            if ((valid & ContactData.MaskContact3) != 0) AddRaw(a, b, p1, p2, cd.Contact3);
+        }
+    }
+
+    private void AddRaw(ColliderBinding a, ColliderBinding b, in JVector body1, in JVector body2, in ContactData.Contact c)
+    {
+        var p1 = ToV(body1) + ToV(c.RelativePosition1);
+        var p2 = ToV(body2) + ToV(c.RelativePosition2);
+        var n = ToV(c.Normal);
+        // Overlapping points: the point on body 1 lies past the point on body 2 along the normal.
+        float separation = -Vector3.Dot(p1 - p2, n);
+        _raw.Add(new RawContact(a, b, (p1 + p2) * 0.5f, n, separation, trigger: false));
+    }
+
+    /// <summary>Triggers never reach the solver, so their overlaps are tested here each step.</summary>
+    private void GatherTriggerOverlaps()
+    {
+        foreach (var t in _triggers)
+        {
+            var tb = t.Binding;
+            if (tb is null) continue;
+            bool tListens = Listens(tb, true);
+            _overlapCandidates.Clear();
+            var box = tb.Shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_overlapCandidates, box);
+            foreach (var proxy in _overlapCandidates)
             {
-                var point = (ToV(pointA) + ToV(pointB)) * 0.5f;
-                var raw = new RawContact(a, b, point, ToV(normal), -penetration, trigger);
-                lock (sim._rawLock) sim._raw.Add(raw);
+                if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var ob) || ob == tb) continue;
+                if (ob.Host == tb.Host) continue;
+                if (ob.IsTrigger && ob.Collider.Id < t.Id) continue; // a trigger pair is found from its lower id
+                if (tb.Host.MotionType == MotionType.Static && ob.Host.MotionType == MotionType.Static) continue;
+                if (!LayersCollide(t.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
+                if (!tListens && !Listens(ob, true)) continue;
+                var ra = tb.Host.Orientation; var rb = ob.Host.Orientation;
+                var pa = tb.Host.Position; var pb = ob.Host.Position;
+                if (!NarrowPhase.Overlap(tb.Shape, s, ra, rb, pa, pb)) continue;
+                _raw.Add(new RawContact(tb, ob, Vector3.Zero, Vector3.Zero, 0f, trigger: true));
             }
-            return !trigger;
+        }
+        _overlapCandidates.Clear();
+    }
+
+    /// <summary>Whether anything on the collider's object (or its body's object) hears contacts or triggers.</summary>
+    private static bool Listens(ColliderBinding b, bool trigger)
+    {
+        var own = b.Collider.SceneObject;
+        var bodyObj = b.Body?.SceneObject;
+        int sig = own.Components.Count + (bodyObj is null || bodyObj == own ? 0 : bodyObj.Components.Count * 1024);
+        if (sig != b.ListenSignature)
+        {
+            b.ListenSignature = sig;
+            b.ListensContacts = b.ListensTriggers = false;
+            Scan(own, b);
+            if (bodyObj is not null && bodyObj != own) Scan(bodyObj, b);
+        }
+        return trigger ? b.ListensTriggers : b.ListensContacts;
+
+        static void Scan(SceneObject o, ColliderBinding b)
+        {
+            foreach (var c in o.Components)
+            {
+                var (contact, trig) = CallbackTraits.Of(c.GetType());
+                b.ListensContacts |= contact;
+                b.ListensTriggers |= trig;
+            }
         }
     }
 }

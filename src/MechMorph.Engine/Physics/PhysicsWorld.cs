@@ -20,6 +20,8 @@ internal sealed class ColliderBinding
     public int Version;
     public bool IsTrigger;
     public int Layer;
+    public int ListenSignature = -1;
+    public bool ListensContacts, ListensTriggers;
 }
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
-        _world.NarrowPhaseFilter = new ContactRecorder(this);
+        _world.NarrowPhaseFilter = new TriggerRejector(this);
     }
 
     /// <summary>The underlying simulation (for tools and benchmarks).</summary>
@@ -112,7 +114,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Velocity = ToJ(rb.StoredVelocity);
         body.AngularVelocity = ToJ(rb.StoredAngularVelocity);
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = true;
         rb.Body = body;
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
@@ -161,6 +162,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.Binding = null;
         c.ShapeDirty = true;
         _byShape.Remove(b.Shape.ShapeId);
+        if (b.IsTrigger) _triggers.Remove(c);
         if (b.Body is null) _world.Remove(b.Host);
         else if (b.Body.Body == b.Host)
         {
@@ -257,6 +259,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.Binding = binding;
         c.ShapeDirty = false;
         _byShape[shape.ShapeId] = binding;
+        if (binding.IsTrigger) _triggers.Add(c);
         if (owner is not null) RefreshMass(owner);
     }
 
@@ -267,9 +270,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         // Mass comes from the solid shapes only; triggers carry none.
         var inertia = new JSymmetricMatrix();
         float total = 0f;
+        float smallest = float.MaxValue;
         foreach (var s in body.Shapes)
         {
-            if (_byShape.TryGetValue(s.ShapeId, out var b) && b.IsTrigger) continue;
+            if (!_byShape.TryGetValue(s.ShapeId, out var b) || b.IsTrigger) continue;
+            var half = b.Collider.LocalHalfExtents(b.Scale);
+            smallest = MathF.Min(smallest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
             s.CalculateMassInertia(out var i, out _, out var m);
             inertia += i;
             total += m;
@@ -282,6 +288,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else inertia = inertia * (rb.Mass / total);
         body.SetMassInertia(inertia, rb.Mass);
+        rb.CcdSize = smallest == float.MaxValue ? 0.05f : smallest;
     }
 
     internal void RefreshDamping(Rigidbody rb)

@@ -33,6 +33,10 @@ public sealed class Rigidbody : Component
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal Vector3 StepStartVelocity;
     internal Vector3 FrozenPosition;
+    internal float CcdSize = 0.05f;
+
+    /// <summary>Sweep the body between steps when it moves fast for its size, so it cannot pass through thin walls.</summary>
+    public bool ContinuousCollision { get; set; } = true;
 
     public float Mass
     {
