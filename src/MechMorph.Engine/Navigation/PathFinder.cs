@@ -30,7 +30,13 @@ internal sealed class PathFinder
         Resize(grid);
         corners.Clear();
         expanded = 0;
-        if (!Nearest(grid, from, 4, out int start) || !Nearest(grid, to, 12, out int goal)) return false;
+        if (!Nearest(grid, from, 4, out int start)) return false;
+        // A destination off the grid or on blocked ground is taken to the nearest open cell.
+        var inside = new Vector3(
+            Math.Clamp(to.X, grid.Origin.X, grid.Origin.X + grid.Width * grid.CellSize - 1e-3f), to.Y,
+            Math.Clamp(to.Z, grid.Origin.Y, grid.Origin.Y + grid.Depth * grid.CellSize - 1e-3f));
+        if (!Nearest(grid, inside, 24, out int goal)) return false;
+        bool goalIsDestination = inside == to && grid.IsWalkable(to);
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
         int w = grid.Width;
         int gx = goal % w, gz = goal / w;
@@ -76,7 +82,7 @@ internal sealed class PathFinder
 
         // Corners: the agent's own point, the cells where the sight line breaks, and the end point.
         var startPoint = from;
-        var endPoint = reached && grid.IsWalkable(to) ? WithHeight(grid, to) : grid.CellCentre(end % w, end / w);
+        var endPoint = reached && goalIsDestination ? WithHeight(grid, to) : grid.CellCentre(end % w, end / w);
         corners.Add(startPoint);
         int anchor = start;
         var anchorPoint = startPoint;
@@ -94,7 +100,7 @@ internal sealed class PathFinder
         }
         _ = anchor;
         if (Vector3.DistanceSquared(corners[^1], endPoint) > 1e-8f || corners.Count == 1) corners.Add(endPoint);
-        return reached;
+        return reached && goalIsDestination;
     }
 
     private static Vector3 WithHeight(NavGrid grid, Vector3 p) => new(p.X, grid.GroundHeight(p, p.Y), p.Z);
