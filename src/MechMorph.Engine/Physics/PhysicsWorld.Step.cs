@@ -44,13 +44,13 @@ public sealed partial class PhysicsWorld
         public bool Removed;
         public int Missing;   // steps in a row without a solver contact
         public bool Quiet;    // kept through the grace this step: no stay
-        public readonly List<ContactPoint> Points = new(); // normals point from B towards A
+        public readonly List<ContactPoint> Points = new(); // this step's (an exit keeps the last); normals point from B towards A
         public Vector3 RelativeVelocity;                    // of B as seen from A
     }
 
     private enum EventKind { Enter, Stay, Exit }
 
-    private readonly record struct PairEvent(EventKind Kind, PairState Pair, ContactPoint[] Points, Vector3 RelativeVelocity);
+    private readonly record struct PairEvent(EventKind Kind, PairState Pair);
 
     protected internal override void OnPhysicsStep(float fixedDelta)
     {
@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
+
     protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
 
     protected internal override void OnEndOfFrame() => Deliver();
@@ -162,15 +163,11 @@ public sealed partial class PhysicsWorld
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>Turns this step's raw touches into pair states and queues enter, stay and exit events.</summary>
     private void CollectPairs()
     {
         _stamp++;
-        // Worker threads record in any order; sorting keeps delivery repeatable.
-        _raw.Sort(static (x, y) =>
-        {
-            long kx = Key(x.A.Collider, x.B.Collider), ky = Key(y.A.Collider, y.B.Collider);
-            return kx.CompareTo(ky);
-        });
+        // The solver's contact list comes in a repeatable order in deterministic mode, so the events do too.
         foreach (var r in _raw)
         {
             var ca = r.A.Collider;
@@ -178,7 +175,7 @@ public sealed partial class PhysicsWorld
             if (ca.Binding != r.A || cb.Binding != r.B) continue;
             bool swap = ca.Id > cb.Id;
             var (a, b) = swap ? (r.B, r.A) : (r.A, r.B);
-            // Recorded normals push B's shape along them; store them pointing from the pair's B towards A.
+            // Raw normals push the raw B along them; stored normals point from the pair's B towards its A.
             var n = swap ? r.Normal : -r.Normal;
             long key = Key(ca, cb);
             if (!_pairs.TryGetValue(key, out var st))
@@ -186,7 +183,7 @@ public sealed partial class PhysicsWorld
                 st = new PairState { A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
                 _pairs[key] = st;
                 AddPoint(st, r, n);
-                _events.Add(new PairEvent(EventKind.Enter, st, st.Points.ToArray(), st.RelativeVelocity));
+                _events.Add(new PairEvent(EventKind.Enter, st));
                 continue;
             }
             if (st.Stamp != _stamp || st.Quiet)
@@ -196,13 +193,12 @@ public sealed partial class PhysicsWorld
                 st.Quiet = false;
                 st.Points.Clear();
                 AddPoint(st, r, n);
-                _events.Add(new PairEvent(EventKind.Stay, st, Array.Empty<ContactPoint>(), st.RelativeVelocity));
+                _events.Add(new PairEvent(EventKind.Stay, st));
             }
             else AddPoint(st, r, n);
         }
         _raw.Clear();
 
-        // Fill the points of this step's stays now that every point is in, and end pairs no longer touching.
         _pairKeys.Clear();
         foreach (var (key, st) in _pairs)
         {
@@ -213,22 +209,20 @@ public sealed partial class PhysicsWorld
             _pairKeys.Add(key);
         }
         _pairKeys.Sort();
-        foreach (var key in _pairKeys)
-        {
-            var st = _pairs[key];
-            _pairs.Remove(key);
-            st.Removed = true;
-            _events.Add(new PairEvent(EventKind.Exit, st, st.Points.ToArray(), st.RelativeVelocity));
-        }
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var e = _events[i];
-            if (e.Kind == EventKind.Stay) _events[i] = e with { Points = e.Pair.Points.ToArray() };
-        }
+        foreach (var key in _pairKeys) EndPair(key);
+    }
+
+    private void EndPair(long key)
+    {
+        var st = _pairs[key];
+        _pairs.Remove(key);
+        st.Removed = true;
+        _events.Add(new PairEvent(EventKind.Exit, st));
     }
 
     private static void AddPoint(PairState st, in RawContact r, Vector3 normalTowardsA)
     {
+        if (st.Trigger) return;
         st.Points.Add(new ContactPoint(r.Point, normalTowardsA, r.Separation));
         var va = st.BodyA?.StepStartVelocity ?? Vector3.Zero;
         var vb = st.BodyB?.StepStartVelocity ?? Vector3.Zero;
@@ -243,13 +237,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, st) in _pairs)
             if (st.A == c || st.B == c) _pairKeys.Add(key);
         _pairKeys.Sort();
-        foreach (var key in _pairKeys)
-        {
-            var st = _pairs[key];
-            _pairs.Remove(key);
-            st.Removed = true;
-            _events.Add(new PairEvent(EventKind.Exit, st, st.Points.ToArray(), st.RelativeVelocity));
-        }
+        foreach (var key in _pairKeys) EndPair(key);
     }
 
     /// <summary>Delivers queued events; callbacks may destroy, deactivate or create objects, which queue more.</summary>
@@ -266,10 +254,11 @@ public sealed partial class PhysicsWorld
                 _events.Clear();
                 foreach (var e in _eventBatch)
                 {
-                    if (e.Kind != EventKind.Exit && e.Pair.Removed) continue;
-                    DeliverSide(e, e.Pair.A, e.Pair.BodyA, e.Pair.B, e.Pair.BodyB, flip: false);
-                    if (e.Kind != EventKind.Exit && e.Pair.Removed) continue;
-                    DeliverSide(e, e.Pair.B, e.Pair.BodyB, e.Pair.A, e.Pair.BodyA, flip: true);
+                    var p = e.Pair;
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.A, p.BodyA, p.B, p.BodyB, flip: false);
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.B, p.BodyB, p.A, p.BodyA, flip: true);
                 }
             }
         }
@@ -280,25 +269,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverSide(in PairEvent e, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, bool flip)
+    private void DeliverSide(EventKind kind, PairState pair, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, bool flip)
     {
         _receivers.Clear();
-        CollectReceivers(self.SceneObject, e.Pair.Trigger);
-        if (selfBody is not null && selfBody.SceneObject != self.SceneObject) CollectReceivers(selfBody.SceneObject, e.Pair.Trigger);
+        int bit = 1 << ((int)kind + (pair.Trigger ? 3 : 0));
+        CollectReceivers(self.SceneObject, bit);
+        if (selfBody is not null && selfBody.SceneObject != self.SceneObject) CollectReceivers(selfBody.SceneObject, bit);
         if (_receivers.Count == 0) return;
 
         Contact? contact = null;
-        if (!e.Pair.Trigger)
+        if (!pair.Trigger)
         {
-            var points = e.Points;
-            if (flip)
+            var points = new ContactPoint[pair.Points.Count];
+            for (int i = 0; i < points.Length; i++)
             {
-                var flipped = new ContactPoint[points.Length];
-                for (int i = 0; i < points.Length; i++) flipped[i] = points[i] with { Normal = -points[i].Normal };
-                points = flipped;
+                var pt = pair.Points[i];
+                points[i] = flip ? pt with { Normal = -pt.Normal } : pt;
             }
             var otherObject = otherBody?.SceneObject ?? other.SceneObject;
-            contact = new Contact(otherObject, other, points, flip ? -e.RelativeVelocity : e.RelativeVelocity);
+            contact = new Contact(otherObject, other, points, flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
         }
 
         foreach (var c in _receivers)
@@ -306,7 +295,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                switch (e.Kind)
+                switch (kind)
                 {
                     case EventKind.Enter when contact is not null: c.CallContactEnter(contact); break;
                     case EventKind.Stay when contact is not null: c.CallContactStay(contact); break;
@@ -318,38 +307,42 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                World.ReportFault(c, ContactCallbackName(e.Kind, e.Pair.Trigger), ex);
+                World.ReportFault(c, (pair.Trigger ? "OnTrigger" : "OnContact") + kind, ex);
             }
         }
         _receivers.Clear();
     }
 
-    private static string ContactCallbackName(EventKind kind, bool trigger) => (trigger ? "OnTrigger" : "OnContact") + kind;
-
-    private void CollectReceivers(SceneObject obj, bool trigger)
+    private void CollectReceivers(SceneObject obj, int bit)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         foreach (var c in obj.Components)
         {
             if (!c._created || c._destroyed) continue;
-            var (contact, trig) = CallbackTraits.Of(c.GetType());
-            if (trigger ? trig : contact) _receivers.Add(c);
+            if ((CallbackTraits.Of(c.GetType()) & bit) != 0) _receivers.Add(c);
         }
     }
 
+    /// <summary>Which of the six contact and trigger callbacks a component type overrides, as bits.</summary>
     private static class CallbackTraits
     {
-        private static readonly ConcurrentDictionary<Type, (bool Contact, bool Trigger)> Cache = new();
+        private static readonly string[] Names =
+            { "OnContactEnter", "OnContactStay", "OnContactExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
 
-        public static (bool Contact, bool Trigger) Of(Type t) => Cache.GetOrAdd(t, static t => (
-            Overrides(t, "OnContactEnter") || Overrides(t, "OnContactStay") || Overrides(t, "OnContactExit"),
-            Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")));
+        private static readonly ConcurrentDictionary<Type, int> Cache = new();
 
-        private static bool Overrides(Type t, string name)
+        public const int Contacts = 0b000111, Triggers = 0b111000;
+
+        public static int Of(Type t) => Cache.GetOrAdd(t, static t =>
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        }
+            int bits = 0;
+            for (int i = 0; i < Names.Length; i++)
+            {
+                var m = t.GetMethod(Names[i], BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                if (m is not null && m.DeclaringType != typeof(Component)) bits |= 1 << i;
+            }
+            return bits;
+        });
     }
 
     /// <summary>Runs inside the narrow phase (possibly on worker threads): a pair with a trigger never pushes.</summary>
@@ -365,6 +358,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads the solver's contact pairs (each one shape pair, smaller shape id first) after a step.</summary>
     private void GatherContacts()
     {
+        if (!AnyContactListener()) return;
         var contacts = _world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -422,6 +416,15 @@ public sealed partial class PhysicsWorld
         _overlapCandidates.Clear();
     }
 
+    /// <summary>Whether any collider's object hears contacts; most scenes' piles of boxes do not.</summary>
+    private bool AnyContactListener()
+    {
+        if (_pairs.Count > 0) return true;
+        foreach (var c in _colliders)
+            if (c.Binding is { } b && Listens(b, false)) return true;
+        return false;
+    }
+
     /// <summary>Whether anything on the collider's object (or its body's object) hears contacts or triggers.</summary>
     private static bool Listens(ColliderBinding b, bool trigger)
     {
@@ -441,9 +444,9 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in o.Components)
             {
-                var (contact, trig) = CallbackTraits.Of(c.GetType());
-                b.ListensContacts |= contact;
-                b.ListensTriggers |= trig;
+                int bits = CallbackTraits.Of(c.GetType());
+                b.ListensContacts |= (bits & CallbackTraits.Contacts) != 0;
+                b.ListensTriggers |= (bits & CallbackTraits.Triggers) != 0;
             }
         }
     }
