@@ -64,16 +64,15 @@ public static class NavBench
 
         host.Step(120); // warm up
         var frameTimes = new double[Frames];
-        long ticksBefore = 0;
+        int gen0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++)
         {
             long t0 = sw.ElapsedTicks;
             world.Frame(1f / 60f, 1f / 60f);
             frameTimes[f] = (sw.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
-            ticksBefore = t0;
         }
-        _ = ticksBefore;
+        gen0 = GC.CollectionCount(0) - gen0;
         Array.Sort(frameTimes);
         double mean = frameTimes.Average();
 
@@ -86,6 +85,7 @@ public static class NavBench
 
         Console.WriteLine($"grid: {grid.Width}×{grid.Depth} cells of {grid.CellSize}, baked in {bakeMs:0.0} ms; {Agents} agents re-pathing every second");
         Console.WriteLine($"frame:                   {mean,8:0.000} ms mean, {frameTimes[Frames / 2]:0.000} median, {frameTimes[(int)(Frames * 0.99)]:0.000} p99, {frameTimes[^1]:0.000} max");
+        Console.WriteLine($"gen0 collections during the run: {gen0}; searches: {nav.SearchCount}");
         Console.WriteLine($"goal:                       2.000 ms per frame; ratio to goal {mean / 2.0:0.00}");
         Console.WriteLine($"one corner-to-corner search: {perSearch:0.000} ms ({corners.Count} corners)");
     }

@@ -25,7 +25,7 @@ public sealed class NavigationSystem : EngineSystem
     public float MinGroundNormalY { get; set; } = 0.7f;
 
     /// <summary>Cells expanded by path searches per frame before the rest wait for the next frame (at least one search runs).</summary>
-    public int SearchBudgetPerFrame { get; set; } = 60_000;
+    public int SearchBudgetPerFrame { get; set; } = 16_000;
 
     public NavGrid? Grid { get; private set; }
     public bool IsBaked => Grid is not null;
@@ -85,6 +85,7 @@ public sealed class NavigationSystem : EngineSystem
             grid.Walkable[i] = !blocked;
         }
         ErodeLedges(grid, groundFlags);
+        grid.LabelRegions(MaxClimb);
         Grid = grid;
         _finder.Resize(grid);
         return grid;
@@ -153,6 +154,7 @@ public sealed class NavigationSystem : EngineSystem
             if (!agent.IsAlive || !agent.PathPending) continue;
             bool ok = _finder.Find(grid, agent.Transform.Position, agent.RequestedDestination, agent.CornerBuffer, MaxClimb, out int expanded);
             budget -= Math.Max(1, expanded);
+            SearchCount++;
             agent.OnPathReady(ok);
         }
         _queue.RemoveRange(0, done);
@@ -165,4 +167,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     internal int QueuedCount => _queue.Count;
+
+    /// <summary>Path searches run for agents so far.</summary>
+    public long SearchCount { get; private set; }
 }

@@ -59,8 +59,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public int StepCount { get; private set; }
 
+    /// <summary>Threads Jitter2 steps with (the caller included); kept small so rendering keeps its cores.</summary>
+    public static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    private static bool _poolSized;
+
     protected internal override void OnAttached()
     {
+        if (!_poolSized)
+        {
+            _poolSized = true;
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+        }
         // Headless runs (tests, bots, benchmarks) must repeat exactly.
         if (World.IsHeadless) _world.SolveMode = SolveMode.Deterministic;
     }
