@@ -68,9 +68,9 @@ public sealed partial class PhysicsWorld
                 // Forces become velocity over this step, as a semi-implicit integrator does.
                 if (rb.PendingForce != Vector3.Zero)
                     body.Velocity = ToJ(rb.MaskLinear(ToV(body.Velocity) + rb.PendingForce * (dt / rb.Mass)));
-                if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAccel != Vector3.Zero)
+                if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAccel != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero)
                 {
-                    var dw = ApplyInverseInertia(rb, rb.PendingTorque) * dt + rb.PendingAngularAccel * dt;
+                    var dw = ApplyInverseInertia(rb, rb.PendingTorque * dt + rb.PendingAngularImpulse) + rb.PendingAngularAccel * dt;
                     body.AngularVelocity = ToJ(rb.MaskAngular(ToV(body.AngularVelocity) + dw));
                 }
                 if (rb.HasMovePosition)
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
                 }
                 else body.AngularVelocity = JVector.Zero;
             }
-            rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = Vector3.Zero;
+            rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = rb.PendingAngularImpulse = Vector3.Zero;
             // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
             // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
             if (rb.ContinuousCollision)

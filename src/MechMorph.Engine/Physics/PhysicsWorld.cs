@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     // ---- registration --------------------------------------------------------------------------------
     internal void Register(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -128,7 +128,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
         rb.PrevRotation = rb.CurRotation = t.Rotation;
-        rb.FrozenPosition = t.Position;
         _bodies.Add(rb);
         RefreshMass(rb);
         RefreshDamping(rb);
@@ -138,7 +137,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.Body is null) return;
+        if (rb.Body is null || _disposed) return;
         // Shapes of its colliders go back to being static or to an outer body at the next sync.
         foreach (var c in _colliders)
             if (c.Binding?.Body == rb) Unbind(c, raiseExits: true);
@@ -151,7 +150,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Register(Collider c)
     {
-        if (_colliders.Contains(c)) return;
+        if (_disposed || _colliders.Contains(c)) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
         _colliders.Add(c);
         c.ShapeDirty = true;
@@ -160,7 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Unregister(Collider c)
     {
-        if (!_colliders.Remove(c)) return;
+        if (_disposed || !_colliders.Remove(c)) return;
         Unbind(c, raiseExits: true);
         _structureDirty = true;
     }
@@ -298,7 +297,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else inertia = inertia * (rb.Mass / total);
         body.SetMassInertia(inertia, rb.Mass);
-        rb.CcdSize = smallest == float.MaxValue ? 0.05f : smallest;
+        // A body of triggers alone is never swept: sweeping only serves solid shapes.
+        rb.CcdSize = smallest == float.MaxValue ? float.PositiveInfinity : smallest;
     }
 
     internal void RefreshDamping(Rigidbody rb)
@@ -356,7 +356,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
         rb.PrevRotation = rb.CurRotation = t.Rotation;
-        rb.FrozenPosition = t.Position;
     }
 
     internal bool Interpolate(Rigidbody rb, out Vector3 position, out Quaternion rotation)

@@ -74,34 +74,52 @@ public sealed class ContactTests
         Assert.Single(log.Exited);
     }
 
-    [Fact]
-    public void DestroyingItselfInsideItsContactCallback_IsSafe_AndTheOtherSideHearsTheExit()
+    // The target's or the shot's own handler removes the shot, by destroying or deactivating it.
+    [Theory]
+    [InlineData("shot", "destroy")]
+    [InlineData("shot", "deactivate")]
+    [InlineData("target", "destroy")]
+    [InlineData("target", "deactivate")]
+    public void RemovingTheShotInsideAContactCallback_IsSafe_AndTheTargetHearsItsExit(string handler, string how)
     {
         using var f = new PhysicsFixture();
         var (target, shot) = ShotAtTarget(f);
         var shotLog = shot.SceneObject.AddComponent<ContactLog>();
         int calls = 0;
-        shotLog.WhenEntered = (self, _) => { calls++; SceneObject.Destroy(self.SceneObject); };
+        Action<ContactLog, Contact> remove = (_, _) =>
+        {
+            calls++;
+            if (how == "destroy") SceneObject.Destroy(shot.SceneObject);
+            else shot.SceneObject.SetActive(false);
+        };
+        if (handler == "shot") shotLog.WhenEntered = remove;
+        else target.WhenEntered = remove;
         f.Steps(60);
-        Assert.Equal(1, calls);
-        Assert.False(shot.SceneObject.IsAlive);
-        Assert.Single(target.Entered);
-        Assert.Single(target.Exited);
-        Assert.DoesNotContain(f.Host.LogLines, l => l.Text.Contains("Exception"));
-    }
 
-    [Fact]
-    public void DeactivatingTheOtherInsideACallback_RaisesItsExitAndStopsFurtherCallbacks()
-    {
-        using var f = new PhysicsFixture();
-        var (target, shot) = ShotAtTarget(f);
-        target.WhenEntered = (_, c) => c.Other.SetActive(false);
-        f.Steps(60);
+        Assert.Equal(1, calls);
         Assert.Single(target.Entered);
         Assert.Single(target.Exited);
         Assert.DoesNotContain(target.Contacts, c => c.Kind == "stay");
-        Assert.False(shot.SceneObject.ActiveSelf);
+        Assert.Equal(how == "destroy", !shot.SceneObject.IsAlive);
         Assert.DoesNotContain(f.Host.LogLines, l => l.Text.Contains("Exception"));
+        // The removed shot no longer takes part in queries.
+        Assert.Empty(Engine.Physics.Physics.OverlapSphere(shot.Transform.Position, 0.1f));
+    }
+
+    [Fact]
+    public void ReactivatedObject_TouchesAgain()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        var box = PhysicsFixture.DynamicBox(new Vector3(0, 0.6f, 0), Vector3.One);
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        f.Steps(30);
+        box.SceneObject.SetActive(false);
+        f.Steps(5);
+        box.SceneObject.SetActive(true);
+        f.Steps(30);
+        Assert.Equal(2, log.Entered.Count());
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
     }
 
     [Fact]
@@ -141,6 +159,27 @@ public sealed class ContactTests
         Assert.Same(zone, shotLog.Triggers[0].Other.SceneObject);
         Assert.Empty(log.Contacts);
         Assert.Equal(10f, shot.Velocity.Z, 2);
+    }
+
+    [Fact]
+    public void TriggerOnAChildOfABody_ReportsToTheBodysObjectToo_AndAddsNoMass()
+    {
+        using var f = new PhysicsFixture();
+        var wall = PhysicsFixture.StaticBox(new Vector3(0, 0, 3), new Vector3(4, 4, 0.5f), "wall");
+        var heli = PhysicsFixture.Ball(Vector3.Zero, 0.3f, mass: 2f, name: "heli");
+        heli.UseGravity = false;
+        var heliLog = heli.SceneObject.AddComponent<ContactLog>();
+        var rotor = new SceneObject("rotor", heli.SceneObject);
+        var blade = rotor.AddComponent<SphereCollider>();
+        blade.Radius = 1.5f;
+        blade.IsTrigger = true;
+        var rotorLog = rotor.AddComponent<ContactLog>();
+        heli.Velocity = new Vector3(0, 0, 1f);
+        f.Steps(100); // the rotor's reach passes the wall's face, the ball does not
+        Assert.Contains(rotorLog.Triggers, t => t.Kind == "enter" && t.Other.SceneObject == wall);
+        Assert.Contains(heliLog.Triggers, t => t.Kind == "enter" && t.Other.SceneObject == wall);
+        Assert.Equal(2f, heli.Mass);
+        Assert.Empty(heliLog.Entered); // the ball itself has not reached the wall
     }
 
     [Fact]
