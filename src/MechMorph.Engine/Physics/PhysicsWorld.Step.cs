@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private sealed class PairState
     {
         public required Collider A, B;
+        public long Key;
         public Rigidbody? BodyA, BodyB;
         public bool Trigger;
         public int Stamp;
@@ -167,7 +168,7 @@ public sealed partial class PhysicsWorld
     private void CollectPairs()
     {
         _stamp++;
-        // The solver's contact list comes in a repeatable order in deterministic mode, so the events do too.
+        int firstNew = _events.Count;
         foreach (var r in _raw)
         {
             var ca = r.A.Collider;
@@ -180,7 +181,7 @@ public sealed partial class PhysicsWorld
             long key = Key(ca, cb);
             if (!_pairs.TryGetValue(key, out var st))
             {
-                st = new PairState { A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
+                st = new PairState { Key = key, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
                 _pairs[key] = st;
                 AddPoint(st, r, n);
                 _events.Add(new PairEvent(EventKind.Enter, st));
@@ -208,8 +209,16 @@ public sealed partial class PhysicsWorld
             if (!st.Trigger && ++st.Missing <= ExitGraceSteps) { st.Stamp = _stamp; st.Quiet = true; continue; }
             _pairKeys.Add(key);
         }
-        _pairKeys.Sort();
         foreach (var key in _pairKeys) EndPair(key);
+        // Worker threads fill the solver's contact list in any order: deliver this step's events by pair instead,
+        // so runs repeat callback for callback.
+        _events.Sort(firstNew, _events.Count - firstNew, EventOrder.Instance);
+    }
+
+    private sealed class EventOrder : IComparer<PairEvent>
+    {
+        public static readonly EventOrder Instance = new();
+        public int Compare(PairEvent x, PairEvent y) => x.Pair.Key.CompareTo(y.Pair.Key);
     }
 
     private void EndPair(long key)

@@ -87,3 +87,71 @@ public sealed class QueryTests
         Assert.Empty(P.OverlapSphere(new Vector3(0, 0, 5), 0.5f));
     }
 }
+
+public sealed class ShapeTests
+{
+    // Each shape at the origin; a ray from 10 units out along an axis must meet its surface at the expected distance.
+    [Theory]
+    [InlineData("box", 0f, 1f, 10f - 1.5f)]          // size (2, 3, 4) scaled by (1, 1, 1): half height 1.5
+    [InlineData("box", 1f, 0f, 10f - 1f)]
+    [InlineData("box-scaled", 1f, 0f, 10f - 2f)]     // size 2 on x, scale 2
+    [InlineData("sphere", 1f, 0f, 10f - 0.75f)]
+    [InlineData("sphere-scaled", 0f, 1f, 10f - 1.5f)] // radius 0.75, largest scale 2
+    [InlineData("capsule", 0f, 1f, 10f - 1.5f)]      // height 3 along y
+    [InlineData("capsule", 1f, 0f, 10f - 0.5f)]
+    [InlineData("capsule-lying", 0f, 1f, 10f - 0.5f)] // turned 90° about x: now along z
+    public void Raycast_MeetsEachShapesSurface(string shape, float alongX, float alongY, float expected)
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject(shape);
+        switch (shape)
+        {
+            case "box": o.AddComponent<BoxCollider>().Size = new Vector3(2, 3, 4); break;
+            case "box-scaled": o.Transform.LocalScale = new Vector3(2, 1, 1); o.AddComponent<BoxCollider>().Size = new Vector3(2, 3, 4); break;
+            case "sphere": o.AddComponent<SphereCollider>().Radius = 0.75f; break;
+            case "sphere-scaled": o.Transform.LocalScale = new Vector3(1, 2, 1); o.AddComponent<SphereCollider>().Radius = 0.75f; break;
+            case "capsule": { var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3f; break; }
+            case "capsule-lying":
+            {
+                o.Transform.Rotation = MathEx.Euler(90, 0, 0);
+                var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3f; break;
+            }
+        }
+        var dir = new Vector3(alongX, alongY, 0);
+        Assert.True(P.Raycast(dir * 10f, -dir, out var hit), "missed");
+        Assert.Equal(expected, hit.Distance, 3);
+        // The overlap test agrees with the ray: a small sphere just outside the hit point misses, just inside meets.
+        Assert.Empty(P.OverlapSphere(hit.Point + dir * 0.02f, 0.01f));
+        Assert.Single(P.OverlapSphere(hit.Point - dir * 0.02f, 0.01f));
+    }
+
+    [Fact]
+    public void SameSceneTwice_GivesTheSamePosesAndTheSameContacts()
+    {
+        static (List<Vector3> Poses, List<string> Events) Run()
+        {
+            using var f = new PhysicsFixture();
+            PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), "floor");
+            var bodies = new List<Rigidbody>();
+            var logs = new List<ContactLog>();
+            for (int i = 0; i < 120; i++) // above the multithreading threshold
+            {
+                var rb = PhysicsFixture.DynamicBox(new Vector3(i % 10 * 1.1f - 5f, 1f + i / 10 * 1.2f, (i % 7) * 0.3f), Vector3.One, name: $"b{i}");
+                rb.Transform.Rotation = MathEx.Euler(i * 7, i * 13, 0);
+                bodies.Add(rb);
+                logs.Add(rb.SceneObject.AddComponent<ContactLog>());
+            }
+            f.Steps(120);
+            var events = logs.SelectMany(l => l.Contacts.Where(c => c.Kind != "stay")
+                .Select(c => $"{l.Name}:{c.Kind}:{c.Contact.Other.Name}@{c.Step}")).ToList();
+            return (bodies.Select(b => b.Transform.Position).ToList(), events);
+        }
+
+        var first = Run();
+        var second = Run();
+        Assert.True(first.Events.Count > 120, "the pile should have settled through many contacts");
+        Assert.Equal(first.Poses, second.Poses);
+        Assert.True(first.Events.SequenceEqual(second.Events),
+            "only first: " + string.Join(", ", first.Events.Except(second.Events).Take(10)) + " only second: " + string.Join(", ", second.Events.Except(first.Events).Take(10)));
+    }
+}
