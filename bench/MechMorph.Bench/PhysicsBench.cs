@@ -124,7 +124,7 @@ public static class PhysicsBench
                 b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
                 bodies.Add(b);
             }
-            int threshold = new PhysicsWorld().MultithreadThreshold;
+            const int threshold = PhysicsWorld.DefaultMultithreadThreshold;
             w.Step(Dt, bodies.Count(b => b.IsActive) >= threshold);
             var sw = Stopwatch.StartNew();
             for (int i = 1; i < Steps; i++)
