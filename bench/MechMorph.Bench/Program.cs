@@ -5,6 +5,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["frame"] = FrameBench.Run,
     ["render"] = RenderBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["nav"] = NavBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

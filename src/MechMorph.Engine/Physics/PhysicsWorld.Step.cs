@@ -1,0 +1,464 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace MechMorph.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // A pair touches while the solver keeps a contact for it. Predictive contacts (fast bodies) begin a hair before
+    // the shapes meet, so a projectile stopped just short of a wall has still hit it.
+
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>Steps a contact may go missing before its exit is raised.</summary>
+    internal const int ExitGraceSteps = 4;
+    private readonly List<RawContact> _raw = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<PairEvent> _events = new();
+    private readonly List<PairEvent> _eventBatch = new();
+    private readonly List<long> _pairKeys = new();
+    private readonly List<Component> _receivers = new();
+    private int _stamp;
+    private bool _delivering;
+    private bool _disposed;
+
+    private readonly struct RawContact(ColliderBinding a, ColliderBinding b, Vector3 point, Vector3 normal, float separation, bool trigger)
+    {
+        public readonly ColliderBinding A = a, B = b;
+        public readonly Vector3 Point = point, Normal = normal;
+        public readonly float Separation = separation;
+        public readonly bool Trigger = trigger;
+    }
+
+    private sealed class PairState
+    {
+        public required Collider A, B;
+        public long Key;
+        public Rigidbody? BodyA, BodyB;
+        public bool Trigger;
+        public int Stamp;
+        public bool Removed;
+        public int Missing;   // steps in a row without a solver contact
+        public bool Quiet;    // kept through the grace this step: no stay
+        public readonly List<ContactPoint> Points = new(); // this step's (an exit keeps the last); normals point from B towards A
+        public Vector3 RelativeVelocity;                    // of B as seen from A
+    }
+
+    private enum EventKind { Enter, Stay, Exit }
+
+    private readonly record struct PairEvent(EventKind Kind, PairState Pair);
+
+    protected internal override void OnPhysicsStep(float fixedDelta)
+    {
+        if (_disposed) return;
+        Sync();
+        float dt = fixedDelta;
+        int awake = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            rb.StepStartVelocity = ToV(body.Velocity);
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                // Forces become velocity over this step, as a semi-implicit integrator does.
+                if (rb.PendingForce != Vector3.Zero)
+                    body.Velocity = ToJ(rb.MaskLinear(ToV(body.Velocity) + rb.PendingForce * (dt / rb.Mass)));
+                if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAccel != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero)
+                {
+                    var dw = ApplyInverseInertia(rb, rb.PendingTorque * dt + rb.PendingAngularImpulse) + rb.PendingAngularAccel * dt;
+                    body.AngularVelocity = ToJ(rb.MaskAngular(ToV(body.AngularVelocity) + dw));
+                }
+                if (rb.HasMovePosition)
+                {
+                    body.Position = ToJ(rb.MovePositionTarget);
+                    rb.HasMovePosition = false;
+                }
+            }
+            else
+            {
+                // A kinematic body sweeps to its target over the step so that it pushes what lies in the way.
+                body.Velocity = rb.HasMovePosition ? ToJ((rb.MovePositionTarget - ToV(body.Position)) / dt) : JVector.Zero;
+                if (rb.HasMoveRotation)
+                {
+                    var from = ToQ(body.Orientation);
+                    var delta = Quaternion.Normalize(rb.MoveRotationTarget * Quaternion.Inverse(from));
+                    if (delta.W < 0f) delta = -delta;
+                    float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+                    var axis = s < 1e-6f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) / s;
+                    body.AngularVelocity = ToJ(axis * (angle / dt));
+                }
+                else body.AngularVelocity = JVector.Zero;
+            }
+            rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = rb.PendingAngularImpulse = Vector3.Zero;
+            // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
+            // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
+            if (rb.ContinuousCollision)
+            {
+                float travel = ToV(body.Velocity).Length() * dt;
+                body.EnableCcd = travel > 0.5f * rb.CcdSize;
+            }
+            else body.EnableCcd = false;
+            if (body.IsActive) awake++;
+        }
+
+        _world.Step(dt, multiThread: awake >= MultithreadThreshold);
+        StepCount++;
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                if (rb.HasMovePosition) { body.Position = ToJ(rb.MovePositionTarget); rb.HasMovePosition = false; }
+                if (rb.HasMoveRotation) { body.Orientation = ToJ(rb.MoveRotationTarget); rb.HasMoveRotation = false; }
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            rb.PrevPosition = rb.CurPosition;
+            rb.PrevRotation = rb.CurRotation;
+            if (!body.IsActive && rb.Transform.Version == rb.SyncedVersion) continue;
+            var pos = ToV(body.Position);
+            var rot = Quaternion.Normalize(ToQ(body.Orientation));
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = rb.Transform.Version;
+            rb.CurPosition = pos;
+            rb.CurRotation = rot;
+        }
+
+        GatherContacts();
+        GatherTriggerOverlaps();
+        CollectPairs();
+        Deliver();
+    }
+
+
+    protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
+
+    protected internal override void OnEndOfFrame() => Deliver();
+
+    protected internal override void OnSceneSwitching(string newScene)
+    {
+        // The old scene's objects are gone: their exits have no one left to hear them.
+        _events.Clear();
+        foreach (var p in _pairs.Values) p.Removed = true;
+        _pairs.Clear();
+    }
+
+    protected internal override void OnShutdown()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // ---- contacts ------------------------------------------------------------------------------------
+
+    private static long Key(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Turns this step's raw touches into pair states and queues enter, stay and exit events.</summary>
+    private void CollectPairs()
+    {
+        _stamp++;
+        int firstNew = _events.Count;
+        foreach (var r in _raw)
+        {
+            var ca = r.A.Collider;
+            var cb = r.B.Collider;
+            if (ca.Binding != r.A || cb.Binding != r.B) continue;
+            bool swap = ca.Id > cb.Id;
+            var (a, b) = swap ? (r.B, r.A) : (r.A, r.B);
+            // Raw normals push the raw B along them; stored normals point from the pair's B towards its A.
+            var n = swap ? r.Normal : -r.Normal;
+            long key = Key(ca, cb);
+            if (!_pairs.TryGetValue(key, out var st))
+            {
+                st = new PairState { Key = key, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
+                _pairs[key] = st;
+                AddPoint(st, r, n);
+                _events.Add(new PairEvent(EventKind.Enter, st));
+                continue;
+            }
+            if (st.Stamp != _stamp || st.Quiet)
+            {
+                st.Stamp = _stamp;
+                st.Missing = 0;
+                st.Quiet = false;
+                st.Points.Clear();
+                AddPoint(st, r, n);
+                _events.Add(new PairEvent(EventKind.Stay, st));
+            }
+            else AddPoint(st, r, n);
+        }
+        _raw.Clear();
+
+        _pairKeys.Clear();
+        foreach (var (key, st) in _pairs)
+        {
+            if (st.Stamp == _stamp) continue;
+            // The solver drops and remakes contacts of bodies that settle or were swept to a stop; a short grace
+            // keeps one touch from reading as several.
+            if (!st.Trigger && ++st.Missing <= ExitGraceSteps) { st.Stamp = _stamp; st.Quiet = true; continue; }
+            _pairKeys.Add(key);
+        }
+        foreach (var key in _pairKeys) EndPair(key);
+        // Worker threads fill the solver's contact list in any order: deliver this step's events by pair instead,
+        // so runs repeat callback for callback.
+        _events.Sort(firstNew, _events.Count - firstNew, EventOrder.Instance);
+    }
+
+    private sealed class EventOrder : IComparer<PairEvent>
+    {
+        public static readonly EventOrder Instance = new();
+        public int Compare(PairEvent x, PairEvent y) => x.Pair.Key.CompareTo(y.Pair.Key);
+    }
+
+    private void EndPair(long key)
+    {
+        var st = _pairs[key];
+        _pairs.Remove(key);
+        st.Removed = true;
+        _events.Add(new PairEvent(EventKind.Exit, st));
+    }
+
+    private static void AddPoint(PairState st, in RawContact r, Vector3 normalTowardsA)
+    {
+        if (st.Trigger) return;
+        st.Points.Add(new ContactPoint(r.Point, normalTowardsA, r.Separation));
+        var va = st.BodyA?.StepStartVelocity ?? Vector3.Zero;
+        var vb = st.BodyB?.StepStartVelocity ?? Vector3.Zero;
+        st.RelativeVelocity = vb - va;
+    }
+
+    /// <summary>Ends every pair the collider takes part in; the other sides hear an exit at the next delivery.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _pairKeys.Clear();
+        foreach (var (key, st) in _pairs)
+            if (st.A == c || st.B == c) _pairKeys.Add(key);
+        _pairKeys.Sort();
+        foreach (var key in _pairKeys) EndPair(key);
+    }
+
+    /// <summary>Delivers queued events; callbacks may destroy, deactivate or create objects, which queue more.</summary>
+    private void Deliver()
+    {
+        if (_delivering || _events.Count == 0) return;
+        _delivering = true;
+        try
+        {
+            while (_events.Count > 0)
+            {
+                _eventBatch.Clear();
+                _eventBatch.AddRange(_events);
+                _events.Clear();
+                foreach (var e in _eventBatch)
+                {
+                    var p = e.Pair;
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.A, p.BodyA, p.B, p.BodyB, flip: false);
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.B, p.BodyB, p.A, p.BodyA, flip: true);
+                }
+            }
+        }
+        finally
+        {
+            _delivering = false;
+            _eventBatch.Clear();
+        }
+    }
+
+    private void DeliverSide(EventKind kind, PairState pair, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, bool flip)
+    {
+        _receivers.Clear();
+        int bit = 1 << ((int)kind + (pair.Trigger ? 3 : 0));
+        CollectReceivers(self.SceneObject, bit);
+        if (selfBody is not null && selfBody.SceneObject != self.SceneObject) CollectReceivers(selfBody.SceneObject, bit);
+        if (_receivers.Count == 0) return;
+
+        Contact? contact = null;
+        if (!pair.Trigger)
+        {
+            var points = new ContactPoint[pair.Points.Count];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var pt = pair.Points[i];
+                points[i] = flip ? pt with { Normal = -pt.Normal } : pt;
+            }
+            var otherObject = otherBody?.SceneObject ?? other.SceneObject;
+            contact = new Contact(otherObject, other, points, flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
+        }
+
+        foreach (var c in _receivers)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter when contact is not null: c.CallContactEnter(contact); break;
+                    case EventKind.Stay when contact is not null: c.CallContactStay(contact); break;
+                    case EventKind.Exit when contact is not null: c.CallContactExit(contact); break;
+                    case EventKind.Enter: c.CallTriggerEnter(other); break;
+                    case EventKind.Stay: c.CallTriggerStay(other); break;
+                    case EventKind.Exit: c.CallTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                World.ReportFault(c, (pair.Trigger ? "OnTrigger" : "OnContact") + kind, ex);
+            }
+        }
+        _receivers.Clear();
+    }
+
+    private void CollectReceivers(SceneObject obj, int bit)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components; // by index: this runs for every held pair each step
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._created || c._destroyed) continue;
+            if ((CallbackTraits.Of(c.GetType()) & bit) != 0) _receivers.Add(c);
+        }
+    }
+
+    /// <summary>Which of the six contact and trigger callbacks a component type overrides, as bits.</summary>
+    private static class CallbackTraits
+    {
+        private static readonly string[] Names =
+            { "OnContactEnter", "OnContactStay", "OnContactExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+
+        private static readonly ConcurrentDictionary<Type, int> Cache = new();
+
+        public const int Contacts = 0b000111, Triggers = 0b111000;
+
+        public static int Of(Type t) => Cache.GetOrAdd(t, static t =>
+        {
+            int bits = 0;
+            for (int i = 0; i < Names.Length; i++)
+            {
+                var m = t.GetMethod(Names[i], BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                if (m is not null && m.DeclaringType != typeof(Component)) bits |= 1 << i;
+            }
+            return bits;
+        });
+    }
+
+    /// <summary>Runs inside the narrow phase (possibly on worker threads): a pair with a trigger never pushes.</summary>
+    private sealed class TriggerRejector(PhysicsWorld sim) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!sim._byShape.TryGetValue(shapeA.ShapeId, out var a) || !sim._byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
+            return !(a.IsTrigger || b.IsTrigger);
+        }
+    }
+
+    /// <summary>Reads the solver's contact pairs (each one shape pair, smaller shape id first) after a step.</summary>
+    private void GatherContacts()
+    {
+        if (!AnyContactListener()) return;
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            // Valid slots, plus slots the solver used this step that broke as the bodies moved: a predictive
+            // contact that stopped a fast body counts although the shapes never overlapped.
+            uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+            if (valid == 0) continue;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!Listens(a, false) && !Listens(b, false)) continue;
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+            if ((valid & ContactData.MaskContact0) != 0) AddRaw(a, b, p1, p2, cd.Contact0);
+            if ((valid & ContactData.MaskContact1) != 0) AddRaw(a, b, p1, p2, cd.Contact1);
+            if ((valid & ContactData.MaskContact2) != 0) AddRaw(a, b, p1, p2, cd.Contact2);
+            if ((valid & ContactData.MaskContact3) != 0) AddRaw(a, b, p1, p2, cd.Contact3);
+        }
+    }
+
+    private void AddRaw(ColliderBinding a, ColliderBinding b, in JVector body1, in JVector body2, in ContactData.Contact c)
+    {
+        var p1 = ToV(body1) + ToV(c.RelativePosition1);
+        var p2 = ToV(body2) + ToV(c.RelativePosition2);
+        var n = ToV(c.Normal);
+        // Overlapping points: the point on body 1 lies past the point on body 2 along the normal.
+        float separation = -Vector3.Dot(p1 - p2, n);
+        _raw.Add(new RawContact(a, b, (p1 + p2) * 0.5f, n, separation, trigger: false));
+    }
+
+    /// <summary>Triggers never reach the solver, so their overlaps are tested here each step.</summary>
+    private void GatherTriggerOverlaps()
+    {
+        foreach (var t in _triggers)
+        {
+            var tb = t.Binding;
+            if (tb is null) continue;
+            bool tListens = Listens(tb, true);
+            _overlapCandidates.Clear();
+            var box = tb.Shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_overlapCandidates, box);
+            foreach (var proxy in _overlapCandidates)
+            {
+                if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var ob) || ob == tb) continue;
+                if (ob.Host == tb.Host) continue;
+                if (ob.IsTrigger && ob.Collider.Id < t.Id) continue; // a trigger pair is found from its lower id
+                if (tb.Host.MotionType == MotionType.Static && ob.Host.MotionType == MotionType.Static) continue;
+                if (!LayersCollide(t.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
+                if (!tListens && !Listens(ob, true)) continue;
+                var ra = tb.Host.Orientation; var rb = ob.Host.Orientation;
+                var pa = tb.Host.Position; var pb = ob.Host.Position;
+                if (!NarrowPhase.Overlap(tb.Shape, s, ra, rb, pa, pb)) continue;
+                _raw.Add(new RawContact(tb, ob, Vector3.Zero, Vector3.Zero, 0f, trigger: true));
+            }
+        }
+        _overlapCandidates.Clear();
+    }
+
+    /// <summary>Whether any collider's object hears contacts; most scenes' piles of boxes do not.</summary>
+    private bool AnyContactListener()
+    {
+        if (_pairs.Count > 0) return true;
+        foreach (var c in _colliders)
+            if (c.Binding is { } b && Listens(b, false)) return true;
+        return false;
+    }
+
+    /// <summary>Whether anything on the collider's object (or its body's object) hears contacts or triggers.</summary>
+    private static bool Listens(ColliderBinding b, bool trigger)
+    {
+        var own = b.Collider.SceneObject;
+        var bodyObj = b.Body?.SceneObject;
+        int sig = own.Components.Count + (bodyObj is null || bodyObj == own ? 0 : bodyObj.Components.Count * 1024);
+        if (sig != b.ListenSignature)
+        {
+            b.ListenSignature = sig;
+            b.ListensContacts = b.ListensTriggers = false;
+            Scan(own, b);
+            if (bodyObj is not null && bodyObj != own) Scan(bodyObj, b);
+        }
+        return trigger ? b.ListensTriggers : b.ListensContacts;
+
+        static void Scan(SceneObject o, ColliderBinding b)
+        {
+            foreach (var c in o.Components)
+            {
+                int bits = CallbackTraits.Of(c.GetType());
+                b.ListensContacts |= (bits & CallbackTraits.Contacts) != 0;
+                b.ListensTriggers |= (bits & CallbackTraits.Triggers) != 0;
+            }
+        }
+    }
+}
