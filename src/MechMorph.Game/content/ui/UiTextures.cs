@@ -59,6 +59,21 @@ public static class UiTextures
         return t;
     });
 
+    /// <summary>A locked level tile: a dark slate square with a lock in the middle (the tile's lock art).</summary>
+    public static Texture2D LockedTile => Cached("locked tile", () => Paint(192, 192, p =>
+    {
+        var q = new Vector2(p.X, 1f - p.Y);
+        float box = Sdf.Box(q, new Vector2(0.5f), new Vector2(0.47f), 0.12f);
+        float inside = Math.Clamp(0.5f - box * 192f, 0f, 1f);
+        float rim = Math.Clamp(0.5f - MathF.Abs(box + 0.02f) * 192f + 4f, 0f, 1f);
+        var lockP = (q - new Vector2(0.5f, 0.44f)) / 0.5f + new Vector2(0.5f);
+        float lockA = Math.Clamp(0.5f - UiIcons.Distance(IconKind.Lock, lockP) * 96f, 0f, 1f);
+        var fill = Color.Lerp(Color.FromHex(0x4A5568), Color.FromHex(0x2A3140), p.Y);
+        var c = Color.Lerp(fill, Color.FromHex(0x8C97A8), rim * 0.8f);
+        c = Color.Lerp(c, Color.FromHex(0xB8C2D0), lockA);
+        return c with { A = inside };
+    }));
+
     private static Texture2D Paint(int w, int h, Func<Vector2, Color> f)
     {
         var t = new Texture2D(w, h);
