@@ -48,7 +48,9 @@ public sealed class CharacterSelectionHandler : Component
     protected override void OnCreate()
     {
         instance = this;
-        RewardedVideoRouting.Route(RewardScreen.CharacterSelection, () => instance, s => s.OnSuccessfulyWatchVideoResult());
+        // A screen left over from another world (an earlier run in the same process) is not this game's screen.
+        RewardedVideoRouting.Route(RewardScreen.CharacterSelection, () => instance?.SceneObject.World == World.Current ? instance : null,
+            s => s.OnSuccessfulyWatchVideoResult());
     }
 
     protected override void OnStart()
