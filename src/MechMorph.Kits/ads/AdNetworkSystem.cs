@@ -34,6 +34,25 @@ public sealed class AdNetworkSystem : EngineSystem
 
     internal EngineLog Log => World.Log;
 
+    private readonly List<string> _journal = new();
+
+    /// <summary>Every call the game made on the networks, in order ("interstitial.load mmsim/high/interstitial").</summary>
+    public IReadOnlyList<string> Journal { get { lock (_journal) return _journal.ToArray(); } }
+
+    // Bounded, so a long run that polls a placement does not grow it without end.
+    private const int JournalCap = 4096;
+
+    internal void Record(string call)
+    {
+        lock (_journal)
+        {
+            if (_journal.Count == JournalCap) _journal.RemoveRange(0, JournalCap / 2);
+            _journal.Add(call);
+        }
+    }
+
+    public void ClearJournal() { lock (_journal) _journal.Clear(); }
+
     /// <summary>Reports still queued on the networks' threads.</summary>
     public int OutstandingReports => Volatile.Read(ref _outstanding);
 
