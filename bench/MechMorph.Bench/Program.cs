@@ -4,6 +4,7 @@ using MechMorph.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";
