@@ -23,9 +23,9 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 2.2f, 7.5f), new Vector3(0, 1.55f, 0), 45f);
+        MenuStage.Camera(new Vector3(0, 1.3f, 5.8f), new Vector3(0, 1.3f, 0), 42f);
         MenuStage.Floor(60, Color.FromHex(0x152642));
-        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 2.4f, 22f, 200f);
+        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 22f, 200f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
         var menuObj = new SceneObject("MainMenu");
@@ -41,8 +41,8 @@ internal static class MainMenuScene
         // Title art: light rays, a chunky two-layer word mark and a ribbon.
         var title = Element(canvas, "GameTitle", Top, new Vector2(0, -112), new Vector2(760, 180));
         Image(title, "TitleRays", Center, new Vector2(0, 0), new Vector2(980, 520), UiTheme.TextGold.WithAlpha(0.55f)).Sprite = UiTextures.Rays;
-        Label(title, "TitleDepth", "MECH MORPH", Center, new Vector2(5, 14), new Vector2(900, 130), 112f, Color.FromHex(0x7A3A06), shadow: false);
-        Label(title, "TitleText", "MECH MORPH", Center, new Vector2(0, 20), new Vector2(900, 130), 112f, UiTheme.TextGold);
+        Label(title, "TitleDepth", "MECH MORPH", Center, new Vector2(5, 14), new Vector2(900, 120), 98f, Color.FromHex(0x7A3A06), shadow: false);
+        Label(title, "TitleText", "MECH MORPH", Center, new Vector2(0, 20), new Vector2(900, 120), 98f, UiTheme.TextGold);
         var ribbon = Image(title, "TitleRibbon", Center, new Vector2(0, -62), new Vector2(470, 48), Color.FromHex(0xD8322A),
             ImageShape.RoundedRectangle, 22f);
         ribbon.OutlineWidth = 3f;
@@ -59,21 +59,21 @@ internal static class MainMenuScene
             IconKind.Play, 56f);
 
         // Left column: settings, information, leaderboard.
-        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(92, 60), ButtonStyle.Blue, menu.SettingsButtonClick);
-        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(92, -60), ButtonStyle.Blue, menu.InfoButtonClick);
-        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(92, -180), ButtonStyle.Gold,
+        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 70), ButtonStyle.Blue, menu.SettingsButtonClick);
+        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -58), ButtonStyle.Blue, menu.InfoButtonClick);
+        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -186), ButtonStyle.Gold,
             menu.LeaderBoardButtonClick);
         board.Interactable = false;
         menu.LeaderboardButton = board;
 
         // Right column: the three links.
-        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-92, 60), ButtonStyle.Gold, menu.RateUsButtonClick);
-        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-92, -60), ButtonStyle.Purple, menu.MoreGamesButtonClick);
-        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-92, -180), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
+        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 70), ButtonStyle.Gold, menu.RateUsButtonClick);
+        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -58), ButtonStyle.Purple, menu.MoreGamesButtonClick);
+        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -186), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
 
         // The name plate (tap to rename) under the top-right banner's place, and exit in the corner below.
         // The top-left corner is kept clear: the large banner stands there on this screen.
-        var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-176, -104), new Vector2(300, 76), ButtonStyle.Blue,
+        var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-138, -104), new Vector2(244, 70), ButtonStyle.Blue,
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
         RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
@@ -89,8 +89,8 @@ internal static class MainMenuScene
     private static Button SideButton(SceneObject canvas, string name, string caption, IconKind icon, Vector2 anchor, Vector2 at,
         ButtonStyle style, Action onClick)
     {
-        var b = RoundButton(canvas, name, icon, anchor, at, 104f, style, onClick);
-        Label(b.SceneObject, name + "Caption", caption, Bottom, new Vector2(0, -16), new Vector2(190, 30), 21f, UiTheme.Text);
+        var b = RoundButton(canvas, name, icon, anchor, at, 88f, style, onClick);
+        Label(b.SceneObject, name + "Caption", caption, Bottom, new Vector2(0, -14), new Vector2(190, 26), 20f, UiTheme.Text);
         return b;
     }
 
