@@ -97,12 +97,12 @@ internal static class MainMenuScene
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
         var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 440), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 70), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, -40), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 100), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, -4), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
-        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 58), new Vector2(220, 84), ButtonStyle.Green, menu.SettingBackButton,
+        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f);
         panel.SetActive(false);
         menu.SettingPanel = panel;
@@ -122,8 +122,9 @@ internal static class MainMenuScene
 
     private static void BuildInfo(SceneObject canvas, MainMenuHandler menu)
     {
-        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(1000, 600), out var body);
-        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        // Set right of centre: the large banner takes the top-left corner while this panel is up.
+        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
+        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(215, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
             "Destroy the enemy robots, cars and",
@@ -135,7 +136,7 @@ internal static class MainMenuScene
             "Spend coins on new colours.",
         };
         for (int i = 0; i < goal.Length; i++)
-            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(230, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
+            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(225, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
 
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
@@ -171,10 +172,10 @@ internal static class MainMenuScene
         var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(250, 0), new Vector2(280, 60), 34f, align: TextAlign.MiddleLeft);
         Icon(row.SceneObject, "LeaderTrophy", IconKind.Trophy, Right, new Vector2(-48, 0), 56f, UiTheme.TextGold);
 
-        Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -20), out var levels);
-        Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -20), out var coins);
-        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 122), new Vector2(520, 30), 21f, UiTheme.TextSoft, shadow: false);
-        Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
+        Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -2), out var levels);
+        Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
+        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 104), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
+        Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
             IconKind.Cross, 32f);
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;
         panel.SetActive(false);
