@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
+    private readonly bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
 
@@ -46,6 +47,7 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         Window = window ?? new WindowOptions();
+        _ownsDataFolder = options.DataFolder is null;
         string data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "mechmorph-" + Guid.NewGuid().ToString("N")[..12]);
         World = new World(new WorldOptions
         {
@@ -183,5 +185,11 @@ public sealed class WindowHost : IDisposable
         _scene.Dispose();
         _audio?.Close();
         CloseWindow();
+        if (_ownsDataFolder)
+        {
+            try { Directory.Delete(World.DataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

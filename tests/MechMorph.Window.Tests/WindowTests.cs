@@ -187,4 +187,40 @@ public class WindowTests
             File.Delete(png);
         }
     }
+
+    private static string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output.Trim();
+    }
+
+    [WindowFact]
+    public void Focus_lost_and_gained_reach_the_components()
+    {
+        string? xdotool = TestDisplay.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
+        var heard = new List<bool>();
+        using var host = Open(() => new SceneObject("Listener").AddComponent<FocusListener>().Heard = heard);
+        host.Boot();
+        string id = Run(xdotool!, "search", "--name", "^MechMorph$").Split('\n')[0];
+        Run(xdotool!, "windowfocus", "--sync", id);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Assert.True(host.World.IsFocused);
+        // Giving the focus to the root window takes it from ours, and back.
+        Run(xdotool!, "windowfocus", "--sync", Run(xdotool!, "search", "--maxdepth", "0", "--name", "").Split('\n')[0]);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Run(xdotool!, "windowfocus", "--sync", id);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Assert.Equal(new[] { false, true }, heard);
+    }
+
+    private sealed class FocusListener : Component
+    {
+        public List<bool> Heard = new();
+        protected override void OnFocusChanged(bool focused) => Heard.Add(focused);
+    }
 }
