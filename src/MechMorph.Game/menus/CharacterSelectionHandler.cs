@@ -43,6 +43,9 @@ public sealed class CharacterSelectionHandler : Component
     public Text? SkinName;
     public Text? SkinCounter;
 
+    /// <summary>Optional: a lock mark beside the skin's name while the shown character is locked.</summary>
+    public SceneObject? LockBadge;
+
     private int Count => Gdata.PlayerDetailsArray.Count;
 
     protected override void OnCreate()
@@ -129,6 +132,7 @@ public sealed class CharacterSelectionHandler : Component
         PriceDisplayed.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = entry.price.ToString(CultureInfo.InvariantCulture);
         if (SkinName is not null) SkinName.Value = Content.Models.PlayerSkins.Scheme(index).Name.ToUpperInvariant();
         if (SkinCounter is not null) SkinCounter.Value = $"{index + 1} / {Count}";
+        LockBadge?.SetActive(locked);
     }
 
     public void ChangeMaterials()

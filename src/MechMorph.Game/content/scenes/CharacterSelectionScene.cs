@@ -70,6 +70,9 @@ internal static class CharacterSelectionScene
         plate.OutlineWidth = 2f;
         plate.OutlineColor = UiTheme.PanelFrame;
         h.SkinName = Label(plate.SceneObject, "SkinName", "", Center, new Vector2(-30, 0), new Vector2(260, 56), 36f, UiTheme.TextGold);
+        var badge = Image(plate.SceneObject, "LockBadge", Left, new Vector2(34, 0), new Vector2(48, 48), UiTheme.PanelFrame, ImageShape.Circle);
+        Icon(badge.SceneObject, "LockBadgeIcon", IconKind.Lock, Center, Vector2.Zero, 32f, UiTheme.TextDark);
+        h.LockBadge = badge.SceneObject;
         h.SkinCounter = Label(plate.SceneObject, "SkinCounter", "", Right, new Vector2(-50, 0), new Vector2(90, 40), 24f, UiTheme.TextSoft, shadow: false);
 
         h.SelectButton = Button(canvas, "SelectButton", "SELECT", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Green,
