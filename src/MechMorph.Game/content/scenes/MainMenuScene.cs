@@ -52,8 +52,8 @@ internal static class MainMenuScene
 
         // Play, with a light bar swinging behind it.
         var play = Element(canvas, "PlayGroup", Bottom, new Vector2(0, 108), new Vector2(420, 140));
-        var bar = Image(play, "PlayButtonBar", Center, new Vector2(-102, 0), new Vector2(480, 220), UiTheme.Glow.WithAlpha(0.95f));
-        bar.Sprite = UiTextures.RadialGlow;
+        var bar = Image(play, "PlayButtonBar", Center, new Vector2(-102, 0), new Vector2(720, 84), UiTheme.TextGold);
+        bar.Sprite = UiTextures.GlowStrip(vertical: false);
         menu.PlayButtonBar = bar.SceneObject;
         Button(play, "PlayButton", "PLAY", Center, Vector2.Zero, new Vector2(340, 112), ButtonStyle.Green, menu.OnClickPlayButton,
             IconKind.Play, 56f);
