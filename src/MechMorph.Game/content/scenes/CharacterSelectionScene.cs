@@ -36,6 +36,7 @@ internal static class CharacterSelectionScene
         h.CarMaterialArray = PlayerSkins.Materials(PlayerForm.Car);
         h.TankMaterialArray = PlayerSkins.Materials(PlayerForm.Tank);
         h.HelicopterMaterialArray = PlayerSkins.Materials(PlayerForm.Helicopter);
+        h.SkinNames = Enumerable.Range(0, PlayerSkins.CharacterCount).Select(i => PlayerSkins.Scheme(i).Name.ToUpperInvariant()).ToArray();
 
         var canvas = Canvas("SelectionCanvas");
         // Top bar: back, title, coins.
