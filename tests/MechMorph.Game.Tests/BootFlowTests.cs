@@ -102,3 +102,43 @@ public sealed class BootFlowTests
         Assert.Contains(host.AnalyticsLines(), l => l.Contains("\"event\":\"Second Loading\""));
     }
 }
+
+public sealed class LoadingLookTests
+{
+    [Fact]
+    public void FirstLoading_ShakesTheLogoAroundItsPlace_AndFillsTheBarBySevenSeconds()
+    {
+        using var host = TestGame.Host();
+        host.Boot().Step();
+        var handler = host.Find<MechMorph.Game.App.FirstLoadingHandler>()!;
+        var origin = System.Numerics.Vector2.Zero; // where the scene places it
+        var offsets = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            offsets.Add((handler.CompanyLogo.AnchoredPosition - origin).Length());
+        }
+        Assert.True(offsets.Max() > 1f, "The logo does not shake.");
+        Assert.True(offsets.Max() <= 5.01f, "The logo shakes further than its strength.");
+        Assert.InRange(handler.Fill.FillAmount, 0.1f, 0.6f);
+        host.RunFor(6f);
+        Assert.Equal(1f, handler.Fill.FillAmount, 3);
+        Assert.Equal(origin, handler.CompanyLogo.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Loading_PulsesTheTitleBetweenFullAndNinetyFivePercent()
+    {
+        using var host = TestGame.Host();
+        host.LoadScene("Loading").Step();
+        var title = host.Find<MechMorph.Game.App.LoadingHandler>()!.GameTitle.Transform;
+        var scales = new List<float>();
+        for (int i = 0; i < 110; i++)
+        {
+            host.Step();
+            scales.Add(title.LocalScale.X);
+        }
+        Assert.InRange(scales.Min(), 0.949f, 0.96f);
+        Assert.True(scales[^1] > scales.Min(), "The title does not scale back up.");
+    }
+}

@@ -100,15 +100,42 @@ public sealed class AdNetworkSystem : EngineSystem
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Raises an SDK event on a thread-pool thread, as the real networks do.</summary>
+    private readonly Queue<Action> _reports = new();
+    private bool _draining;
+
+    /// <summary>
+    /// Raises an SDK event on a thread-pool thread, as the real networks do. Events keep the order they were raised
+    /// in (a closed ad never reports before its reward), so one pool thread at a time drains them.
+    /// </summary>
     internal void Report(Action raise)
     {
         Interlocked.Increment(ref _outstanding);
-        ThreadPool.QueueUserWorkItem(_ =>
+        lock (_reports)
         {
-            try { Guard(raise); }
+            _reports.Enqueue(raise);
+            if (_draining) return;
+            _draining = true;
+        }
+        ThreadPool.QueueUserWorkItem(_ => DrainReports());
+    }
+
+    private void DrainReports()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_reports)
+            {
+                if (_reports.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+                next = _reports.Dequeue();
+            }
+            try { Guard(next); }
             finally { Interlocked.Decrement(ref _outstanding); }
-        });
+        }
     }
 
     // A handler that throws on a network thread must not take the process down with it.

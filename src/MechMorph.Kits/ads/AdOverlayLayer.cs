@@ -134,7 +134,8 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _closeText = Label("AdCloseLabel", close, new Vector2(0.5f, 0.5f), new Vector2(64, 64), 30, Color.White);
 
         _full.SetActive(false);
-        _creative = SceneObject.World.Random.Next(Creatives.Length);
+        // Its own random source, so showing ads never shifts the game's seeded sequence.
+        _creative = new Random(Settings.Seed).Next(Creatives.Length);
     }
 
     protected override void OnDestroyed() => SceneObject.World.TryGetSystem<UiSystem>()?.RemoveOverlay(this);
@@ -233,14 +234,14 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
             if (s.Removed)
             {
                 Destroy(view);
-                _banners.RemoveAt(i);
+                lock (_gate) _banners.RemoveAt(i);
                 continue;
             }
             view.SetActive(s.Visible);
             var rt = view.GetComponent<RectTransform>()!;
             var anchor = Anchor(s.Position);
             rt.Place(anchor, Vector2.Zero, new Vector2(slot.Size.Width, slot.Size.Height), anchor);
-            _banners[i] = (slot, view, s.Version);
+            lock (_gate) _banners[i] = (slot, view, s.Version);
         }
     }
 
