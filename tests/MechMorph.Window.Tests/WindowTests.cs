@@ -41,7 +41,10 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Xdotool_click_reaches_the_button_handler_through_the_window()
+    public void Xdotool_click_reaches_the_button_handler_through_the_window() =>
+        ClickThroughWindow("mousedown", "1", "sleep", "0.2", "mouseup", "1");
+
+    private static void ClickThroughWindow(params string[] press)
     {
         string? xdotool = TestDisplay.Which("xdotool");
         Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
@@ -66,11 +69,12 @@ public class WindowTests
         var rt = host.World.FindByName("Play")!.GetComponent<RectTransform>()!;
         var p = rt.Canvas!.CanvasToScreen(rt.CanvasRect.Center) + GetWindowPosition();
         var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1" })
+        foreach (var a in new[] { "mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString(), "sleep", "0.2" }.Concat(press))
             psi.ArgumentList.Add(a);
         using var proc = Process.Start(psi)!;
         var sw = Stopwatch.StartNew();
         while (clicks == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) host.Step(1 / 60f, 1 / 60.0);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0); // no second click from one press
         proc.WaitForExit(5000);
         Assert.True(clicks == 1, $"The click did not reach the handler (clicks: {clicks}, xdotool: {proc.StandardError.ReadToEnd()}).");
         Assert.Equal(p - GetWindowPosition(), host.World.Input.PointerPosition, new Vector2Comparer(1.5f));
