@@ -42,6 +42,7 @@ public class WindowTests
 
     [WindowFact]
     public void Xdotool_click_reaches_the_button_handler_through_the_window() =>
+        // Held a little: raylib samples the buttons once a frame, so a press and release inside one frame go unseen.
         ClickThroughWindow("mousedown", "1", "sleep", "0.2", "mouseup", "1");
 
     private static void ClickThroughWindow(params string[] press)
