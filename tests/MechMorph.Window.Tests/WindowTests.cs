@@ -228,4 +228,66 @@ public class WindowTests
         public List<bool> Heard = new();
         protected override void OnFocusChanged(bool focused) => Heard.Add(focused);
     }
+
+    [WindowFact]
+    public void Ui_draws_over_the_view_with_fills_tints_and_text()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-ui-{Guid.NewGuid():N}.png");
+        using (var host = Open(() =>
+        {
+            Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Black);
+            Box("Behind the UI", Vector3.Zero, EColor.Blue);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            SceneObject Element(string name, Vector2 anchor, Vector2 size)
+            {
+                var o = new SceneObject(name, canvas);
+                o.AddComponent<RectTransform>().Place(anchor, Vector2.Zero, size);
+                return o;
+            }
+            var bar = Element("Bar", new Vector2(0.5f, 0.9f), new Vector2(800, 40)).AddComponent<Image>();
+            bar.Color = EColor.Red;
+            bar.Filled = true;
+            bar.FillAmount = 0.25f;
+            var column = Element("Column", new Vector2(0.1f, 0.5f), new Vector2(60, 400)).AddComponent<Image>();
+            column.Color = EColor.Green;
+            column.Filled = true;
+            column.FillMethod = FillMethod.Vertical;
+            column.FillAmount = 0.5f;
+            // Over the box in the middle: a disabled button shows its disabled tint, at its alpha.
+            var b = Element("Disabled", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+            b.AddComponent<Image>().Color = EColor.White;
+            var button = b.AddComponent<Button>();
+            button.Interactable = false;
+            button.DisabledColor = new EColor(1, 1, 0, 1);
+            var label = Element("Label", new Vector2(0.5f, 0.15f), new Vector2(600, 80)).AddComponent<Text>();
+            label.Value = "MechMorph";
+            label.FontSize = 64;
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+        }
+        var img = LoadImage(png);
+        try
+        {
+            // The 800-wide bar starts at x 240; a quarter fill ends at 440.
+            Assert.True(GetImageColor(img, 300, 72).R > 200, "filled part of the bar");
+            Assert.True(GetImageColor(img, 600, 72).R < 30, "unfilled part of the bar");
+            // The column spans y 160..560 on screen; the lower half is filled.
+            Assert.True(GetImageColor(img, 128, 500).G > 200, "filled lower half of the column");
+            Assert.True(GetImageColor(img, 128, 220).G < 30, "unfilled upper half of the column");
+            var centre = GetImageColor(img, 640, 360);
+            Assert.True(centre.R > 200 && centre.G > 200 && centre.B < 60, $"disabled tint over the box, got {centre}");
+            int lit = 0;
+            for (int x = 400; x < 880; x += 2)
+                if (GetImageColor(img, x, 612).R > 128) lit++;
+            Assert.True(lit > 10, $"text pixels along the label's middle line: {lit}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
 }
