@@ -53,5 +53,7 @@ public static class GameSetup
         PersistentDataManager.instance = null;
         MonetizationManager.instance = null;
         AudioClipsSource.Instance = null;
+        Menus.CharacterSelectionHandler.instance = null;
+        Menus.LevelSelectionHandler.instance = null;
     }
 }
