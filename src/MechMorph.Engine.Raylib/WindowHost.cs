@@ -179,7 +179,9 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         Stats.BeginFrame();
-        World.SetFocus(IsWindowFocused());
+        bool focused = IsWindowFocused();
+        if (focused != World.IsFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
+        World.SetFocus(focused);
         RaylibInput.Poll(World);
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown) Render();
