@@ -33,6 +33,14 @@ public static class Launcher
         return Path.Combine(baseDir, "MechMorph");
     }
 
+    /// <summary>An address as given, or a local path (relative or absolute) turned into a file: address.</summary>
+    public static string? AdsConfigAddress(string? given)
+    {
+        if (string.IsNullOrWhiteSpace(given)) return null;
+        if (Uri.TryCreate(given, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file") return given;
+        return new Uri(Path.GetFullPath(given)).AbsoluteUri;
+    }
+
     public static int Run(LaunchSettings s)
     {
         if (s.Scene is not null && Array.IndexOf(GameSetup.SceneNames, s.Scene) < 0)
@@ -42,7 +50,7 @@ public static class Launcher
         }
         var launch = new GameLaunchOptions
         {
-            AdsConfigAddress = s.AdsConfig,
+            AdsConfigAddress = AdsConfigAddress(s.AdsConfig),
             Level = s.Level,
             Character = s.Character,
             Autoplay = s.Autoplay,
