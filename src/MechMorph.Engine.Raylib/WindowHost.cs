@@ -48,22 +48,10 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         Window = window ?? new WindowOptions();
-        _ownsDataFolder = options.DataFolder is null;
-        string data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "mechmorph-" + Guid.NewGuid().ToString("N")[..12]);
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
-        World = new World(new WorldOptions
-        {
-            DataFolder = data,
-            Seed = options.Seed,
-            Headless = false,
-            EchoLogToStderr = options.EchoLogToStderr,
-            AddressOpener = options.AddressOpener,
-        });
-        World.GetSystem<UiSystem>();
-        World.GetSystem<Tweening.TweenSystem>();
+        World = HostWorld.Create(options, headless: false, out _ownsDataFolder);
         var audioSystem = World.GetSystem<AudioSystem>();
-        audioSystem.Backend = new SilentAudioBackend();
         Stats.Attach(World);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -230,11 +218,6 @@ public sealed class WindowHost : IDisposable
         _scene.Dispose();
         _audio?.Close();
         CloseWindow();
-        if (_ownsDataFolder)
-        {
-            try { Directory.Delete(World.DataFolder, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }
 }

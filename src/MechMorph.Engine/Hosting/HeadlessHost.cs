@@ -17,19 +17,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        _ownsDataFolder = Options.DataFolder is null;
-        string data = Options.DataFolder ?? Path.Combine(Path.GetTempPath(), "mechmorph-" + Guid.NewGuid().ToString("N")[..12]);
-        World = new World(new WorldOptions
-        {
-            DataFolder = data,
-            Seed = Options.Seed,
-            Headless = true,
-            EchoLogToStderr = Options.EchoLogToStderr,
-            AddressOpener = Options.AddressOpener,
-        });
-        World.GetSystem<UiSystem>();
-        World.GetSystem<Tweening.TweenSystem>();
-        World.GetSystem<AudioSystem>().Backend = new SilentAudioBackend();
+        World = HostWorld.Create(Options, headless: true, out _ownsDataFolder);
         Stats.Attach(World);
         Options.Setup?.Invoke(World);
     }
@@ -143,11 +131,6 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Dispose();
-        if (_ownsDataFolder)
-        {
-            try { Directory.Delete(World.DataFolder, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }
 }
