@@ -85,10 +85,12 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal((0, "Pilot", false), (Record.TotalScores, Record.PlayerName, Record.GPtoMM));
     }
 
-    [Fact]
-    public void SavedDocumentWithoutTheList_KeepsTheAssetList()
+    [Theory]
+    [InlineData("""{"LevelCompleted":2,"Coins":50,"PlayerDetailsArray":null}""")]
+    [InlineData("""{"LevelCompleted":2,"Coins":50}""")]
+    public void SavedDocumentWithoutTheList_KeepsTheAssetList(string stored)
     {
-        Seed("""{"LevelCompleted":2,"Coins":50,"PlayerDetailsArray":null}""");
+        Seed(stored);
         using var host = TestGame.Host(dataFolder: _dir);
         host.Boot().Step(2);
         Assert.Equal((2, 50, 6), (Record.LevelCompleted, Record.Coins, Record.PlayerDetailsArray.Count));

@@ -38,10 +38,12 @@ public sealed class PrimaryAdsTests
         var log = new EventLog();
         var ad = Rewarded(log, "live/unit");
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        // When the report arrived, timed on the network thread: a slow test thread cannot make this pass or fail.
+        long reportedAfterMs = -1;
+        ad.OnAdFailedToLoad += (_, _) => Interlocked.Exchange(ref reportedAfterMs, watch.ElapsedMilliseconds);
         ad.LoadAd(AdLoadRequest.Create());
-        Assert.Empty(log.Names);
         host.Settle();
-        Assert.True(watch.ElapsedMilliseconds >= 45);
+        Assert.InRange(Interlocked.Read(ref reportedAfterMs), 45, long.MaxValue);
         Assert.Equal(new[] { "failed" }, log.Names);
     }
 

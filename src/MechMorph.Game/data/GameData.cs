@@ -7,7 +7,9 @@ namespace MechMorph.Game.Data;
 /// </summary>
 public sealed class GameData
 {
-    public List<PlayerDetails> PlayerDetailsArray = new();
+    // No value of its own: the asset fills it, and a saved document without the member reads as null, which loading
+    // takes as "keep the asset's list" rather than an empty roster.
+    public List<PlayerDetails> PlayerDetailsArray = null!;
     public int LevelCompleted;
     public int Coins;
     public int TotalScores;
