@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MechMorph.Engine;
 
 public sealed partial class World
@@ -85,43 +87,72 @@ public sealed partial class World
         }
     }
 
-    // The three loops are written out so the hot path has no delegate call per component.
+    // The three loops are written out so the hot path has no delegate call per component. The try block wraps the
+    // whole loop rather than each call, and a fault resumes after the component that threw; components added
+    // during the loop (past n) wait for the next frame, and the list is only compacted at the end of the frame.
     private void UpdateAll()
     {
-        var list = _updaters;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = CollectionsMarshal.AsSpan(_updaters);
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (!c._runnable) continue;
-            try { c.CallUpdate(); }
-            catch (Exception ex) { ReportFault(c, "OnUpdate", ex); }
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c._runnable) c.CallUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportFault(items[i], "OnUpdate", ex);
+                i++;
+            }
         }
     }
 
     private void StepAll()
     {
-        var list = _steppers;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = CollectionsMarshal.AsSpan(_steppers);
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (!c._runnable) continue;
-            try { c.CallPhysicsStep(); }
-            catch (Exception ex) { ReportFault(c, "OnPhysicsStep", ex); }
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c._runnable) c.CallPhysicsStep();
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportFault(items[i], "OnPhysicsStep", ex);
+                i++;
+            }
         }
     }
 
     private void LateUpdateAll()
     {
-        var list = _lateUpdaters;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        var items = CollectionsMarshal.AsSpan(_lateUpdaters);
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (!c._runnable) continue;
-            try { c.CallLateUpdate(); }
-            catch (Exception ex) { ReportFault(c, "OnLateUpdate", ex); }
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c._runnable) c.CallLateUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportFault(items[i], "OnLateUpdate", ex);
+                i++;
+            }
         }
     }
 
