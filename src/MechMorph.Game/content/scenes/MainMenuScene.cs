@@ -124,7 +124,7 @@ internal static class MainMenuScene
     {
         // Set right of centre: the large banner takes the top-left corner while this panel is up.
         var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
-        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(215, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(205, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
             "Destroy the enemy robots, cars and",
@@ -136,27 +136,29 @@ internal static class MainMenuScene
             "Spend coins on new colours.",
         };
         for (int i = 0; i < goal.Length; i++)
-            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(225, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
+            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(205, -84 - 38 * i), new Vector2(380, 36), 23f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
 
-        Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        // Every key of the control mapping, alternatives included.
+        Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         (string Key, string What)[] keys =
         {
-            ("W A S D", "move / fly"), ("V", "gun volley"), ("T", "missiles"), ("1  2  3", "car / tank / heli"),
-            ("R", "car, tank to robot"), ("X", "heli to robot"), ("Space", "tank fire"), ("I J K L", "heli tilt"),
-            ("Mouse", "heli gun, rockets"), ("Esc  P", "pause"),
+            ("WASD / arrows", "move / fly"), ("V", "gun volley"), ("T", "missiles"), ("1  2  3", "car / tank / heli"),
+            ("R", "car, tank to robot"), ("Space", "tank fire"), ("X", "heli to robot"), ("I J K L / keypad", "heli tilt"),
+            ("L-click / Ctrl", "heli gun"), ("R-click / Alt", "heli rockets"), ("Esc / P", "pause"),
         };
         for (int i = 0; i < keys.Length; i++)
         {
-            var y = -84 - 34 * i;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(-360, y), new Vector2(130, 30), Color.FromHex(0x0E1B33),
+            var y = -80 - 32 * i;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(-384, y), new Vector2(196, 28), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 8f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(126, 28), 20f, UiTheme.Text, shadow: false);
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(-170, y), new Vector2(230, 30), 21f, UiTheme.TextSoft,
+            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(192, 26), 19f, UiTheme.Text, shadow: false);
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(-160, y), new Vector2(220, 28), 21f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
-        Button(body, "InfoBackButton", "GOT IT", Bottom, new Vector2(0, 54), new Vector2(240, 80), ButtonStyle.Green, menu.InfoPanelBackButton,
-            IconKind.Check, 34f);
+        // Under the mission text, clear of the key list.
+        Button(body, "InfoBackButton", "GOT IT", BottomLeft, new Vector2(205, 54), new Vector2(240, 80), ButtonStyle.Green,
+            menu.InfoPanelBackButton, IconKind.Check, 34f);
         panel.SetActive(false);
         menu.InfoPannel = panel;
     }
