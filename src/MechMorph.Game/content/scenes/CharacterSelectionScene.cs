@@ -97,5 +97,6 @@ internal static class CharacterSelectionScene
         Label(price, "PriceText", "0", Center, new Vector2(22, 0), new Vector2(110, 60), 34f, UiTheme.TextGold);
         Icon(price, "PriceCoin", IconKind.Coin, Left, new Vector2(34, 0), 44f, UiTheme.Coin);
         h.PriceDisplayed = price;
+        h.PriceShortColor = UiTheme.TextShort;
     }
 }
