@@ -165,7 +165,7 @@ internal static class MainMenuScene
 
     private static void BuildLeaderboard(SceneObject canvas, MainMenuHandler menu, GameData gdata)
     {
-        var panel = ModalPanel(canvas, "LeaderBoardPannel", "Leaderboard", new Vector2(660, 470), out var body);
+        var panel = ModalPanel(canvas, "LeaderBoardPannel", "Leaderboard", new Vector2(660, 500), out var body);
         var row = Image(body, "PlayerRow", Top, new Vector2(0, -70), new Vector2(560, 96), UiTheme.PanelHeader, ImageShape.RoundedRectangle, 18f);
         row.OutlineWidth = 3f;
         row.OutlineColor = UiTheme.PanelFrame;
@@ -176,7 +176,7 @@ internal static class MainMenuScene
 
         Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -2), out var levels);
         Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
-        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 104), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
+        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 116), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
         Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
             IconKind.Cross, 32f);
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;
