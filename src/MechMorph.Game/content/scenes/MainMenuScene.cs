@@ -76,6 +76,7 @@ internal static class MainMenuScene
         var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-138, -104), new Vector2(244, 70), ButtonStyle.Blue,
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
+        menu.getname.ShrinkToFit = true; // a long name stays on the plate
         RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
 
         var gdata = GameAssets.Current.GameData;
@@ -171,7 +172,8 @@ internal static class MainMenuScene
         row.OutlineColor = UiTheme.PanelFrame;
         var medal = Image(row.SceneObject, "RankMedal", Left, new Vector2(56, 0), new Vector2(70, 70), UiTheme.PanelFrame, ImageShape.Circle);
         Label(medal.SceneObject, "Rank", "1", Center, Vector2.Zero, new Vector2(60, 60), 38f, UiTheme.TextDark, shadow: false);
-        var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(250, 0), new Vector2(280, 60), 34f, align: TextAlign.MiddleLeft);
+        var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(280, 0), new Vector2(340, 60), 34f, align: TextAlign.MiddleLeft);
+        name.ShrinkToFit = true;
         Icon(row.SceneObject, "LeaderTrophy", IconKind.Trophy, Right, new Vector2(-48, 0), 56f, UiTheme.TextGold);
 
         Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -2), out var levels);
