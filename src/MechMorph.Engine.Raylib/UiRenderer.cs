@@ -267,6 +267,15 @@ internal sealed class UiRenderer : IDisposable
         float px = MathF.Max(1f, fontSize * rectScale * s);
         var box = ToScreen(rect, canvas);
         float spacing = Spacing(px);
+        if (owner is { ShrinkToFit: true } && box.Width > 0 && value.IndexOf('\n') < 0)
+        {
+            float wide = MeasureTextEx(_font, value, px, spacing).X;
+            if (wide > box.Width)
+            {
+                px = MathF.Max(1f, px * box.Width / wide * 0.98f); // a hair under, so the measure cannot tip it into a wrap
+                spacing = Spacing(px);
+            }
+        }
         Wrap(value, px, spacing, box.Width);
         float lineH = px * 1.15f;
         float total = lineH * (_lines.Count - 1) + px;

@@ -299,4 +299,47 @@ public class WindowTests
             File.Delete(png);
         }
     }
+
+    [WindowFact]
+    public void A_label_that_shrinks_to_fit_stays_on_one_line_inside_its_rectangle()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-fit-{Guid.NewGuid():N}.png");
+        using (var host = Open(() =>
+        {
+            Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Black);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("Name", canvas);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+            var label = o.AddComponent<Text>();
+            // Wrapped at this size it would take three lines, well above and below the 60-pixel box.
+            label.Value = "Commander Zed 77 of the north";
+            label.FontSize = 48;
+            label.ShrinkToFit = true;
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+        }
+        var img = LoadShot(png);
+        try
+        {
+            int Lit(int y, int x0, int x1)
+            {
+                int n = 0;
+                for (int x = x0; x < x1; x++)
+                    if (GetImageColor(img, x, y).R > 128) n++;
+                return n;
+            }
+            // The box spans x 540..740, y 330..390.
+            Assert.True(Lit(360, 540, 740) > 5, "the name is drawn inside its box");
+            Assert.Equal(0, Lit(300, 440, 840) + Lit(420, 440, 840));
+            Assert.Equal(0, Lit(360, 440, 530) + Lit(360, 750, 840));
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
 }

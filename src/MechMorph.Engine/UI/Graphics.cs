@@ -49,6 +49,9 @@ public sealed class Text : Graphic
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Shadow;
 
+    /// <summary>A line too long for the rectangle is drawn smaller on one line instead of wrapping (names, counters).</summary>
+    public bool ShrinkToFit;
+
     public Text() => RaycastTarget = false;
 }
 

@@ -47,6 +47,10 @@ public sealed class CharacterSelectionHandler : Component
     /// <summary>Optional: a lock mark beside the skin's name while the shown character is locked.</summary>
     public SceneObject? LockBadge;
 
+    /// <summary>Optional: the price is drawn in this colour while the coins fall short of it, since buying then does nothing.</summary>
+    public Color? PriceShortColor;
+    private Color? _priceColor;
+
     private int Count => Gdata.PlayerDetailsArray.Count;
 
     protected override void OnCreate()
@@ -130,7 +134,13 @@ public sealed class CharacterSelectionHandler : Component
         WatchVideoButton.SetActive(locked && index == 1);
         PriceDisplayed.SetActive(locked && index != 1);
         Coins.Value = Gdata.Coins.ToString(CultureInfo.InvariantCulture);
-        PriceDisplayed.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = entry.price.ToString(CultureInfo.InvariantCulture);
+        var priceLabel = PriceDisplayed.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+        priceLabel.Value = entry.price.ToString(CultureInfo.InvariantCulture);
+        if (PriceShortColor is { } shortColor)
+        {
+            _priceColor ??= priceLabel.Color;
+            priceLabel.Color = Gdata.Coins < entry.price ? shortColor : _priceColor.Value;
+        }
         if (SkinName is not null) SkinName.Value = index < SkinNames.Length ? SkinNames[index] : "";
         if (SkinCounter is not null) SkinCounter.Value = $"{index + 1} / {Count}";
         LockBadge?.SetActive(locked);

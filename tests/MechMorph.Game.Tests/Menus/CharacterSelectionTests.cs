@@ -18,7 +18,10 @@ public sealed class CharacterSelectionTests
         host.Click("NextButton");
         host.Click("NextButton");
         Assert.True(host.IsActive("LockedButton") && host.IsActive("PriceDisplayed"));
-        Assert.Equal("1500", host.Find("PriceText")!.GetComponent<Engine.UI.Text>()!.Value);
+        var price = host.Find("PriceText")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("1500", price.Value);
+        // A price the coins do not cover is marked, since the buy button then does nothing.
+        Assert.Equal(!bought, price.Color == Content.Ui.UiTheme.TextShort);
         string savedBefore = host.SavedDocument();
 
         host.Click("LockedButton");

@@ -76,17 +76,17 @@ internal static class CharacterSelectionScene
         h.LockBadge = badge.SceneObject;
         h.SkinCounter = Label(plate.SceneObject, "SkinCounter", "", Right, new Vector2(-50, 0), new Vector2(90, 40), 24f, UiTheme.TextSoft, shadow: false);
 
-        h.SelectButton = Button(canvas, "SelectButton", "SELECT", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Green,
+        h.SelectButton = Button(canvas, "SelectButton", "SELECT", Bottom, new Vector2(0, 92), new Vector2(340, 104), ButtonStyle.Green,
             h.SelectButtonFunction, IconKind.Check, 48f).SceneObject;
-        h.LockedButton = Button(canvas, "LockedButton", "BUY", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Orange,
+        h.LockedButton = Button(canvas, "LockedButton", "BUY", Bottom, new Vector2(0, 92), new Vector2(340, 104), ButtonStyle.Orange,
             h.LockedButtonFunction, IconKind.Lock, 48f).SceneObject;
-        var video = Button(canvas, "WatchVideoButton", "UNLOCK", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Purple,
+        var video = Button(canvas, "WatchVideoButton", "UNLOCK", Bottom, new Vector2(0, 92), new Vector2(340, 104), ButtonStyle.Purple,
             h.WatchVideoFunction, IconKind.Video, 44f);
         Label(video.SceneObject, "WatchVideoHint", "WATCH A VIDEO", Bottom, new Vector2(0, -14), new Vector2(300, 26), 20f, UiTheme.TextSoft);
         h.WatchVideoButton = video.SceneObject;
 
         // The price tag: its first child carries the price text.
-        var price = Element(canvas, "PriceDisplayed", Bottom, new Vector2(270, 82), new Vector2(170, 70));
+        var price = Element(canvas, "PriceDisplayed", Bottom, new Vector2(270, 92), new Vector2(170, 70));
         var priceBg = price.AddComponent<Image>();
         priceBg.Color = Color.FromHex(0x0E1B33);
         priceBg.Shape = ImageShape.RoundedRectangle;
@@ -97,5 +97,6 @@ internal static class CharacterSelectionScene
         Label(price, "PriceText", "0", Center, new Vector2(22, 0), new Vector2(110, 60), 34f, UiTheme.TextGold);
         Icon(price, "PriceCoin", IconKind.Coin, Left, new Vector2(34, 0), 44f, UiTheme.Coin);
         h.PriceDisplayed = price;
+        h.PriceShortColor = UiTheme.TextShort;
     }
 }

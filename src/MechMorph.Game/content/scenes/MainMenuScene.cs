@@ -23,9 +23,9 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 1.3f, 5.8f), new Vector3(0, 1.3f, 0), 42f);
+        MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
         MenuStage.Floor(60, Color.FromHex(0x152642));
-        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 22f, 200f);
+        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 0f, -42f, swingDegrees: 10f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
         var menuObj = new SceneObject("MainMenu");
@@ -76,6 +76,7 @@ internal static class MainMenuScene
         var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-138, -104), new Vector2(244, 70), ButtonStyle.Blue,
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
+        menu.getname.ShrinkToFit = true; // a long name stays on the plate
         RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
 
         var gdata = GameAssets.Current.GameData;
@@ -124,7 +125,7 @@ internal static class MainMenuScene
     {
         // Set right of centre: the large banner takes the top-left corner while this panel is up.
         var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
-        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(215, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(205, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
             "Destroy the enemy robots, cars and",
@@ -136,45 +137,48 @@ internal static class MainMenuScene
             "Spend coins on new colours.",
         };
         for (int i = 0; i < goal.Length; i++)
-            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(225, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
+            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(205, -84 - 38 * i), new Vector2(380, 36), 23f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
 
-        Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        // Every key of the control mapping, alternatives included.
+        Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         (string Key, string What)[] keys =
         {
-            ("W A S D", "move / fly"), ("V", "gun volley"), ("T", "missiles"), ("1  2  3", "car / tank / heli"),
-            ("R", "car, tank to robot"), ("X", "heli to robot"), ("Space", "tank fire"), ("I J K L", "heli tilt"),
-            ("Mouse", "heli gun, rockets"), ("Esc  P", "pause"),
+            ("WASD / arrows", "move / fly"), ("V", "gun volley"), ("T", "missiles"), ("1  2  3", "car / tank / heli"),
+            ("R", "car, tank to robot"), ("Space", "tank fire"), ("X", "heli to robot"), ("I J K L / keypad", "heli tilt"),
+            ("L-click / Ctrl", "heli gun"), ("R-click / Alt", "heli rockets"), ("Esc / P", "pause"),
         };
         for (int i = 0; i < keys.Length; i++)
         {
-            var y = -84 - 34 * i;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(-360, y), new Vector2(130, 30), Color.FromHex(0x0E1B33),
+            var y = -80 - 32 * i;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(-384, y), new Vector2(196, 28), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 8f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(126, 28), 20f, UiTheme.Text, shadow: false);
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(-170, y), new Vector2(230, 30), 21f, UiTheme.TextSoft,
+            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(192, 26), 19f, UiTheme.Text, shadow: false);
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(-160, y), new Vector2(220, 28), 21f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
-        Button(body, "InfoBackButton", "GOT IT", Bottom, new Vector2(0, 54), new Vector2(240, 80), ButtonStyle.Green, menu.InfoPanelBackButton,
-            IconKind.Check, 34f);
+        // Under the mission text, clear of the key list.
+        Button(body, "InfoBackButton", "GOT IT", BottomLeft, new Vector2(205, 54), new Vector2(240, 80), ButtonStyle.Green,
+            menu.InfoPanelBackButton, IconKind.Check, 34f);
         panel.SetActive(false);
         menu.InfoPannel = panel;
     }
 
     private static void BuildLeaderboard(SceneObject canvas, MainMenuHandler menu, GameData gdata)
     {
-        var panel = ModalPanel(canvas, "LeaderBoardPannel", "Leaderboard", new Vector2(660, 470), out var body);
+        var panel = ModalPanel(canvas, "LeaderBoardPannel", "Leaderboard", new Vector2(660, 500), out var body);
         var row = Image(body, "PlayerRow", Top, new Vector2(0, -70), new Vector2(560, 96), UiTheme.PanelHeader, ImageShape.RoundedRectangle, 18f);
         row.OutlineWidth = 3f;
         row.OutlineColor = UiTheme.PanelFrame;
         var medal = Image(row.SceneObject, "RankMedal", Left, new Vector2(56, 0), new Vector2(70, 70), UiTheme.PanelFrame, ImageShape.Circle);
         Label(medal.SceneObject, "Rank", "1", Center, Vector2.Zero, new Vector2(60, 60), 38f, UiTheme.TextDark, shadow: false);
-        var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(250, 0), new Vector2(280, 60), 34f, align: TextAlign.MiddleLeft);
+        var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(280, 0), new Vector2(340, 60), 34f, align: TextAlign.MiddleLeft);
+        name.ShrinkToFit = true;
         Icon(row.SceneObject, "LeaderTrophy", IconKind.Trophy, Right, new Vector2(-48, 0), 56f, UiTheme.TextGold);
 
         Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -2), out var levels);
         Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
-        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 104), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
+        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 116), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
         Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
             IconKind.Cross, 32f);
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;

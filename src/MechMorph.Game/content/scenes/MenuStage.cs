@@ -37,8 +37,12 @@ internal static class MenuStage
         return c;
     }
 
-    /// <summary>A round stand with a glowing rim, and a turning pivot on top for a model.</summary>
-    public static SceneObject Stand(string name, Vector3 at, float diameter, float degreesPerSecond, float startAngle)
+    /// <summary>
+    /// A round stand with a glowing rim, and a turning pivot on top for a model. With <paramref name="swingDegrees"/>
+    /// the pivot rocks that far either side of <paramref name="startAngle"/> instead of turning round.
+    /// </summary>
+    public static SceneObject Stand(string name, Vector3 at, float diameter, float degreesPerSecond, float startAngle,
+        float swingDegrees = 0f)
     {
         var stand = new SceneObject(name);
         stand.Transform.Position = at;
@@ -47,7 +51,9 @@ internal static class MenuStage
         Disc(stand, "Top", new Vector3(0, -0.02f, 0), diameter, 0.06f, Color.FromHex(0x2B3B57));
         var spin = new SceneObject(name + "Spin", stand);
         spin.Transform.LocalRotation = MathEx.Euler(0, startAngle, 0);
-        spin.AddComponent<Turntable>().DegreesPerSecond = degreesPerSecond;
+        var turn = spin.AddComponent<Turntable>();
+        turn.DegreesPerSecond = degreesPerSecond;
+        turn.SwingDegrees = swingDegrees;
         return spin;
     }
 

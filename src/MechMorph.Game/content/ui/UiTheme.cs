@@ -19,6 +19,8 @@ public static class UiTheme
     public static readonly Color TextSoft = Color.FromHex(0xC7D6EE);
     public static readonly Color TextGold = Color.FromHex(0xFFD25A);
     public static readonly Color TextDark = Color.FromHex(0x14213A);
+    /// <summary>A price the player cannot pay yet.</summary>
+    public static readonly Color TextShort = Color.FromHex(0xFF6B5E);
 
     public static readonly Color Coin = Color.FromHex(0xFFC93C);
     public static readonly Color Glow = Color.FromHex(0x59D8FF);
