@@ -100,11 +100,12 @@ public sealed partial class World : IDisposable
             Log.Warning($"Refused to open address '{address}': only http and https addresses are opened.");
             return;
         }
-        OpenedAddresses.Add(uri.AbsoluteUri);
-        Log.Info($"Opening address: {uri.AbsoluteUri}");
+        // The address goes on as configured: it parsed as an absolute http(s) address and is one argument, never a shell line.
+        OpenedAddresses.Add(address);
+        Log.Info($"Opening address: {address}");
         try
         {
-            Options.AddressOpener?.Invoke(uri.AbsoluteUri);
+            Options.AddressOpener?.Invoke(address);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

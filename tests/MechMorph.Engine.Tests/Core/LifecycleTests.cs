@@ -155,3 +155,22 @@ public class FocusAndQuitTests
         Assert.False(App.IsEditor);
     }
 }
+
+public class OpenAddressTests
+{
+    [Theory]
+    [InlineData("https://mechmorph.example/rate", true)]
+    [InlineData("http://mechmorph.example", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("not an address", false)]
+    public void OnlyWebAddressesReachTheOpener_AsConfigured(string address, bool opened)
+    {
+        var seen = new List<string>();
+        using var host = new Hosting.HeadlessHost(new Hosting.HostOptions { AddressOpener = seen.Add });
+        host.World.OpenAddress(address);
+        Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), seen);
+        Assert.Equal(seen, host.World.OpenedAddresses);
+    }
+}
