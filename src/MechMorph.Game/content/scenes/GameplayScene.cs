@@ -1,0 +1,130 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Physics;
+using MechMorph.Engine.Rendering;
+using MechMorph.Game.App;
+using MechMorph.Game.Content.Levels;
+using MechMorph.Game.Content.Models;
+using MechMorph.Game.Data;
+using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Cameras;
+
+namespace MechMorph.Game.Content.Scenes;
+
+/// <summary>
+/// The "Gameplay" scene: the arena of the selected level from levels.json (its props and enemies), the player's four
+/// forms with the chosen skins, the follow camera, the in-level controller and the in-level screen.
+/// </summary>
+internal static class GameplayScene
+{
+    public static void Build()
+    {
+        int level = Math.Max(1, GameManager.instance?.levelSelected ?? 1);
+        int character = GameManager.instance?.selectedIndex ?? 0;
+        var doc = LevelTables.LoadShipped();
+        var theme = LevelTheme.For(level);
+
+        // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
+        Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
+
+        var templates = new Projectiles();
+        Arena.Build(theme);
+
+        var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var levelRoot = new SceneObject($"Level {level}");
+        if (level - 1 < doc.Levels.Count)
+        {
+            foreach (var place in doc.Levels[level - 1].Places)
+            {
+                var o = Place(levelRoot, place, theme, templates);
+                if (o is not null) placed[o.Name] = o;
+            }
+        }
+
+        var rig = new PlayerRig(templates, character);
+
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearColor = theme.Sky;
+        cam.FarClip = 400f;
+        var follow = camObj.AddComponent<FollowCamera>();
+        follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
+        var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
+        if (start is not null)
+        {
+            var rot = start.RotationQuaternion;
+            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Vector3.UnitY * follow.Height;
+            camObj.Transform.LookAt(start.PositionVector + Vector3.UnitY * follow.LookHeight);
+        }
+
+        // The end-of-level camera: a high view over the arena behind the panels.
+        var uiCam = new SceneObject("CameraForUI");
+        var uc = uiCam.AddComponent<Camera>();
+        uc.ClearColor = theme.Sky;
+        uc.Depth = 1;
+        uiCam.Transform.Position = new Vector3(0, theme.HalfSize * 1.1f, -theme.HalfSize * 1.3f);
+        uiCam.Transform.LookAt(Vector3.Zero);
+        uiCam.SetActive(false);
+
+        var markers = new SceneObject("LevelStartPoints");
+        var (levels, objectives) = LevelTables.Build(doc, name => placed.TryGetValue(name, out var o) ? o : null, markers.Transform);
+
+        var handlerObj = new SceneObject("GameplayHandler");
+        var h = handlerObj.AddComponent<GameplayHandler>();
+        h.Gdata = PersistentDataManager.instance?.gameData;
+        h.GameLevels = levels;
+        h.LevelObjectives = objectives;
+        h.Player = rig.Player;
+        h.Robot = rig.Robot;
+        h.Car = rig.Car;
+        h.Tank = rig.Tank;
+        h.Helicopter = rig.Helicopter;
+        h.RobotPlayer = rig.RobotPlayer;
+        h.CarPlayer = rig.CarPlayer;
+        h.TankPlayer = rig.TankPlayer;
+        h.HelicopterPlayer = rig.HelicopterPlayer;
+        h.ObjectToChase = rig.RobotChasePoint;
+        h.RobotGun1 = rig.RobotGun1;
+        h.RobotGun2 = rig.RobotGun2;
+        h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
+        h.CarMaterialArray = PlayerSkins.Materials(PlayerForm.Car).ToList();
+        h.TankMaterialArray = PlayerSkins.Materials(PlayerForm.Tank).ToList();
+        h.HelicopterMaterialArray = PlayerSkins.Materials(PlayerForm.Helicopter).ToList();
+        h.RobotToCarObject = rig.EffectObjects[0];
+        h.RobotToTankObject = rig.EffectObjects[1];
+        h.RobotToHelicopterObject = rig.EffectObjects[2];
+        h.CarToRobotObject = rig.EffectObjects[3];
+        h.TankToRobotObject = rig.EffectObjects[4];
+        h.HelicopterToRobotObject = rig.EffectObjects[5];
+        for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
+
+        var screen = GameplayScreen.Build(uiCam);
+        h.Timer = screen.Timer;
+        h.healthBarArray = screen.HealthBars;
+
+        NavigationSetup.Bake(theme);
+    }
+
+    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
+    {
+        var o = new SceneObject(place.Name ?? place.Template, parent);
+        o.Transform.SetPositionAndRotation(place.Pose.PositionVector, place.Pose.RotationQuaternion);
+        switch (place.Template)
+        {
+            case "EnemyRobot":
+                Enemies.Robot(o, templates);
+                return o;
+            case "EnemyCar":
+                Enemies.Car(o, templates);
+                return o;
+        }
+        if (Props.Builders.TryGetValue(place.Template, out var build))
+        {
+            build(o, theme);
+            return o;
+        }
+        Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");
+        SceneObject.Destroy(o);
+        return null;
+    }
+}
