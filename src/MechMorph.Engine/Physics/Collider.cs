@@ -1,8 +1,79 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
 namespace MechMorph.Engine.Physics;
 
-/// <summary>Base of the collider shapes. A collider without a body on itself or an ancestor is static.</summary>
+/// <summary>
+/// Base of the collider shapes. A collider belongs to the nearest enabled <see cref="Rigidbody"/> on its own object or
+/// an ancestor; without one it is static. Shape values are in the object's local space and follow its scale.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+
     /// <summary>A trigger reports overlaps through the trigger callbacks and never pushes.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Binding?.Body;
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public Bounds Bounds => PhysicsWorld.ComputeBounds(this);
+
+    // ---- engine side ---------------------------------------------------------------------------------
+    internal ColliderBinding? Binding;
+    internal int Id;
+    internal bool ShapeDirty = true;
+
+    internal void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        SceneObject?.World.TryGetSystem<PhysicsWorld>()?.MarkStructureDirty();
+    }
+
+    /// <summary>Builds the unscaled-at-origin shape for the given world scale.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Distance test for sphere overlaps, in world space: true when the shape meets the sphere.</summary>
+    internal abstract bool OverlapsSphere(Vector3 centre, float radius);
+
+    /// <summary>Half extents of the shape's local box (before rotation), scaled.</summary>
+    internal abstract Vector3 LocalHalfExtents(Vector3 scale);
+
+    protected override void OnEnabled() => SceneObject.World.GetSystem<PhysicsWorld>().Register(this);
+    protected override void OnDisabled() => SceneObject.World.TryGetSystem<PhysicsWorld>()?.Unregister(this);
+
+    /// <summary>World pose of the shape's centre.</summary>
+    internal void WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        scale = Abs(t.LossyScale);
+        rotation = t.Rotation;
+        position = t.TransformPoint(_center);
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
+    public bool Intersects(Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+    public Bounds Encapsulate(Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
 }

@@ -1,0 +1,383 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace MechMorph.Engine.Physics;
+
+/// <summary>Where a collider's shape lives in the simulation.</summary>
+internal sealed class ColliderBinding
+{
+    public required Collider Collider;
+    public required RigidBodyShape Shape;
+    public required JBody Host;
+    public Rigidbody? Body;          // null: the collider has its own static host body
+    public Vector3 Scale;
+    public int Version;
+    public bool IsTrigger;
+    public int Layer;
+}
+
+/// <summary>
+/// The physics system: owns the Jitter2 world, keeps it in step with the scene's bodies and colliders, steps it once
+/// per fixed step and delivers contact and trigger callbacks on the main thread after each step.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    /// <summary>Substeps per fixed step: 0.02 s is long for stacked boxes, four substeps keep them calm.</summary>
+    public const int Substeps = 4;
+
+    private readonly JWorld _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
+    private readonly uint[] _ignoreMatrix = new uint[32];
+    private bool _structureDirty;
+    private int _nextColliderId = 1;
+
+    public PhysicsWorld()
+    {
+        _world = new JWorld();
+        _world.SubstepCount = Substeps;
+        _world.SolverIterations = (6, 2);
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.NarrowPhaseFilter = new ContactRecorder(this);
+    }
+
+    /// <summary>The underlying simulation (for tools and benchmarks).</summary>
+    internal JWorld Simulation => _world;
+
+    /// <summary>Step on Jitter2's worker threads when at least this many bodies are awake.</summary>
+    public int MultithreadThreshold { get; set; } = 96;
+
+    public int StepCount { get; private set; }
+
+    protected internal override void OnAttached()
+    {
+        // Headless runs (tests, bots, benchmarks) must repeat exactly.
+        if (World.IsHeadless) _world.SolveMode = SolveMode.Deterministic;
+    }
+
+    public Vector3 Gravity
+    {
+        get => ToV(_world.Gravity);
+        set => _world.Gravity = ToJ(value);
+    }
+
+    // ---- conversions ---------------------------------------------------------------------------------
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(in JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // ---- layer matrix --------------------------------------------------------------------------------
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (ignore) { _ignoreMatrix[a] |= 1u << b; _ignoreMatrix[b] |= 1u << a; }
+        else { _ignoreMatrix[a] &= ~(1u << b); _ignoreMatrix[b] &= ~(1u << a); }
+        _structureDirty = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (_ignoreMatrix[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+    }
+
+    internal bool LayersCollide(int a, int b) => (_ignoreMatrix[a] & (1u << b)) == 0;
+
+    internal void MarkStructureDirty() => _structureDirty = true;
+
+    // ---- registration --------------------------------------------------------------------------------
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.Sim = this;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        var t = rb.Transform;
+        body.Position = ToJ(t.Position);
+        body.Orientation = ToJ(t.Rotation);
+        body.Velocity = ToJ(rb.StoredVelocity);
+        body.AngularVelocity = ToJ(rb.StoredAngularVelocity);
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = true;
+        rb.Body = body;
+        rb.SyncedVersion = t.Version;
+        rb.PrevPosition = rb.CurPosition = t.Position;
+        rb.PrevRotation = rb.CurRotation = t.Rotation;
+        rb.FrozenPosition = t.Position;
+        _bodies.Add(rb);
+        RefreshMass(rb);
+        RefreshDamping(rb);
+        RefreshMotionType(rb);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        // Shapes of its colliders go back to being static or to an outer body at the next sync.
+        foreach (var c in _colliders)
+            if (c.Binding?.Body == rb) Unbind(c, raiseExits: true);
+        var body = rb.Body;
+        rb.Body = null;
+        _world.Remove(body);
+        _bodies.Remove(rb);
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (_colliders.Contains(c)) return;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        _colliders.Add(c);
+        c.ShapeDirty = true;
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!_colliders.Remove(c)) return;
+        Unbind(c, raiseExits: true);
+        _structureDirty = true;
+    }
+
+    private void Unbind(Collider c, bool raiseExits)
+    {
+        var b = c.Binding;
+        if (b is null) return;
+        c.Binding = null;
+        c.ShapeDirty = true;
+        _byShape.Remove(b.Shape.ShapeId);
+        if (b.Body is null) _world.Remove(b.Host);
+        else if (b.Body.Body == b.Host)
+        {
+            b.Host.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
+            RefreshMass(b.Body);
+        }
+        if (raiseExits) EndPairsOf(c);
+    }
+
+    /// <summary>Brings shapes and body poses up to date with the scene; called before a step and before queries.</summary>
+    internal void Sync()
+    {
+        if (_structureDirty)
+        {
+            _structureDirty = false;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                var owner = FindOwner(c);
+                var b = c.Binding;
+                if (b is null || c.ShapeDirty || b.Body != owner || (b.Body is not null && b.Host != owner!.Body) ||
+                    b.Layer != c.SceneObject.Layer || b.IsTrigger != c.IsTrigger)
+                    Bind(c, owner);
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Transform.Version != rb.SyncedVersion) Teleport(rb);
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var b = c.Binding;
+            if (b is null || b.Body is not null) continue;
+            if (c.Transform.Version == b.Version) continue;
+            c.WorldPose(out var pos, out var rot, out var scale);
+            if (Vector3.DistanceSquared(scale, b.Scale) > 1e-10f) { Bind(c, null); continue; }
+            b.Host.Position = ToJ(pos);
+            b.Host.Orientation = ToJ(rot);
+            b.Version = c.Transform.Version;
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Body is not null && !rb._destroyed) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c, Rigidbody? owner)
+    {
+        Unbind(c, raiseExits: false);
+        c.WorldPose(out var pos, out var rot, out var scale);
+        var baseShape = c.CreateShape(scale);
+        RigidBodyShape shape;
+        JBody host;
+        if (owner is null)
+        {
+            shape = baseShape;
+            host = _world.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            host.Position = ToJ(pos);
+            host.Orientation = ToJ(rot);
+        }
+        else
+        {
+            host = owner.Body!;
+            var bodyPos = ToV(host.Position);
+            var bodyRot = ToQ(host.Orientation);
+            var inv = Quaternion.Inverse(bodyRot);
+            var offset = Vector3.Transform(pos - bodyPos, inv);
+            var relRot = Quaternion.Normalize(inv * rot);
+            bool identity = MathF.Abs(relRot.W) > 0.999999f;
+            if (offset.LengthSquared() < 1e-12f && identity) shape = baseShape;
+            else
+            {
+                var m = JMatrix.CreateFromQuaternion(ToJ(relRot));
+                shape = new TransformedShape(baseShape, ToJ(offset), m);
+            }
+            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        var binding = new ColliderBinding
+        {
+            Collider = c, Shape = shape, Host = host, Body = owner, Scale = scale, Version = c.Transform.Version,
+            IsTrigger = c.IsTrigger, Layer = c.SceneObject.Layer,
+        };
+        c.Binding = binding;
+        c.ShapeDirty = false;
+        _byShape[shape.ShapeId] = binding;
+        if (owner is not null) RefreshMass(owner);
+    }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        // Mass comes from the solid shapes only; triggers carry none.
+        var inertia = new JSymmetricMatrix();
+        float total = 0f;
+        foreach (var s in body.Shapes)
+        {
+            if (_byShape.TryGetValue(s.ShapeId, out var b) && b.IsTrigger) continue;
+            s.CalculateMassInertia(out var i, out _, out var m);
+            inertia += i;
+            total += m;
+        }
+        if (total <= 1e-9f)
+        {
+            // A body without solid shapes behaves like a unit sphere scaled to its mass.
+            float k = rb.Mass * 0.4f * 0.25f;
+            inertia = new JSymmetricMatrix(k, 0, 0, k, 0, k);
+        }
+        else inertia = inertia * (rb.Mass / total);
+        body.SetMassInertia(inertia, rb.Mass);
+    }
+
+    internal void RefreshDamping(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        float dt = World?.Clock.FixedDeltaTime ?? 0.02f;
+        static float Factor(float drag, float dt) => Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
+        rb.Body.Damping = (Factor(rb.Drag, dt), Factor(rb.AngularDrag, dt));
+    }
+
+    internal void RefreshMotionType(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != wanted)
+        {
+            var v = body.Velocity;
+            var w = body.AngularVelocity;
+            body.MotionType = wanted;
+            if (wanted == MotionType.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            else { body.Velocity = v; body.AngularVelocity = w; }
+        }
+        body.AllowedMotion = ToAxes(rb.Constraints);
+        body.SetActivationState(true);
+    }
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 impulse)
+    {
+        ref var data = ref rb.Body!.Data;
+        return ToV(JVector.Transform(ToJ(impulse), data.InverseInertiaWorld));
+    }
+
+    /// <summary>Puts the simulated body where the object's transform now is (the game moved it).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        var t = rb.Transform;
+        body.Position = ToJ(t.Position);
+        body.Orientation = ToJ(t.Rotation);
+        body.SetActivationState(true);
+        rb.SyncedVersion = t.Version;
+        rb.PrevPosition = rb.CurPosition = t.Position;
+        rb.PrevRotation = rb.CurRotation = t.Rotation;
+        rb.FrozenPosition = t.Position;
+    }
+
+    internal bool Interpolate(Rigidbody rb, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = default;
+        if (rb.Body is null || rb.Transform.Version != rb.SyncedVersion) return false;
+        var clock = World.Clock;
+        float alpha = clock.FixedDeltaTime <= 0f ? 1f : Math.Clamp((float)(clock.Accumulator / clock.FixedDeltaTime), 0f, 1f);
+        position = Vector3.Lerp(rb.PrevPosition, rb.CurPosition, alpha);
+        rotation = Quaternion.Slerp(rb.PrevRotation, rb.CurRotation, alpha);
+        return true;
+    }
+
+    internal static Bounds ComputeBounds(Collider c)
+    {
+        c.WorldPose(out var pos, out var rot, out var scale);
+        var half = c.LocalHalfExtents(scale);
+        var m = Matrix4x4.CreateFromQuaternion(rot);
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new Bounds(pos - ext, pos + ext);
+    }
+
+    /// <summary>Colliders registered with the simulation (enabled, on active objects).</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal bool TryGetBinding(RigidBodyShape shape, out ColliderBinding binding) => _byShape.TryGetValue(shape.ShapeId, out binding!);
+
+    private sealed class LayerFilter(PhysicsWorld sim) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!sim._byShape.TryGetValue(a.ShapeId, out var ba) || !sim._byShape.TryGetValue(b.ShapeId, out var bb)) return true;
+            return sim.LayersCollide(ba.Collider.SceneObject.Layer, bb.Collider.SceneObject.Layer);
+        }
+    }
+}
