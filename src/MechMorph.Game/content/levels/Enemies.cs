@@ -60,7 +60,6 @@ internal static class Enemies
         agent.Speed = 3f;
         agent.StoppingDistance = 0.5f;
         var anim = root.AddComponent<Animator>();
-        RobotRig.Configure(anim, model);
 
         var m1 = ModelKit.Pivot(root, "MissileMuzzleLeft", new(-0.4f, 1.95f, 0.95f));
         var m2 = ModelKit.Pivot(root, "MissileMuzzleRight", new(0.4f, 1.95f, 0.95f));
@@ -84,25 +83,27 @@ internal static class Enemies
         model.Name = "EnemyCarModel";
         PlayerSkins.Apply(model, EnemyCarSkin.Value);
 
+        // The box reaches above the roof so shots at turret height still hit the car.
         var box = root.AddComponent<BoxCollider>();
-        box.Size = new(1.9f, 1.5f, 4.2f);
-        box.Center = new(0, 0.75f, 0);
+        box.Size = new(1.9f, 2.2f, 4.2f);
+        box.Center = new(0, 1.1f, 0);
         var car = root.AddComponent<Enemy_Car>();
         car.OriginalCar = root;
         car.ExplossionPrefab = p.CarExplosion;
         car.CrashedCarPrefab = p.CarWreck;
 
-        // The turret on the roof: a base that stays, a gun that tracks the player, and a muzzle past the car's box.
+        // The turret on the roof: a post, a gun above the car's box that tracks the player, and a muzzle ahead of it.
         var turret = new SceneObject("CarTurret", root);
-        turret.Transform.LocalPosition = new(0, 1.45f, -0.4f);
+        turret.Transform.LocalPosition = new(0, 1.35f, -0.4f);
         Look.Shape(turret, "Ring", PrimitiveKind.Cylinder, Look.Hex(0x2A2D22), new(0, 0.08f, 0), new(1.0f, 0.16f, 1.0f));
+        Look.Shape(turret, "Post", PrimitiveKind.Cylinder, Look.Hex(0x3A3D2A), new(0, 0.65f, 0), new(0.35f, 1.1f, 0.35f));
         var gun = new SceneObject("Gun", turret);
-        gun.Transform.LocalPosition = new(0, 0.45f, 0);
+        gun.Transform.LocalPosition = new(0, 1.35f, 0);
         Look.Shape(gun, "Housing", PrimitiveKind.Box, Look.Hex(0x4B5320), Vector3.Zero, new(0.8f, 0.5f, 0.9f));
-        Look.Shape(gun, "Barrel", PrimitiveKind.Cylinder, Look.Hex(0x1D1F12), new(0, 0, 1.0f), new(0.18f, 1.3f, 0.18f), new(90, 0, 0));
+        Look.Shape(gun, "Barrel", PrimitiveKind.Cylinder, Look.Hex(0x1D1F12), new(0, 0, 0.8f), new(0.18f, 1.0f, 0.18f), new(90, 0, 0));
         Look.Shape(gun, "Lamp", PrimitiveKind.Sphere, Look.Hex(0xFF3B2E), new(0, 0.3f, 0), new(0.12f), glow: true);
-        // 2.1 m in front of the gun's pivot: outside the car's box whichever way the gun points.
-        var muzzle = ModelKit.Pivot(gun, "CarGunMuzzle", new(0, 0, 2.1f));
+        // The gun sits 0.5 m above the box and the muzzle 1.35 m ahead, so a missile starts clear of the car.
+        var muzzle = ModelKit.Pivot(gun, "CarGunMuzzle", new(0, 0, 1.35f));
         var g = turret.AddComponent<Enemy_CarGun>();
         g.AreaToLook = CarGunLook;
         g.Gun = gun;

@@ -102,7 +102,6 @@ internal static class GameplayScene
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
-        NavigationSetup.Bake(theme);
     }
 
     private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
