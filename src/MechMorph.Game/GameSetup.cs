@@ -1,4 +1,10 @@
 using MechMorph.Engine;
+using MechMorph.Game.App;
+using MechMorph.Game.Audio;
+using MechMorph.Game.Content;
+using MechMorph.Game.Data;
+using MechMorph.Game.Monetization;
+using MechMorph.Kits.Ads;
 
 namespace MechMorph.Game;
 
@@ -14,6 +20,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>A built-in player drives the game.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>How the simulated ad networks behave; null for the seeded live-like defaults.</summary>
+    public AdSimulationSettings? Ads { get; init; }
 }
 
 /// <summary>Registers the game's scenes with a world; both hosts call it before the first scene loads.</summary>
@@ -23,10 +32,26 @@ public static class GameSetup
 
     public static void Register(World world, GameLaunchOptions launch)
     {
-        foreach (var name in SceneNames)
-        {
-            string n = name;
-            world.Scenes.Register(n, () => Content.PlaceholderScene.Build(n));
-        }
+        ResetStatics();
+        GameAssets.Current = GameAssets.Load(launch);
+        world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
+
+        world.Scenes.Register("FirstLoading", FirstLoadingScene.Build);
+        // A run may start in any scene (tests, --scene): the long-lived objects are made there when missing.
+        world.Scenes.Register("MainMenu", () => { LongLivedObjects.EnsureForDirectStart(); MainMenuScene.Build(); });
+        world.Scenes.Register("Loading", () => { LongLivedObjects.EnsureForDirectStart(); LoadingScene.Build(); });
+        world.Scenes.Register("CharacterSelection", () => { LongLivedObjects.EnsureForDirectStart(); CharacterSelectionScene.Build(); });
+        world.Scenes.Register("LevelSelection", () => { LongLivedObjects.EnsureForDirectStart(); LevelSelectionScene.Build(); });
+        world.Scenes.Register("Gameplay", () => { LongLivedObjects.EnsureForDirectStart(); GameplayScene.Build(); });
+    }
+
+    /// <summary>The singletons of a previous world (an earlier test) must not leak into this one.</summary>
+    private static void ResetStatics()
+    {
+        GameManager.instance = null;
+        GameAnalyticsManager.instance = null;
+        PersistentDataManager.instance = null;
+        MonetizationManager.instance = null;
+        AudioClipsSource.Instance = null;
     }
 }

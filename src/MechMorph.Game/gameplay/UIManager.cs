@@ -3,6 +3,7 @@ using MechMorph.Engine.UI;
 using MechMorph.Game.App;
 using MechMorph.Game.Audio;
 using MechMorph.Game.Data;
+using MechMorph.Game.Monetization;
 
 namespace MechMorph.Game.Gameplay;
 
@@ -32,7 +33,11 @@ public sealed class UIManager : Component
     /// <summary>True once the level has been won or failed in this run of the scene.</summary>
     public bool LevelEnded => levelEnded;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        RewardedVideoRouting.Route(RewardScreen.InLevelPanels, () => instance, s => s.OnWatchedVideoSuccessfully());
+    }
 
     protected override void OnStart()
     {

@@ -9,7 +9,7 @@ using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
 using MechMorph.Kits.Cameras;
 
-namespace MechMorph.Game.Content.Scenes;
+namespace MechMorph.Game.Content;
 
 /// <summary>
 /// The "Gameplay" scene: the arena of the selected level from levels.json (its props and enemies), the player's four

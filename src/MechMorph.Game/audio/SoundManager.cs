@@ -1,0 +1,159 @@
+using MechMorph.Engine;
+using MechMorph.Engine.Audio;
+
+namespace MechMorph.Game.Audio;
+
+/// <summary>
+/// The game's one player of music and effects: a looping music source and an effects source for one-shots, on its
+/// own long-lived object. The master switch is read from the preferences store at creation.
+/// </summary>
+public sealed class SoundManager : Singleton<SoundManager>
+{
+    public const string SettingsKey = "sounds_settings_key";
+
+    private AudioClip? _defaultBGClip;
+    private bool _soundEnabled = true;
+    private bool _effectEnabled = true;
+    private bool _musicEnabled = true;
+    private AudioSource _BGAudioSource = null!;
+    private AudioSource _FGAudioSource = null!;
+    private float _effectsVolume;
+    private float _musicVolume;
+
+    /// <summary>The music source (for tests and the audio backend's mixers).</summary>
+    public AudioSource MusicSource => _BGAudioSource;
+
+    /// <summary>The effects source.</summary>
+    public AudioSource EffectsSource => _FGAudioSource;
+
+    /// <summary>Last volumes set, after the lower limit.</summary>
+    public float StoredEffectsVolume => _effectsVolume;
+    public float StoredMusicVolume => _musicVolume;
+
+    protected override void OnCreate()
+    {
+        _FGAudioSource = AddComponent<AudioSource>();
+        SceneObject.Name = "(AudioSource)FG";
+        _BGAudioSource = AddComponent<AudioSource>();
+        SceneObject.Name = "(AudioSource)BG";
+        string stored = Prefs.GetString(SettingsKey, _soundEnabled.ToString());
+        // Accepts "true"/"false" in any letter case with blanks around; anything else is reported and the switch stays on.
+        if (bool.TryParse(stored, out bool enabled)) _soundEnabled = enabled;
+        else Log.Error($"The stored sound setting '{stored}' is not True or False; sound stays on.");
+    }
+
+    public void PlayEffect(AudioClip? clip)
+    {
+        if (!_soundEnabled || clip is null) return;
+        _FGAudioSource.PlayOneShot(clip);
+    }
+
+    public void PlayEffect(AudioClip? clip, bool status)
+    {
+        _FGAudioSource.Clip = clip;
+        _FGAudioSource.Loop = status;
+        _FGAudioSource.Play();
+    }
+
+    public void PlayVocal(AudioClip? clip)
+    {
+        if (!_soundEnabled || clip is null) return;
+        _FGAudioSource.Stop();
+        _FGAudioSource.Clip = clip;
+        _FGAudioSource.Play();
+    }
+
+    public void StopEffect(AudioClip? clip) => _FGAudioSource.Stop();
+
+    public bool IsEffectsPlaying() => _FGAudioSource.IsPlaying;
+
+    public void PlayBackgroundMusic(AudioClip? clip)
+    {
+        if (!_soundEnabled || clip is null) return;
+        _BGAudioSource.Clip = clip;
+        _BGAudioSource.Loop = true;
+        _BGAudioSource.Play();
+    }
+
+    public void StopBackgroundMusic(AudioClip? clip)
+    {
+        if (!_soundEnabled || clip is null) return;
+        _BGAudioSource.Clip = clip;
+        _BGAudioSource.Loop = true;
+        _BGAudioSource.Stop();
+    }
+
+    public void Play()
+    {
+        if (_defaultBGClip is null)
+        {
+            Log.Warning("Default Audio Clip is required for SoundManager ");
+            return;
+        }
+        PlayBackgroundMusic(_defaultBGClip);
+    }
+
+    public bool EnableSounds
+    {
+        get => _soundEnabled;
+        set
+        {
+            _soundEnabled = value;
+            _BGAudioSource.Enabled = value;
+            _FGAudioSource.Enabled = value;
+        }
+    }
+
+    public bool MusicEnabled
+    {
+        get => _musicEnabled;
+        set
+        {
+            _musicEnabled = value;
+            _BGAudioSource.Enabled = value;
+        }
+    }
+
+    public bool EffectsEnabled
+    {
+        get => _effectEnabled;
+        set
+        {
+            _effectEnabled = value;
+            _FGAudioSource.Enabled = value;
+        }
+    }
+
+    public float EffectsVolume
+    {
+        set
+        {
+            _effectsVolume = MathF.Max(value, 0f);
+            _FGAudioSource.Volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    public float MusicVolume
+    {
+        set
+        {
+            _musicVolume = MathF.Max(value, 0f);
+            _BGAudioSource.Volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    public AudioClip? DefaultBGClip
+    {
+        get => _defaultBGClip;
+        set => _defaultBGClip = value;
+    }
+
+    public void Pause() => EnableSounds = false;
+    public void Resume() => EnableSounds = true;
+
+    internal void PersistSetting()
+    {
+        // Every write of the store is already flushed to disk, so there is no separate flush step.
+        Prefs.SetString(SettingsKey, _soundEnabled.ToString());
+    }
+}
