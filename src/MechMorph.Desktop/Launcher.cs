@@ -1,5 +1,6 @@
 using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Raylib;
 using MechMorph.Game;
 
 namespace MechMorph.Desktop;
@@ -70,7 +71,35 @@ public static class Launcher
 
     private static int RunWindow(LaunchSettings s, GameLaunchOptions launch, string data)
     {
-        Console.Error.WriteLine("The window backend is not built yet; run with --headless.");
-        return 2;
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new HostOptions
+            {
+                DataFolder = data,
+                Seed = s.Seed,
+                EchoLogToStderr = true,
+                AddressOpener = World.OpenWithDesktop,
+                Setup = w => GameSetup.Register(w, launch),
+            }, new WindowOptions
+            {
+                Seconds = s.Seconds,
+                Screenshot = s.Screenshot,
+                ScreenshotAt = s.ScreenshotAt ?? 1.0,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Could not open the game window: {ex.Message} Run with --headless to play without one.");
+            return 1;
+        }
+        using (host)
+        {
+            if (s.Scene is null) host.Boot(); else host.LoadScene(s.Scene);
+            host.Run();
+            if (s.StatsFile is not null) host.Stats.Write(s.StatsFile, host.World);
+            if (s.Screenshot is not null && !host.ScreenshotTaken) Console.Error.WriteLine("The run ended before the screenshot was taken.");
+            return host.World.Log.ExceptionCount > 0 ? 1 : 0;
+        }
     }
 }

@@ -22,8 +22,19 @@ public sealed class Camera : Component
 
     internal int RenderRequests;
 
-    /// <summary>Asks the backend to draw this camera once more this frame (for on-demand cameras).</summary>
-    public void Render() => RenderRequests++;
+    /// <summary>
+    /// Draws this camera once more: at once when called while the window backend draws a frame (after-render
+    /// callbacks), else at the start of the next drawing. Headless worlds only count the requests.
+    /// </summary>
+    public void Render()
+    {
+        RenderCount++;
+        if (SceneObject.World.TryGetSystem<RenderHooks>()?.Backend is { IsRendering: true } backend) backend.RenderCamera(this);
+        else RenderRequests++;
+    }
+
+    /// <summary>How many times <see cref="Render"/> was called.</summary>
+    public int RenderCount { get; private set; }
 
     internal int TakeRenderRequests()
     {

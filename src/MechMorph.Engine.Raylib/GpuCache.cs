@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = MechMorph.Engine.Rendering.Mesh;
+using ETexture = MechMorph.Engine.Rendering.Texture2D;
+using ERenderTexture = MechMorph.Engine.Rendering.RenderTexture;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace MechMorph.Engine.Raylib;
+
+/// <summary>A mesh on the GPU: one or more raylib meshes (raylib indices are 16-bit, so big meshes are split).</summary>
+internal sealed class GpuMesh
+{
+    public RMesh[] Parts = Array.Empty<RMesh>();
+    public int Version;
+}
+
+/// <summary>Uploads engine meshes and textures on first use and again when their version changes.</summary>
+internal sealed class GpuCache : IDisposable
+{
+    private readonly ConditionalWeakTable<EMesh, GpuMesh> _meshes = new();
+    private readonly List<GpuMesh> _allMeshes = new();
+    private readonly ConditionalWeakTable<ETexture, TexEntry> _textures = new();
+    private readonly List<TexEntry> _allTextures = new();
+
+    private sealed class TexEntry
+    {
+        public RTexture Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version = -1;
+    }
+
+    public GpuMesh Get(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g;
+            foreach (var p in g.Parts) UnloadMesh(p);
+        }
+        else
+        {
+            g = new GpuMesh();
+            _meshes.Add(mesh, g);
+            _allMeshes.Add(g);
+        }
+        g.Parts = Upload(mesh);
+        g.Version = mesh.Version;
+        return g;
+    }
+
+    /// <summary>Uploads a mesh no one else shares (static batches); the caller frees it with <see cref="Free"/>.</summary>
+    public static GpuMesh UploadOwned(EMesh mesh) => new() { Parts = Upload(mesh) };
+
+    public static void Free(GpuMesh g)
+    {
+        foreach (var p in g.Parts) UnloadMesh(p);
+        g.Parts = Array.Empty<RMesh>();
+    }
+
+    private static unsafe RMesh[] Upload(EMesh mesh)
+    {
+        var parts = new List<RMesh>();
+        var idx = mesh.Indices;
+        int start = 0;
+        var remap = new Dictionary<int, int>();
+        var local = new List<int>();
+        while (start < idx.Length)
+        {
+            remap.Clear();
+            local.Clear();
+            int t = start;
+            // Take whole triangles until the next one would overflow 16-bit indices.
+            for (; t + 2 < idx.Length; t += 3)
+            {
+                int need = 0;
+                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[t + k])) need++;
+                if (remap.Count + need > 65535) break;
+                for (int k = 0; k < 3; k++)
+                    if (!remap.ContainsKey(idx[t + k])) { remap[idx[t + k]] = local.Count; local.Add(idx[t + k]); }
+            }
+            parts.Add(UploadPart(mesh, idx, start, t, remap, local));
+            start = t;
+            if (t + 2 >= idx.Length) break;
+        }
+        return parts.ToArray();
+    }
+
+    private static unsafe RMesh UploadPart(EMesh src, int[] idx, int from, int to, Dictionary<int, int> remap, List<int> verts)
+    {
+        var m = new RMesh { VertexCount = verts.Count, TriangleCount = (to - from) / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var vs = m.VerticesAs<Vector3>();
+        var ns = m.NormalsAs<Vector3>();
+        var uvs = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < verts.Count; i++)
+        {
+            vs[i] = src.Vertices[verts[i]];
+            ns[i] = src.Normals[verts[i]];
+            uvs[i] = src.Uvs[verts[i]];
+        }
+        if (src.Colors is { } colors)
+        {
+            m.AllocColors();
+            var cs = m.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < verts.Count; i++) cs[i] = GlMath.ToRl(colors[verts[i]]);
+        }
+        var ids = m.IndicesAs<ushort>();
+        for (int t = from, o = 0; t < to; t += 3, o += 3)
+        {
+            // Reversed: the view's Z mirror flips which side faces the camera.
+            ids[o] = (ushort)remap[idx[t]];
+            ids[o + 1] = (ushort)remap[idx[t + 2]];
+            ids[o + 2] = (ushort)remap[idx[t + 1]];
+        }
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    public RTexture Get(ETexture tex)
+    {
+        if (tex is ERenderTexture rt) return Target(rt).Texture;
+        if (!_textures.TryGetValue(tex, out var e))
+        {
+            e = new TexEntry();
+            _textures.Add(tex, e);
+            _allTextures.Add(e);
+        }
+        if (e.Version != tex.Version)
+        {
+            if (e.Version < 0 || e.Texture.Width != tex.Width)
+            {
+                if (e.Version >= 0) UnloadTexture(e.Texture);
+                var img = GenImageColor(tex.Width, tex.Height, Raylib_cs.Color.White);
+                e.Texture = LoadTextureFromImage(img);
+                UnloadImage(img);
+                SetTextureWrap(e.Texture, TextureWrap.Repeat);
+            }
+            UpdateTexture(e.Texture, tex.Pixels);
+            SetTextureFilter(e.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            e.Version = tex.Version;
+        }
+        return e.Texture;
+    }
+
+    public RenderTexture2D Target(ERenderTexture rt)
+    {
+        if (!_textures.TryGetValue(rt, out var e))
+        {
+            e = new TexEntry { IsTarget = true, Version = 0 };
+            e.Target = LoadRenderTexture(rt.Width, rt.Height);
+            SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
+            e.Texture = e.Target.Texture;
+            _textures.Add(rt, e);
+            _allTextures.Add(e);
+        }
+        return e.Target;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _allMeshes) Free(g);
+        foreach (var e in _allTextures)
+        {
+            if (e.IsTarget) UnloadRenderTexture(e.Target);
+            else if (e.Version >= 0) UnloadTexture(e.Texture);
+        }
+        _allMeshes.Clear();
+        _allTextures.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+using MechMorph.Engine.Audio;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace MechMorph.Engine.Raylib;
+
+/// <summary>
+/// Plays the sources through one raylib audio stream: each frame it refills the stream's free buffers from the
+/// mixer. Without a device (tests) it mixes one frame's worth of samples per sync into a scratch buffer, so the
+/// mixer's view of the sources can be checked against the silent backend.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    private const int BufferFrames = 2048;
+    private readonly AudioMixer _mixer = new();
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private readonly bool _device;
+    private AudioStream _stream;
+    private bool _closed;
+
+    private RaylibAudioBackend(bool device)
+    {
+        _device = device;
+        if (!device) return;
+        SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = LoadAudioStream(AudioMixer.OutputRate, 32, 2);
+        PlayAudioStream(_stream);
+    }
+
+    /// <summary>Opens the default sound device; when none opens it logs one warning and returns null.</summary>
+    public static RaylibAudioBackend? TryOpen(EngineLog log)
+    {
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            log.Warning("No audio device could be opened; sound is off for this run.");
+            return null;
+        }
+        return new RaylibAudioBackend(true);
+    }
+
+    /// <summary>A backend with no device that mixes 1/60 s per sync (for checks against the silent backend).</summary>
+    internal static RaylibAudioBackend Offline() => new(false);
+
+    internal (bool Playing, double Time, int Voices) Mirror(AudioSource s) => _mixer.Mirror(s);
+
+    public void Sync(IReadOnlyList<AudioSource> sources, float masterVolume)
+    {
+        if (_closed) return;
+        if (!_device)
+        {
+            _mixer.Mix(sources, masterVolume, _buffer.AsSpan(0, AudioMixer.OutputRate / 60 * 2));
+            return;
+        }
+        while (IsAudioStreamProcessed(_stream))
+        {
+            _mixer.Mix(sources, masterVolume, _buffer);
+            fixed (float* p = _buffer) UpdateAudioStream(_stream, p, BufferFrames);
+        }
+    }
+
+    public void Shutdown() => Close();
+
+    internal void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (!_device) return;
+        UnloadAudioStream(_stream);
+        CloseAudioDevice();
+    }
+}

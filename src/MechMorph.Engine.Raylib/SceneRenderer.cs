@@ -1,0 +1,394 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using MechMorph.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMaterial = MechMorph.Engine.Rendering.Material;
+using EMesh = MechMorph.Engine.Rendering.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace MechMorph.Engine.Raylib;
+
+/// <summary>
+/// Draws the world's cameras: on-demand requests first, then enabled cameras by depth, each into its target texture
+/// or the window. Static renderers are merged into batches per material and area; everything is culled by the
+/// camera's frustum and culling mask; transparent surfaces and particles draw last.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
+{
+    private const float BatchCell = 48f;
+    private const int MaxNesting = 4;
+
+    private readonly World _world;
+    private readonly GpuCache _gpu = new();
+    private readonly LitShader _shader;
+    private RMaterial _material;
+    private readonly RTexture _white;
+    private readonly RTexture _dot;
+
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<MeshRenderer> _static = new();
+    private readonly List<MeshRenderer> _staticBuilt = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _transparent = new();
+    private readonly Stack<RenderTexture2D?> _targets = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Light? _sun;
+    private int _nesting;
+    private int _screenW, _screenH;
+
+    private sealed class Batch
+    {
+        public required GpuMesh Gpu;
+        public required EMaterial Material;
+        public int Layer;
+        public Vector3 Center, Extents;
+    }
+
+    public SceneRenderer(World world)
+    {
+        _world = world;
+        _shader = new LitShader();
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        var img = GenImageColor(2, 2, Raylib_cs.Color.White);
+        _white = LoadTextureFromImage(img);
+        UnloadImage(img);
+        _dot = MakeDot(32);
+        world.GetSystem<RenderHooks>().Backend = this;
+    }
+
+    public GpuCache Gpu => _gpu;
+    public bool IsRendering { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+    public int StaticBatchCount => _batches.Count;
+
+    /// <summary>Draws every camera of the frame; the caller has begun drawing to the window.</summary>
+    public void DrawFrame(int screenWidth, int screenHeight)
+    {
+        _screenW = screenWidth;
+        _screenH = screenHeight;
+        DrawCalls = 0;
+        Culled = 0;
+        Gather();
+        IsRendering = true;
+        try
+        {
+            bool drewScreen = false;
+            foreach (var cam in _cameras)
+            {
+                int n = cam.TakeRenderRequests();
+                if (n > 0 && !(cam.IsActiveAndEnabled && !cam.RenderOnDemand)) { RenderCamera(cam); drewScreen |= cam.TargetTexture is null; }
+            }
+            _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            foreach (var cam in _cameras)
+            {
+                if (!cam.IsActiveAndEnabled || cam.RenderOnDemand) continue;
+                if (!drewScreen && cam.TargetTexture is null) drewScreen = true;
+                RenderCamera(cam);
+            }
+            if (!drewScreen) ClearBackground(Raylib_cs.Color.Black);
+        }
+        finally
+        {
+            IsRendering = false;
+        }
+    }
+
+    private void Gather()
+    {
+        _dynamic.Clear();
+        _static.Clear();
+        _cameras.Clear();
+        _particles.Clear();
+        _sun = null;
+        float best = -1;
+        var all = _world.LiveComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
+                    (r.IsStatic && !r.Material.Transparent ? _static : _dynamic).Add(r);
+                    break;
+                case Camera c when c.IsAlive:
+                    _cameras.Add(c);
+                    break;
+                case Light l when l.Kind == LightKind.Directional && l.IsActiveAndEnabled:
+                    float power = l.Intensity * (l.Color.R + l.Color.G + l.Color.B);
+                    if (power > best) { best = power; _sun = l; }
+                    break;
+                case ParticleSystem p when p.IsActiveAndEnabled && p.ParticleCount > 0:
+                    _particles.Add(p);
+                    break;
+            }
+        }
+        if (!SameStaticSet()) RebuildBatches();
+    }
+
+    private bool SameStaticSet()
+    {
+        if (_static.Count != _staticBuilt.Count) return false;
+        for (int i = 0; i < _static.Count; i++) if (!ReferenceEquals(_static[i], _staticBuilt[i])) return false;
+        return true;
+    }
+
+    private void RebuildBatches()
+    {
+        foreach (var b in _batches) GpuCache.Free(b.Gpu);
+        _batches.Clear();
+        _staticBuilt.Clear();
+        _staticBuilt.AddRange(_static);
+        var groups = new Dictionary<(EMaterial, int, int, int, int), List<(EMesh, Matrix4x4, Rendering.Color?)>>();
+        foreach (var r in _static)
+        {
+            var m = r.Transform.LocalToWorld;
+            var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
+            var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add((r.Mesh, m, null));
+        }
+        foreach (var ((mat, layer, _, _, _), parts) in groups)
+        {
+            var merged = EMesh.Combine("static batch", parts);
+            _batches.Add(new Batch
+            {
+                Gpu = GpuCache.UploadOwned(merged),
+                Material = mat,
+                Layer = layer,
+                Center = merged.BoundsCenter,
+                Extents = merged.BoundsExtents,
+            });
+        }
+    }
+
+    public void RenderCamera(Camera cam)
+    {
+        if (_nesting >= MaxNesting) return;
+        _nesting++;
+        try { DrawCamera(cam); }
+        finally { _nesting--; }
+        _world.NotifyAfterRender(cam);
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        int w = _screenW, h = _screenH;
+        RenderTexture2D? target = null;
+        if (cam.TargetTexture is { } rt)
+        {
+            target = _gpu.Target(rt);
+            w = rt.Width;
+            h = rt.Height;
+            BeginTextureMode(target.Value);
+            _targets.Push(target);
+        }
+        var settings = _world.GetSystem<RenderSettings>();
+        switch (cam.Clear)
+        {
+            case ClearMode.Color:
+                ClearBackground(GlMath.ToRl(cam.ClearColor));
+                break;
+            case ClearMode.Sky:
+                ClearBackground(GlMath.ToRl(settings.SkyHorizon));
+                DrawRectangleGradientV(0, 0, w, h, GlMath.ToRl(settings.SkyTop), GlMath.ToRl(settings.SkyHorizon));
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+                break;
+            case ClearMode.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+                break;
+        }
+
+        var t = cam.Transform;
+        Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
+        var view = GlMath.View(pos, fwd, up);
+        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        GlMath.FrustumPlanes(view * proj, _planes);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+
+        _shader.SetFrame(settings, _sun, pos);
+        int mask = cam.CullingMask;
+        ReadOnlySpan<Vector4> planes = _planes;
+        foreach (var b in _batches)
+        {
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
+            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+        }
+        _transparent.Clear();
+        foreach (var r in _dynamic)
+        {
+            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+            if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
+            if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
+            Draw(_gpu.Get(mesh), r.Material, m);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, mesh, mat, m) in _transparent) Draw(_gpu.Get(mesh), mat, m);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(cam, mask, planes);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+
+        if (target is not null)
+        {
+            EndTextureMode();
+            _targets.Pop();
+            // A camera drawn from inside another's drawing hands the outer target back.
+            if (_targets.Count > 0 && _targets.Peek() is { } outer) BeginTextureMode(outer);
+        }
+    }
+
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
+    {
+        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _shader.SetMaterial(mat);
+        var m = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts)
+        {
+            DrawMesh(part, _material, m);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawParticles(Camera cam, int mask, ReadOnlySpan<Vector4> planes)
+    {
+        if (_particles.Count == 0) return;
+        Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var ps in _particles)
+        {
+            if ((mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var tex = ps.Material?.MainTexture is { } t ? _gpu.Get(t) : _dot;
+            var tint = ps.Material?.Color ?? Rendering.Color.White;
+            Matrix4x4 local = ps.WorldSpace ? Matrix4x4.Identity : ps.Transform.LocalToWorld;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = Vector3.Transform(p.Position, local);
+                float s = ps.SizeAt(p) * 0.5f;
+                if (!GlMath.BoxVisible(planes, c, new Vector3(s))) continue;
+                var col = ps.ColorAt(p) * tint;
+                Rlgl.Color4f(col.R, col.G, col.B, col.A);
+                Vector3 a = c + (-right - up) * s, b = c + (right - up) * s, d = c + (right + up) * s, e = c + (-right + up) * s;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawQuad(EMaterial material, ReadOnlySpan<QuadCorner> corners)
+    {
+        var tex = material.GetTexture("_ReflectionTex") ?? material.MainTexture;
+        uint id = tex is null ? _white.Id : _gpu.Get(tex).Id;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, 1, 0, 1, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = material.Color;
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        foreach (var q in corners)
+        {
+            Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
+            Rlgl.Vertex3f(q.Position.X, q.Position.Y, q.Position.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        DrawCalls++;
+    }
+
+    private static RTexture MakeDot(int size)
+    {
+        var img = GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                ImageDrawPixel(ref img, x, y, new Raylib_cs.Color(255, 255, 255, (int)(a * a * 255)));
+            }
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    // rlgl clears colour and depth together; a depth-only clear goes to GL itself.
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static bool _noGlClear;
+
+    private static void ClearDepth()
+    {
+        if (_noGlClear) return;
+        try { GlClear(0x00000100); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _noGlClear = true; }
+    }
+
+    public void Dispose()
+    {
+        if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
+        foreach (var b in _batches) GpuCache.Free(b.Gpu);
+        _batches.Clear();
+        _gpu.Dispose();
+        UnloadTexture(_white);
+        UnloadTexture(_dot);
+        _shader.Dispose();
+    }
+}

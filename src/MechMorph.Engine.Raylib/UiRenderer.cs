@@ -1,0 +1,302 @@
+using System.Numerics;
+using MechMorph.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Image = MechMorph.Engine.UI.Image;
+using EColor = MechMorph.Engine.Rendering.Color;
+using Rect = MechMorph.Engine.UI.Rect;
+
+namespace MechMorph.Engine.Raylib;
+
+/// <summary>
+/// Draws every canvas over the 3D view: canvases by sort order (creation order among equals), and inside each the
+/// objects depth-first, so later siblings draw on top, the same order the pointer is routed in.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const int FontBaseSize = 64;
+    private readonly World _world;
+    private readonly GpuCache _gpu;
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private readonly List<Canvas> _order = new();
+    private readonly Dictionary<Graphic, EColor> _tints = new();
+    private readonly List<string> _lines = new();
+
+    public UiRenderer(World world, GpuCache gpu)
+    {
+        _world = world;
+        _gpu = gpu;
+        string? path = FindFont();
+        if (path is not null)
+        {
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+            _font = LoadFontEx(path, FontBaseSize, cps, cps.Length);
+            _ownsFont = IsFontValid(_font);
+        }
+        if (!_ownsFont)
+        {
+            _font = GetFontDefault();
+            world.Log.Info("DejaVu Sans not found in the system font folders; using the built-in font.");
+        }
+        else
+        {
+            SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            FontPath = path;
+        }
+    }
+
+    public string? FontPath { get; }
+
+    internal static string? FindFont()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] dirs = { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"), "/Library/Fonts", "/System/Library/Fonts" };
+        foreach (var d in dirs)
+        {
+            if (!Directory.Exists(d)) continue;
+            try
+            {
+                var hit = Directory.EnumerateFiles(d, "DejaVuSans.ttf", SearchOption.AllDirectories).FirstOrDefault();
+                if (hit is not null) return hit;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    public void Draw()
+    {
+        var ui = _world.GetSystem<UiSystem>();
+        _order.Clear();
+        foreach (var c in ui.Canvases) if (c.IsActiveAndEnabled) _order.Add(c);
+        // A stable sort: equal orders keep their creation order.
+        for (int i = 1; i < _order.Count; i++)
+        {
+            var c = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _order[j].SortOrder > c.SortOrder) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = c;
+        }
+        foreach (var canvas in _order)
+        {
+            _tints.Clear();
+            foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+                if (s.TargetGraphic is { } g && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
+            float scale = Canvas.ScreenScale(_world.Input.ScreenSize);
+            DrawTree(canvas.SceneObject, canvas, scale, true);
+        }
+    }
+
+    private void DrawTree(SceneObject obj, Canvas canvas, float screenScale, bool isRoot)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // drawn as its own canvas
+        if (obj.GetComponent<RectTransform>() is { } rt)
+        {
+            foreach (var comp in obj.Components)
+            {
+                if (!comp.Enabled) continue;
+                switch (comp)
+                {
+                    case Image img: DrawImage(img, rt, canvas, screenScale); break;
+                    case Slider sl: DrawSlider(sl, rt, canvas, screenScale); break;
+                    case InputField f: DrawInputField(f, rt, canvas, screenScale); break;
+                    case Text tx: DrawText(tx, tx.Value, tx.Color * Tint(tx), tx.FontSize, tx.Alignment, tx.Shadow, rt.CanvasRect, rt.CanvasScale, canvas, screenScale); break;
+                }
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).SceneObject, canvas, screenScale, false);
+    }
+
+    private EColor Tint(Graphic g) => _tints.TryGetValue(g, out var c) ? c : EColor.White;
+
+    private static Rectangle ToScreen(Rect r, Canvas canvas)
+    {
+        var tl = canvas.CanvasToScreen(new Vector2(r.X, r.Y + r.Height));
+        var br = canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y));
+        return new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
+    }
+
+    private void DrawImage(Image img, RectTransform rt, Canvas canvas, float s)
+    {
+        var rect = rt.CanvasRect;
+        var sr = ToScreen(rect, canvas);
+        if (sr.Width <= 0 || sr.Height <= 0) return;
+        var color = GlMath.ToRl(img.Color * Tint(img));
+        if (color.A == 0 && img.OutlineWidth <= 0) return;
+        float fill = img.Filled ? img.FillAmount : 1f;
+        if (fill <= 0f) return;
+        var full = sr;
+        if (img.Filled && img.FillMethod == FillMethod.Horizontal) sr.Width *= fill;
+        else if (img.Filled && img.FillMethod == FillMethod.Vertical) { float h = sr.Height * fill; sr.Y += sr.Height - h; sr.Height = h; }
+        bool radial = img.Filled && img.FillMethod == FillMethod.Radial360 && fill < 1f;
+        if (radial)
+        {
+            BeginScissorMode((int)full.X, (int)full.Y, (int)MathF.Ceiling(full.Width), (int)MathF.Ceiling(full.Height));
+            var c = new Vector2(full.X + full.Width / 2, full.Y + full.Height / 2);
+            float r = MathF.Sqrt(full.Width * full.Width + full.Height * full.Height) / 2 + 1;
+            if (img.Shape == ImageShape.Circle) r = MathF.Min(full.Width, full.Height) / 2;
+            // Clockwise from the top, as a timer dial runs.
+            DrawCircleSector(c, r, -90f, -90f + 360f * fill, 48, color);
+            EndScissorMode();
+        }
+        else if (img.Sprite is { } sprite)
+        {
+            var tex = _gpu.Get(sprite);
+            float u = (sr.X - full.X) / full.Width, v = (sr.Y - full.Y) / full.Height;
+            var src = new Rectangle(u * tex.Width, v * tex.Height, sr.Width / full.Width * tex.Width, sr.Height / full.Height * tex.Height);
+            if (sprite is Rendering.RenderTexture) { src.Y = tex.Height - src.Y; src.Height = -src.Height; }
+            DrawTexturePro(tex, src, sr, Vector2.Zero, 0f, color);
+        }
+        else
+        {
+            switch (img.Shape)
+            {
+                case ImageShape.Rectangle: DrawRectangleRec(sr, color); break;
+                case ImageShape.RoundedRectangle: DrawRectangleRounded(sr, Roundness(full, img.CornerRadius * rt.CanvasScale * s), 8, color); break;
+                case ImageShape.Circle: DrawEllipseF(full, color, sr); break;
+                case ImageShape.Triangle: DrawTri(full, img.Rotation, color); break;
+            }
+        }
+        if (img.OutlineWidth > 0)
+        {
+            var oc = GlMath.ToRl(img.OutlineColor * Tint(img));
+            float w = img.OutlineWidth * rt.CanvasScale * s;
+            switch (img.Shape)
+            {
+                case ImageShape.RoundedRectangle: DrawRectangleRoundedLinesEx(full, Roundness(full, img.CornerRadius * rt.CanvasScale * s), 8, w, oc); break;
+                case ImageShape.Circle:
+                    float r = MathF.Min(full.Width, full.Height) / 2;
+                    DrawRing(new Vector2(full.X + full.Width / 2, full.Y + full.Height / 2), MathF.Max(0, r - w), r, 0, 360, 48, oc);
+                    break;
+                case ImageShape.Triangle:
+                    var p = TriPoints(full, img.Rotation);
+                    DrawLineEx(p[0], p[1], w, oc); DrawLineEx(p[1], p[2], w, oc); DrawLineEx(p[2], p[0], w, oc);
+                    break;
+                default: DrawRectangleLinesEx(full, w, oc); break;
+            }
+        }
+    }
+
+    private static float Roundness(Rectangle r, float radiusPx) =>
+        Math.Clamp(radiusPx * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static void DrawEllipseF(Rectangle full, Raylib_cs.Color color, Rectangle clip)
+    {
+        bool clipped = clip.Width < full.Width || clip.Height < full.Height;
+        if (clipped) BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        DrawEllipse((int)(full.X + full.Width / 2), (int)(full.Y + full.Height / 2), full.Width / 2, full.Height / 2, color);
+        if (clipped) EndScissorMode();
+    }
+
+    private static Vector2[] TriPoints(Rectangle r, float rotationDeg)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        var pts = new Vector2[3];
+        for (int i = 0; i < 3; i++)
+        {
+            // Canvas angles run counter-clockwise with y up; the screen's y runs down.
+            float a = (rotationDeg + i * 120f) * MathF.PI / 180f;
+            pts[i] = c + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * rad;
+        }
+        return pts;
+    }
+
+    private static void DrawTri(Rectangle r, float rotationDeg, Raylib_cs.Color color)
+    {
+        var p = TriPoints(r, rotationDeg);
+        // raylib wants counter-clockwise on screen; the points above run clockwise on screen.
+        DrawTriangle(p[0], p[2], p[1], color);
+    }
+
+    private void DrawSlider(Slider sl, RectTransform rt, Canvas canvas, float s)
+    {
+        var r = ToScreen(rt.CanvasRect, canvas);
+        var tint = sl.CurrentTint;
+        float h = MathF.Min(r.Height, 16f * s * rt.CanvasScale);
+        var track = new Rectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+        DrawRectangleRounded(track, 1f, 8, GlMath.ToRl(sl.BackgroundColor * tint));
+        var fill = track with { Width = track.Width * sl.Normalized };
+        if (fill.Width > 0) DrawRectangleRounded(fill, 1f, 8, GlMath.ToRl(sl.FillColor * tint));
+        float knob = MathF.Min(r.Height, h * 1.8f) / 2;
+        DrawCircleV(new Vector2(track.X + fill.Width, track.Y + h / 2), knob, GlMath.ToRl(EColor.White * tint));
+    }
+
+    private void DrawInputField(InputField f, RectTransform rt, Canvas canvas, float s)
+    {
+        var rect = rt.CanvasRect;
+        bool hasBox = f.GetComponent<Image>() is not null;
+        if (!hasBox)
+        {
+            var sr = ToScreen(rect, canvas);
+            DrawRectangleRounded(sr, Roundness(sr, 8 * s), 8, GlMath.ToRl(EColor.White * f.CurrentTint));
+        }
+        float pad = 12f;
+        var inner = new Rect(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
+        bool empty = f.Text.Length == 0;
+        var color = empty ? f.TextColor.WithAlpha(f.TextColor.A * 0.45f) : f.TextColor;
+        string shown = empty && !f.IsFocused ? f.Placeholder : f.Text;
+        DrawText(null, shown, color, f.FontSize, TextAlign.MiddleLeft, false, inner, rt.CanvasScale, canvas, s);
+        if (f.IsFocused && (int)(GetTime() * 2) % 2 == 0)
+        {
+            float px = f.FontSize * rt.CanvasScale * s;
+            var size = MeasureTextEx(_font, f.Text, px, Spacing(px));
+            var origin = ToScreen(inner, canvas);
+            float x = origin.X + size.X + 2;
+            DrawRectangleRec(new Rectangle(x, origin.Y + (origin.Height - px) / 2, MathF.Max(2, px * 0.07f), px), GlMath.ToRl(f.TextColor));
+        }
+    }
+
+    private static float Spacing(float px) => px * 0.02f;
+
+    private void DrawText(Text? owner, string value, EColor color, float fontSize, TextAlign align, bool shadow, Rect rect, float rectScale, Canvas canvas, float s)
+    {
+        if (string.IsNullOrEmpty(value) || color.A <= 0) return;
+        float px = MathF.Max(1f, fontSize * rectScale * s);
+        var box = ToScreen(rect, canvas);
+        float spacing = Spacing(px);
+        Wrap(value, px, spacing, box.Width);
+        float lineH = px * 1.15f;
+        float total = lineH * (_lines.Count - 1) + px;
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+        var rc = GlMath.ToRl(color);
+        var sc = new Raylib_cs.Color(0, 0, 0, (int)(rc.A * 0.6f));
+        foreach (var line in _lines)
+        {
+            var size = MeasureTextEx(_font, line, px, spacing);
+            float x = col switch { 0 => box.X, 1 => box.X + (box.Width - size.X) / 2, _ => box.X + box.Width - size.X };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow) DrawTextEx(_font, line, pos + new Vector2(MathF.Max(1, px * 0.05f)), px, spacing, sc);
+            DrawTextEx(_font, line, pos, px, spacing, rc);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits on newlines, then wraps words that would run past the rectangle.</summary>
+    private void Wrap(string text, float px, float spacing, float width)
+    {
+        _lines.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (width <= 0 || MeasureTextEx(_font, para, px, spacing).X <= width) { _lines.Add(para); continue; }
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var w in words)
+            {
+                string candidate = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && MeasureTextEx(_font, candidate, px, spacing).X > width) { _lines.Add(line); line = w; }
+                else line = candidate;
+            }
+            _lines.Add(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) UnloadFont(_font);
+    }
+}

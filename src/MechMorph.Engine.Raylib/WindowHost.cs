@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using MechMorph.Engine.Audio;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace MechMorph.Engine.Raylib;
+
+/// <summary>What the window host adds to the common host options.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "MechMorph";
+    public bool VSync { get; init; } = true;
+
+    /// <summary>A frame-rate cap for displays without vsync (Xvfb); 0 runs uncapped.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stop after this many real seconds; null runs until the window closes or the game quits.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Save a PNG of the window here once <see cref="ScreenshotAt"/> seconds have passed.</summary>
+    public string? Screenshot { get; init; }
+    public double ScreenshotAt { get; init; } = 1.0;
+
+    /// <summary>Open the sound device (off in tests that want the silent backend).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// Runs the game in a native window: each frame it fills the input state from the devices, runs the world's frame
+/// with the real time that passed, then draws the cameras and the UI. Focus changes reach the world; closing the
+/// window sends the quit notification before everything is released.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudioBackend? _audio;
+    private bool _disposed;
+    private bool _screenshotTaken;
+
+    public WindowHost(HostOptions options, WindowOptions? window = null)
+    {
+        Options = options;
+        Window = window ?? new WindowOptions();
+        string data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "mechmorph-" + Guid.NewGuid().ToString("N")[..12]);
+        World = new World(new WorldOptions
+        {
+            DataFolder = data,
+            Seed = options.Seed,
+            Headless = false,
+            EchoLogToStderr = options.EchoLogToStderr,
+            AddressOpener = options.AddressOpener,
+        });
+        World.GetSystem<UiSystem>();
+        World.GetSystem<Tweening.TweenSystem>();
+        var audioSystem = World.GetSystem<AudioSystem>();
+        audioSystem.Backend = new SilentAudioBackend();
+        Stats.Attach(World);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Window.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        SetWindowMinSize(320, 180);
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
+        World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
+
+        _scene = new SceneRenderer(World);
+        _ui = new UiRenderer(World, _scene.Gpu);
+        if (Window.Audio)
+        {
+            _audio = RaylibAudioBackend.TryOpen(World.Log);
+            if (_audio is not null) audioSystem.Backend = _audio;
+        }
+        options.Setup?.Invoke(World);
+    }
+
+    public HostOptions Options { get; }
+    public WindowOptions Window { get; }
+    public World World { get; }
+    public RunStats Stats { get; } = new();
+    public bool HasSound => _audio is not null;
+    internal SceneRenderer Scene => _scene;
+
+    /// <summary>Called after each frame is drawn (tests and benchmarks watch the run through it).</summary>
+    public event Action<WindowHost>? FrameDone;
+
+    public WindowHost Boot()
+    {
+        World.MakeCurrent();
+        World.Scenes.SwitchTo(Options.FirstScene);
+        return this;
+    }
+
+    public WindowHost LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.Scenes.SwitchTo(name);
+        return this;
+    }
+
+    /// <summary>Runs until the game quits, the window closes, or the time limit passes.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!World.IsShutDown)
+        {
+            if (WindowShouldClose()) { Quit(); break; }
+            double now = clock.Elapsed.TotalSeconds;
+            double real = now - last;
+            last = now;
+            _elapsed = now;
+            // The last frame before the time limit takes the screenshot if its moment has not come yet.
+            _finalFrame = Window.Seconds is { } lim && now + Math.Max(real, 1.0 / 60) >= lim;
+            Step((float)Math.Min(real, 0.25), real);
+            if (World.QuitRequested) { World.Shutdown(); break; }
+            if (Window.Seconds is { } limit && clock.Elapsed.TotalSeconds >= limit) { Quit(); break; }
+        }
+    }
+
+    private double _elapsed;
+    private bool _finalFrame;
+
+    /// <summary>One frame: input, the world's frame, drawing.</summary>
+    public void Step(float unscaledDelta, double realDelta)
+    {
+        World.MakeCurrent();
+        Stats.BeginFrame();
+        World.SetFocus(IsWindowFocused());
+        RaylibInput.Poll(World);
+        World.Frame(unscaledDelta, realDelta);
+        if (!World.IsShutDown) Render();
+        Stats.EndFrame();
+        FrameDone?.Invoke(this);
+    }
+
+    private void Render()
+    {
+        BeginDrawing();
+        _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
+        _ui.Draw();
+        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        EndDrawing();
+    }
+
+    /// <summary>Writes the frame being drawn to a PNG (call between drawing and presenting).</summary>
+    private void SaveScreenshot(string file)
+    {
+        _screenshotTaken = true;
+        string full = Path.GetFullPath(file);
+        if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // the UI is still batched until presented
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (ok) World.Log.Info($"Screenshot saved to {full}");
+        else World.Log.Error($"Could not save the screenshot to {full}");
+    }
+
+    public bool ScreenshotTaken => _screenshotTaken;
+
+    /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
+    public void Quit()
+    {
+        World.RequestQuit();
+        World.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        _audio?.Close();
+        CloseWindow();
+    }
+}

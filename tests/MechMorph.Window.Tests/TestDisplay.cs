@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace MechMorph.Window.Tests;
+
+/// <summary>
+/// Finds an X display for window tests: the one in DISPLAY, or a private Xvfb started for this test run and
+/// stopped when the run ends. When neither can be had, window tests skip with the reason.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly Lazy<string?> Problem = new(Prepare);
+    private static Process? _xvfb;
+
+    /// <summary>Null when a display is ready; otherwise why there is none.</summary>
+    public static string? Unavailable => Problem.Value;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private static string? Prepare()
+    {
+        if (!OperatingSystem.IsLinux()) return "Window tests run on Linux under X (Xvfb).";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display) && CanReach(display)) return null;
+        string? xvfb = Which("Xvfb");
+        if (xvfb is null) return "No X display and Xvfb is not installed (apt-get install xvfb); window tests skipped.";
+        for (int n = 91; n < 120; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p is null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!p.HasExited) p.Kill();
+                continue;
+            }
+            _xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { } };
+            // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not touch.
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            setenv("DISPLAY", $":{n}", 1);
+            return null;
+        }
+        return "Xvfb could not start a display; window tests skipped.";
+    }
+
+    private static bool CanReach(string display)
+    {
+        string num = display.TrimStart(':').Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{num}") || display.Contains('/') || !display.StartsWith(':');
+    }
+
+    public static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a window: skipped with the reason when no X display can be made.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (TestDisplay.Unavailable is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Raylib;
+using MechMorph.Engine.Rendering;
+using MechMorph.Engine.UI;
+using static Raylib_cs.Raylib;
+using EColor = MechMorph.Engine.Rendering.Color;
+
+namespace MechMorph.Window.Tests;
+
+public class WindowTests
+{
+    private static WindowHost Open(Action build, string? screenshot = null, double? seconds = null) =>
+        new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Test", build),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, Screenshot = screenshot, ScreenshotAt = 0.3, Seconds = seconds });
+
+    private static void Camera(Vector3 pos, Vector3 target, EColor clear)
+    {
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().ClearColor = clear;
+        cam.Transform.Position = pos;
+        cam.Transform.LookAt(target);
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.Rotation = MathEx.Euler(60, 20, 0);
+    }
+
+    private static void Box(string name, Vector3 pos, EColor color, bool isStatic = false)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = pos;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box;
+        r.Material = new Material(name, color) { Unlit = true };
+        r.IsStatic = isStatic;
+    }
+
+    [WindowFact]
+    public void Xdotool_click_reaches_the_button_handler_through_the_window()
+    {
+        string? xdotool = TestDisplay.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
+        int clicks = 0;
+        using var host = Open(() =>
+        {
+            Camera(new Vector3(0, 2, -6), Vector3.Zero, EColor.Grey);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            // A blocker elsewhere proves the hit lands on the right element.
+            var other = new SceneObject("Other", canvas);
+            other.AddComponent<RectTransform>().Place(new Vector2(0.2f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+            other.AddComponent<Image>();
+            var b = new SceneObject("Play", canvas);
+            b.AddComponent<RectTransform>().Place(new Vector2(0.7f, 0.3f), Vector2.Zero, new Vector2(240, 90));
+            b.AddComponent<Image>().Color = new EColor(0.2f, 0.6f, 1f);
+            b.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        });
+        host.Boot();
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+
+        var rt = host.World.FindByName("Play")!.GetComponent<RectTransform>()!;
+        var p = rt.Canvas!.CanvasToScreen(rt.CanvasRect.Center) + GetWindowPosition();
+        var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1" })
+            psi.ArgumentList.Add(a);
+        using var proc = Process.Start(psi)!;
+        var sw = Stopwatch.StartNew();
+        while (clicks == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) host.Step(1 / 60f, 1 / 60.0);
+        proc.WaitForExit(5000);
+        Assert.True(clicks == 1, $"The click did not reach the handler (clicks: {clicks}, xdotool: {proc.StandardError.ReadToEnd()}).");
+        Assert.Equal(p - GetWindowPosition(), host.World.Input.PointerPosition, new Vector2Comparer(1.5f));
+    }
+
+    private sealed class Vector2Comparer(float tol) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tol;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [WindowFact]
+    public void The_engine_axes_come_out_right_up_and_forward_in_the_window()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-axes-{Guid.NewGuid():N}.png");
+        using (var host = Open(() =>
+        {
+            // Looking along +Z from behind the origin: +X must be on the right, +Y up, the nearer box in front.
+            Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Black);
+            Box("Right", new Vector3(3, 0, 0), EColor.Red);
+            Box("Left", new Vector3(-3, 0, 0), EColor.Blue, isStatic: true);
+            Box("Up", new Vector3(0, 3, 0), EColor.Green);
+            Box("Far", new Vector3(0, 0, 5), EColor.White);
+            Box("Near", new Vector3(0, 0, 0), new EColor(1, 1, 0));
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+            Assert.True(host.ScreenshotTaken);
+        }
+        var img = LoadImage(png);
+        try
+        {
+            // At 10 m with a 60° vertical view, 3 m is 187 px across and 187 px up from the centre.
+            var right = GetImageColor(img, img.Width / 2 + 187, img.Height / 2);
+            var left = GetImageColor(img, img.Width / 2 - 187, img.Height / 2);
+            var top = GetImageColor(img, img.Width / 2, img.Height / 2 - 187);
+            var mid = GetImageColor(img, img.Width / 2, img.Height / 2);
+            Assert.True(right.R > 200 && right.B < 60, $"right of centre shows {right}");
+            Assert.True(left.B > 200 && left.R < 60, $"left of centre shows {left}");
+            Assert.True(top.G > 200 && top.R < 60, $"above centre shows {top}");
+            Assert.True(mid.R > 200 && mid.G > 200 && mid.B < 60, $"the near box should hide the far one; centre shows {mid}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
+}
