@@ -116,7 +116,7 @@ public sealed class GameplayHandler : Component
     {
         int n = LevelNumber;
         if (n is 4 or 5 or 6 or 7 or 8 or 10 or 11)
-            cinematicLength = CutCams[n - 1]!.GetComponent<TimelineDirector>()!.Length;
+            cinematicLength = CutCams[n - 1]!.GetComponent<TimelineDirector>()!.Duration;
         else if (n is 1 or 2 or 3 or 9)
             cinematicLength = 0;
         ActiveCutCams();

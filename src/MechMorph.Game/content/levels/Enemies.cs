@@ -13,7 +13,7 @@ namespace MechMorph.Game.Content.Levels;
 /// The enemies a level places: robots that run at the player and fire missile pairs, and cars with a gun turret.
 /// Muzzles stand clear of the enemy's own collider so its missiles never touch their shooter.
 /// </summary>
-internal static class Enemies
+internal static class EnemyBuilders
 {
     public const float RobotFollow = 22f;
     public const float RobotStop = 12f;
@@ -21,14 +21,14 @@ internal static class Enemies
     public const float CarGunLook = 24f;
     public const float CarGunMissileForce = 18f;
 
-    private static readonly Lazy<Material> EnemySkin = new(() => Palette("enemy robot", new[]
+    private static readonly Lazy<Material> EnemySkin = new(() => Palette("enemy robot", new uint[]
     {
-        0x3A3D42u, 0x6B1F1F, 0x1E1F22, 0xE8452C, 0x301010, 0xFF3B2E, 0x141416, 0x7B8088,
+        0x3A3D42, 0x6B1F1F, 0x1E1F22, 0xE8452C, 0x301010, 0xFF3B2E, 0x141416, 0x7B8088,
     }));
 
-    private static readonly Lazy<Material> EnemyCarSkin = new(() => Palette("enemy car", new[]
+    private static readonly Lazy<Material> EnemyCarSkin = new(() => Palette("enemy car", new uint[]
     {
-        0x4B5320u, 0x2F3314, 0x1D1F12, 0xD9A23A, 0x1E2A22, 0xFFB347, 0x141414, 0x8A8F92,
+        0x4B5320, 0x2F3314, 0x1D1F12, 0xD9A23A, 0x1E2A22, 0xFFB347, 0x141414, 0x8A8F92,
     }));
 
     /// <summary>A skin for the enemy models: the same palette scheme the player's skins use.</summary>

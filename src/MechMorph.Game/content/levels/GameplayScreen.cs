@@ -4,6 +4,7 @@ using MechMorph.Engine.Rendering;
 using MechMorph.Engine.UI;
 using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Touch;
 
 namespace MechMorph.Game.Content.Levels;
 
@@ -45,16 +46,14 @@ internal sealed class GameplayScreen
         var timerScript = timerText.SceneObject.AddComponent<TimerScript>();
         timerScript.text = timerText;
 
-        // Objective button and its pop-up.
-        var objButton = Hud.Button(hud, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-120, -54), new(200, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
-        var (objImage, objCard) = PopUp(hud);
+        // The in-play controls, with the objective button; the objective pop-up stands outside them.
+        var overlay = Controls(hud);
+        ui.PlayerExtraUI = overlay;
+        var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-130, -54), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
+        var (objImage, objText) = PopUp(hud);
         ui.ObjectiveButton = objButton.SceneObject;
         ui.ObjectiveImage = objImage;
-        ui.ObjectiveText = objCard;
-
-        // The in-play controls.
-        var overlay = Controls.Build(hud);
-        ui.PlayerExtraUI = overlay;
+        ui.ObjectiveText = objText;
 
         // Panels, hidden until the level asks for them.
         ui.LevelCompletePanel = CompletePanel(canvasObj);
@@ -66,6 +65,23 @@ internal sealed class GameplayScreen
         var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui };
         screen.HealthBars.AddRange(bars);
         return screen;
+    }
+
+    /// <summary>The stick lower left, the gun and missile buttons lower right (keys V and T), pause top right.</summary>
+    private static SceneObject Controls(SceneObject hud)
+    {
+        var overlay = new SceneObject("PlayerExtraUI", hud);
+        overlay.AddComponent<RectTransform>().Stretch();
+        var stick = TouchControls.CreateStick(overlay, new(0, 0), new(190, 190), 240f);
+        stick.SceneObject.Name = "MoveStick";
+        var fire = TouchControls.CreateButton(overlay, "FIRE\nV", KeyCode.V, new(1, 0), new(-150, 150), 150f);
+        fire.SceneObject.Name = "FireButton";
+        fire.GetComponent<Image>()!.Color = new Color(0.75f, 0.2f, 0.15f, 0.7f);
+        var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
+        missile.SceneObject.Name = "MissileButton";
+        missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
+        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-290, -54), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
+        return overlay;
     }
 
     private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)

@@ -66,6 +66,9 @@ internal static class GameplayScene
         uiCam.Transform.LookAt(Vector3.Zero);
         uiCam.SetActive(false);
 
+        // Only this level's objects are built, so only its item names can be found.
+        for (int i = 0; i < doc.Levels.Count; i++)
+            if (i != level - 1) doc.Levels[i].ItemInLevel.Clear();
         var markers = new SceneObject("LevelStartPoints");
         var (levels, objectives) = LevelTables.Build(doc, name => placed.TryGetValue(name, out var o) ? o : null, markers.Transform);
 
@@ -111,10 +114,10 @@ internal static class GameplayScene
         switch (place.Template)
         {
             case "EnemyRobot":
-                Enemies.Robot(o, templates);
+                EnemyBuilders.Robot(o, templates);
                 return o;
             case "EnemyCar":
-                Enemies.Car(o, templates);
+                EnemyBuilders.Car(o, templates);
                 return o;
         }
         if (Props.Builders.TryGetValue(place.Template, out var build))
