@@ -40,7 +40,7 @@ public static class RobotModel
             Part(head, "Crest", PrimitiveKind.Box, SkinRole.Primary, new(0, 0.3f, -0.02f), new(0.08f, 0.06f, 0.28f), skinned: true);
             Part(head, "Visor", PrimitiveKind.Box, SkinRole.Light, new(0, 0.17f, 0.151f), new(0.24f, 0.07f, 0.03f), skinned: true);
             Part(head, "Jaw", PrimitiveKind.Box, SkinRole.Trim, new(0, 0.05f, 0.06f), new(0.22f, 0.07f, 0.2f), skinned: true);
-            Part(head, "Antenna", PrimitiveKind.Cylinder, SkinRole.Metal, new(0.11f, 0.38f, -0.06f), new(0.02f, 0.22f, 0.02f), skinned: true);
+            Part(head, "Antenna", PrimitiveKind.Cylinder, SkinRole.Metal, new(0.11f, 0.31f, -0.06f), new(0.02f, 0.12f, 0.02f), skinned: true);
 
             Arm(torso, "LeftArm", "GunMuzzleLeft", -1);
             Arm(torso, "RightArm", "GunMuzzleRight", +1);
