@@ -2,6 +2,7 @@ using System.Numerics;
 using MechMorph.Engine;
 using MechMorph.Engine.Rendering;
 using MechMorph.Engine.UI;
+using MechMorph.Game.App;
 using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
 using MechMorph.Kits.Touch;
@@ -26,7 +27,7 @@ internal sealed class GameplayScreen
         canvasObj.AddComponent<Canvas>().SortOrder = 10;
         var ui = canvasObj.AddComponent<UIManager>();
         ui.CameraForUI = cameraForUI;
-        ui.Gdata = PersistentDataManager.instance?.gameData;
+        ui.Gdata = GameAssets.Current.GameData;
 
         var hud = new SceneObject("Hud", canvasObj);
         hud.AddComponent<RectTransform>().Stretch();

@@ -19,8 +19,11 @@ internal static class GameplayScene
 {
     public static void Build()
     {
-        int level = Math.Max(1, GameManager.instance?.levelSelected ?? 1);
-        int character = GameManager.instance?.selectedIndex ?? 0;
+        // A run started straight in this scene makes its game manager in the same build, before its creation step
+        // has set the static: find it by type then.
+        var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
+        int level = Math.Max(1, gm?.levelSelected ?? 1);
+        int character = gm?.selectedIndex ?? 0;
         var doc = LevelTables.LoadShipped();
         var theme = LevelTheme.For(level);
 
@@ -74,7 +77,7 @@ internal static class GameplayScene
 
         var handlerObj = new SceneObject("GameplayHandler");
         var h = handlerObj.AddComponent<GameplayHandler>();
-        h.Gdata = PersistentDataManager.instance?.gameData;
+        h.Gdata = GameAssets.Current.GameData;
         h.GameLevels = levels;
         h.LevelObjectives = objectives;
         h.Player = rig.Player;
