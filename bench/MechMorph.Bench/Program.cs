@@ -4,6 +4,8 @@ using MechMorph.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["nav"] = NavBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

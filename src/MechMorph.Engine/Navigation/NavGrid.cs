@@ -24,6 +24,38 @@ public sealed class NavGrid
     public bool[] Walkable { get; }
     public float[] Height { get; }
 
+    /// <summary>Connected walkable areas: cells with the same label reach each other; 0 for blocked cells.</summary>
+    internal int[] Region { get; private set; } = Array.Empty<int>();
+
+    /// <summary>Labels the connected areas (same moves as the path search: 8 neighbours, no corner cutting, bounded climb).</summary>
+    internal void LabelRegions(float maxClimb)
+    {
+        var region = new int[Width * Depth];
+        var stack = new Stack<int>();
+        int label = 0;
+        for (int start = 0; start < region.Length; start++)
+        {
+            if (!Walkable[start] || region[start] != 0) continue;
+            region[start] = ++label;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int cur = stack.Pop();
+                int cx = cur % Width, cz = cur / Width;
+                for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (!PathFinder.CanStep(this, cx, cz, dx, dz, maxClimb)) continue;
+                    int ni = Index(cx + dx, cz + dz);
+                    if (region[ni] != 0) continue;
+                    region[ni] = label;
+                    stack.Push(ni);
+                }
+            }
+        }
+        Region = region;
+    }
+
     public int Index(int x, int z) => z * Width + x;
     public bool InBounds(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
 

@@ -25,7 +25,7 @@ public sealed class NavigationSystem : EngineSystem
     public float MinGroundNormalY { get; set; } = 0.7f;
 
     /// <summary>Cells expanded by path searches per frame before the rest wait for the next frame (at least one search runs).</summary>
-    public int SearchBudgetPerFrame { get; set; } = 60_000;
+    public int SearchBudgetPerFrame { get; set; } = 16_000;
 
     public NavGrid? Grid { get; private set; }
     public bool IsBaked => Grid is not null;
@@ -59,6 +59,7 @@ public sealed class NavigationSystem : EngineSystem
         var grid = new NavGrid(new Vector2(area.Min.X, area.Min.Z), cs, w, d);
         float top = area.Max.Y + AgentHeight + 1f;
         float r = AgentRadius;
+        var groundFlags = new bool[w * d];
         for (int z = 0; z < d; z++)
         for (int x = 0; x < w; x++)
         {
@@ -70,6 +71,7 @@ public sealed class NavigationSystem : EngineSystem
                 continue;
             float ground = hit.Point.Y;
             grid.Height[i] = ground;
+            groundFlags[i] = true;
             // Clearance: a column of spheres of the agent's radius from just above a step to the agent's height.
             bool blocked = false;
             float y0 = ground + StepHeight + r;
@@ -82,9 +84,38 @@ public sealed class NavigationSystem : EngineSystem
             }
             grid.Walkable[i] = !blocked;
         }
+        ErodeLedges(grid, groundFlags);
+        grid.LabelRegions(MaxClimb);
         Grid = grid;
         _finder.Resize(grid);
         return grid;
+    }
+
+    /// <summary>
+    /// An agent's footprint must fit on its ground: cells within its radius of a drop, a rise or the ground's end are
+    /// not walkable (a wall top narrower than the agent is not a floor).
+    /// </summary>
+    private void ErodeLedges(NavGrid grid, bool[] ground)
+    {
+        int rings = Math.Max(1, (int)MathF.Ceiling(AgentRadius / grid.CellSize - 1e-4f));
+        float climb = MaxClimb;
+        var keep = (bool[])grid.Walkable.Clone();
+        for (int z = 0; z < grid.Depth; z++)
+        for (int x = 0; x < grid.Width; x++)
+        {
+            int i = grid.Index(x, z);
+            if (!grid.Walkable[i]) continue;
+            float h = grid.Height[i];
+            for (int dz = -rings; dz <= rings && keep[i]; dz++)
+            for (int dx = -rings; dx <= rings; dx++)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!grid.InBounds(nx, nz)) continue; // the baked area ends with the colliders: no ledge test past it
+                int ni = grid.Index(nx, nz);
+                if (!ground[ni] || MathF.Abs(grid.Height[ni] - h) > climb) { keep[i] = false; break; }
+            }
+        }
+        Array.Copy(keep, grid.Walkable, keep.Length);
     }
 
     /// <summary>Drops the grid; the next path request bakes again.</summary>
@@ -123,6 +154,7 @@ public sealed class NavigationSystem : EngineSystem
             if (!agent.IsAlive || !agent.PathPending) continue;
             bool ok = _finder.Find(grid, agent.Transform.Position, agent.RequestedDestination, agent.CornerBuffer, MaxClimb, out int expanded);
             budget -= Math.Max(1, expanded);
+            SearchCount++;
             agent.OnPathReady(ok);
         }
         _queue.RemoveRange(0, done);
@@ -135,4 +167,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     internal int QueuedCount => _queue.Count;
+
+    /// <summary>Path searches run for agents so far.</summary>
+    public long SearchCount { get; private set; }
 }

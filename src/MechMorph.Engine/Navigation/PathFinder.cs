@@ -30,7 +30,16 @@ internal sealed class PathFinder
         Resize(grid);
         corners.Clear();
         expanded = 0;
-        if (!Nearest(grid, from, 4, out int start) || !Nearest(grid, to, 12, out int goal)) return false;
+        if (!Nearest(grid, from, 4, out int start)) return false;
+        // A destination off the grid or on blocked ground is taken to the nearest open cell.
+        var inside = new Vector3(
+            Math.Clamp(to.X, grid.Origin.X, grid.Origin.X + grid.Width * grid.CellSize - 1e-3f), to.Y,
+            Math.Clamp(to.Z, grid.Origin.Y, grid.Origin.Y + grid.Depth * grid.CellSize - 1e-3f));
+        // Only cells of the start's own area can be reached: aim at the nearest of those, so a search never
+        // floods the whole grid looking for a way into a closed-off pocket.
+        int area = grid.Region.Length > 0 ? grid.Region[start] : 0;
+        if (!Nearest(grid, inside, Math.Max(grid.Width, grid.Depth), out int goal, area)) return false;
+        bool goalIsDestination = inside == to && grid.IsWalkable(to);
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
         int w = grid.Width;
         int gx = goal % w, gz = goal / w;
@@ -51,16 +60,13 @@ internal sealed class PathFinder
             int cx = cur % w, cz = cur / w;
             float h = Heuristic(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
-            float hc = grid.Height[cur];
             for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
-                if (dx == 0 && dz == 0) continue;
+                if (!CanStep(grid, cx, cz, dx, dz, maxClimb)) continue;
                 int nx = cx + dx, nz = cz + dz;
-                if (!grid.IsWalkable(nx, nz)) continue;
                 int ni = nz * w + nx;
-                if (_closed[ni] == _stamp || MathF.Abs(grid.Height[ni] - hc) > maxClimb) continue;
-                if (dx != 0 && dz != 0 && (!grid.IsWalkable(cx + dx, cz) || !grid.IsWalkable(cx, cz + dz))) continue;
+                if (_closed[ni] == _stamp) continue;
                 float ng = _g[cur] + (dx != 0 && dz != 0 ? Diagonal : 1f);
                 if (_seen[ni] == _stamp && ng >= _g[ni]) continue;
                 _seen[ni] = _stamp;
@@ -76,7 +82,7 @@ internal sealed class PathFinder
 
         // Corners: the agent's own point, the cells where the sight line breaks, and the end point.
         var startPoint = from;
-        var endPoint = reached && grid.IsWalkable(to) ? WithHeight(grid, to) : grid.CellCentre(end % w, end / w);
+        var endPoint = reached && goalIsDestination ? WithHeight(grid, to) : grid.CellCentre(end % w, end / w);
         corners.Add(startPoint);
         int anchor = start;
         var anchorPoint = startPoint;
@@ -94,7 +100,18 @@ internal sealed class PathFinder
         }
         _ = anchor;
         if (Vector3.DistanceSquared(corners[^1], endPoint) > 1e-8f || corners.Count == 1) corners.Add(endPoint);
-        return reached;
+        return reached && goalIsDestination;
+    }
+
+    /// <summary>Whether one move of (dx, dz) from a walkable cell is allowed: onto open ground, not up or down a
+    /// ledge, and diagonally only when both side cells are open.</summary>
+    internal static bool CanStep(NavGrid grid, int x, int z, int dx, int dz, float maxClimb)
+    {
+        if (dx == 0 && dz == 0) return false;
+        int nx = x + dx, nz = z + dz;
+        if (!grid.IsWalkable(nx, nz)) return false;
+        if (MathF.Abs(grid.Height[grid.Index(nx, nz)] - grid.Height[grid.Index(x, z)]) > maxClimb) return false;
+        return dx == 0 || dz == 0 || (grid.IsWalkable(x + dx, z) && grid.IsWalkable(x, z + dz));
     }
 
     private static Vector3 WithHeight(NavGrid grid, Vector3 p) => new(p.X, grid.GroundHeight(p, p.Y), p.Z);
@@ -106,11 +123,12 @@ internal sealed class PathFinder
     }
 
     /// <summary>The walkable cell nearest the point, searching rings out to <paramref name="maxRing"/> cells.</summary>
-    internal static bool Nearest(NavGrid grid, Vector3 p, int maxRing, out int index)
+    internal static bool Nearest(NavGrid grid, Vector3 p, int maxRing, out int index, int area = 0)
     {
         grid.CellOf(p, out int x, out int z);
         index = -1;
-        if (grid.IsWalkable(x, z)) { index = grid.Index(x, z); return true; }
+        bool InArea(int nx, int nz) => grid.IsWalkable(nx, nz) && (area == 0 || grid.Region[grid.Index(nx, nz)] == area);
+        if (InArea(x, z)) { index = grid.Index(x, z); return true; }
         float bestD = float.MaxValue;
         for (int ring = 1; ring <= maxRing; ring++)
         {
@@ -119,7 +137,7 @@ internal sealed class PathFinder
             {
                 if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
                 int nx = x + dx, nz = z + dz;
-                if (!grid.IsWalkable(nx, nz)) continue;
+                if (!InArea(nx, nz)) continue;
                 var c = grid.CellCentre(nx, nz);
                 float d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
                 if (d < bestD) { bestD = d; index = grid.Index(nx, nz); }

@@ -10,13 +10,13 @@ namespace MechMorph.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>
-    /// Contacts are reported from this gap on: the solver's predictive contacts stop fast bodies a hair before they
-    /// touch, and a projectile stopped there has still hit.
-    /// </summary>
-    internal const float ContactMargin = 0.02f;
+    // A pair touches while the solver keeps a contact for it. Predictive contacts (fast bodies) begin a hair before
+    // the shapes meet, so a projectile stopped just short of a wall has still hit it.
 
-    private readonly object _rawLock = new();
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>Steps a contact may go missing before its exit is raised.</summary>
+    internal const int ExitGraceSteps = 4;
     private readonly List<RawContact> _raw = new();
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<PairEvent> _events = new();
@@ -38,17 +38,20 @@ public sealed partial class PhysicsWorld
     private sealed class PairState
     {
         public required Collider A, B;
+        public long Key;
         public Rigidbody? BodyA, BodyB;
         public bool Trigger;
         public int Stamp;
         public bool Removed;
-        public readonly List<ContactPoint> Points = new(); // normals point from B towards A
+        public int Missing;   // steps in a row without a solver contact
+        public bool Quiet;    // kept through the grace this step: no stay
+        public readonly List<ContactPoint> Points = new(); // this step's (an exit keeps the last); normals point from B towards A
         public Vector3 RelativeVelocity;                    // of B as seen from A
     }
 
     private enum EventKind { Enter, Stay, Exit }
 
-    private readonly record struct PairEvent(EventKind Kind, PairState Pair, ContactPoint[] Points, Vector3 RelativeVelocity);
+    private readonly record struct PairEvent(EventKind Kind, PairState Pair);
 
     protected internal override void OnPhysicsStep(float fixedDelta)
     {
@@ -66,9 +69,9 @@ public sealed partial class PhysicsWorld
                 // Forces become velocity over this step, as a semi-implicit integrator does.
                 if (rb.PendingForce != Vector3.Zero)
                     body.Velocity = ToJ(rb.MaskLinear(ToV(body.Velocity) + rb.PendingForce * (dt / rb.Mass)));
-                if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAccel != Vector3.Zero)
+                if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAccel != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero)
                 {
-                    var dw = ApplyInverseInertia(rb, rb.PendingTorque) * dt + rb.PendingAngularAccel * dt;
+                    var dw = ApplyInverseInertia(rb, rb.PendingTorque * dt + rb.PendingAngularImpulse) + rb.PendingAngularAccel * dt;
                     body.AngularVelocity = ToJ(rb.MaskAngular(ToV(body.AngularVelocity) + dw));
                 }
                 if (rb.HasMovePosition)
@@ -93,7 +96,15 @@ public sealed partial class PhysicsWorld
                 }
                 else body.AngularVelocity = JVector.Zero;
             }
-            rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = Vector3.Zero;
+            rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = rb.PendingAngularImpulse = Vector3.Zero;
+            // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
+            // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
+            if (rb.ContinuousCollision)
+            {
+                float travel = ToV(body.Velocity).Length() * dt;
+                body.EnableCcd = travel > 0.5f * rb.CcdSize;
+            }
+            else body.EnableCcd = false;
             if (body.IsActive) awake++;
         }
 
@@ -122,9 +133,12 @@ public sealed partial class PhysicsWorld
             rb.CurRotation = rot;
         }
 
+        GatherContacts();
+        GatherTriggerOverlaps();
         CollectPairs();
         Deliver();
     }
+
 
     protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
 
@@ -150,15 +164,11 @@ public sealed partial class PhysicsWorld
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>Turns this step's raw touches into pair states and queues enter, stay and exit events.</summary>
     private void CollectPairs()
     {
         _stamp++;
-        // Worker threads record in any order; sorting keeps delivery repeatable.
-        _raw.Sort(static (x, y) =>
-        {
-            long kx = Key(x.A.Collider, x.B.Collider), ky = Key(y.A.Collider, y.B.Collider);
-            return kx.CompareTo(ky);
-        });
+        int firstNew = _events.Count;
         foreach (var r in _raw)
         {
             var ca = r.A.Collider;
@@ -166,61 +176,62 @@ public sealed partial class PhysicsWorld
             if (ca.Binding != r.A || cb.Binding != r.B) continue;
             bool swap = ca.Id > cb.Id;
             var (a, b) = swap ? (r.B, r.A) : (r.A, r.B);
-            // Recorded normals push B's shape along them; store them pointing from the pair's B towards A.
+            // Raw normals push the raw B along them; stored normals point from the pair's B towards its A.
             var n = swap ? r.Normal : -r.Normal;
             long key = Key(ca, cb);
             if (!_pairs.TryGetValue(key, out var st))
             {
-                st = new PairState { A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
+                st = new PairState { Key = key, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
                 _pairs[key] = st;
                 AddPoint(st, r, n);
-                _events.Add(new PairEvent(EventKind.Enter, st, st.Points.ToArray(), st.RelativeVelocity));
+                _events.Add(new PairEvent(EventKind.Enter, st));
                 continue;
             }
-            if (st.Stamp != _stamp)
+            if (st.Stamp != _stamp || st.Quiet)
             {
                 st.Stamp = _stamp;
+                st.Missing = 0;
+                st.Quiet = false;
                 st.Points.Clear();
                 AddPoint(st, r, n);
-                _events.Add(new PairEvent(EventKind.Stay, st, Array.Empty<ContactPoint>(), st.RelativeVelocity));
+                _events.Add(new PairEvent(EventKind.Stay, st));
             }
             else AddPoint(st, r, n);
         }
         _raw.Clear();
 
-        // Fill the points of this step's stays now that every point is in, and end pairs no longer touching.
         _pairKeys.Clear();
         foreach (var (key, st) in _pairs)
         {
             if (st.Stamp == _stamp) continue;
-            // Sleeping bodies are not tested: a resting contact between sleepers still holds.
-            bool asleep = !IsAwake(st.A) && !IsAwake(st.B);
-            if (asleep) { st.Stamp = _stamp; continue; }
+            // The solver drops and remakes contacts of bodies that settle or were swept to a stop; a short grace
+            // keeps one touch from reading as several.
+            if (!st.Trigger && ++st.Missing <= ExitGraceSteps) { st.Stamp = _stamp; st.Quiet = true; continue; }
             _pairKeys.Add(key);
         }
-        _pairKeys.Sort();
-        foreach (var key in _pairKeys)
-        {
-            var st = _pairs[key];
-            _pairs.Remove(key);
-            st.Removed = true;
-            _events.Add(new PairEvent(EventKind.Exit, st, st.Points.ToArray(), st.RelativeVelocity));
-        }
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var e = _events[i];
-            if (e.Kind == EventKind.Stay) _events[i] = e with { Points = e.Pair.Points.ToArray() };
-        }
+        foreach (var key in _pairKeys) EndPair(key);
+        // Worker threads fill the solver's contact list in any order: deliver this step's events by pair instead,
+        // so runs repeat callback for callback.
+        _events.Sort(firstNew, _events.Count - firstNew, EventOrder.Instance);
     }
 
-    private static bool IsAwake(Collider c)
+    private sealed class EventOrder : IComparer<PairEvent>
     {
-        var b = c.Binding;
-        return b is not null && b.Host.MotionType != MotionType.Static && b.Host.IsActive;
+        public static readonly EventOrder Instance = new();
+        public int Compare(PairEvent x, PairEvent y) => x.Pair.Key.CompareTo(y.Pair.Key);
+    }
+
+    private void EndPair(long key)
+    {
+        var st = _pairs[key];
+        _pairs.Remove(key);
+        st.Removed = true;
+        _events.Add(new PairEvent(EventKind.Exit, st));
     }
 
     private static void AddPoint(PairState st, in RawContact r, Vector3 normalTowardsA)
     {
+        if (st.Trigger) return;
         st.Points.Add(new ContactPoint(r.Point, normalTowardsA, r.Separation));
         var va = st.BodyA?.StepStartVelocity ?? Vector3.Zero;
         var vb = st.BodyB?.StepStartVelocity ?? Vector3.Zero;
@@ -235,13 +246,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, st) in _pairs)
             if (st.A == c || st.B == c) _pairKeys.Add(key);
         _pairKeys.Sort();
-        foreach (var key in _pairKeys)
-        {
-            var st = _pairs[key];
-            _pairs.Remove(key);
-            st.Removed = true;
-            _events.Add(new PairEvent(EventKind.Exit, st, st.Points.ToArray(), st.RelativeVelocity));
-        }
+        foreach (var key in _pairKeys) EndPair(key);
     }
 
     /// <summary>Delivers queued events; callbacks may destroy, deactivate or create objects, which queue more.</summary>
@@ -258,10 +263,11 @@ public sealed partial class PhysicsWorld
                 _events.Clear();
                 foreach (var e in _eventBatch)
                 {
-                    if (e.Kind != EventKind.Exit && e.Pair.Removed) continue;
-                    DeliverSide(e, e.Pair.A, e.Pair.BodyA, e.Pair.B, e.Pair.BodyB, flip: false);
-                    if (e.Kind != EventKind.Exit && e.Pair.Removed) continue;
-                    DeliverSide(e, e.Pair.B, e.Pair.BodyB, e.Pair.A, e.Pair.BodyA, flip: true);
+                    var p = e.Pair;
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.A, p.BodyA, p.B, p.BodyB, flip: false);
+                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    DeliverSide(e.Kind, p, p.B, p.BodyB, p.A, p.BodyA, flip: true);
                 }
             }
         }
@@ -272,25 +278,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverSide(in PairEvent e, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, bool flip)
+    private void DeliverSide(EventKind kind, PairState pair, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, bool flip)
     {
         _receivers.Clear();
-        CollectReceivers(self.SceneObject, e.Pair.Trigger);
-        if (selfBody is not null && selfBody.SceneObject != self.SceneObject) CollectReceivers(selfBody.SceneObject, e.Pair.Trigger);
+        int bit = 1 << ((int)kind + (pair.Trigger ? 3 : 0));
+        CollectReceivers(self.SceneObject, bit);
+        if (selfBody is not null && selfBody.SceneObject != self.SceneObject) CollectReceivers(selfBody.SceneObject, bit);
         if (_receivers.Count == 0) return;
 
         Contact? contact = null;
-        if (!e.Pair.Trigger)
+        if (!pair.Trigger)
         {
-            var points = e.Points;
-            if (flip)
+            var points = new ContactPoint[pair.Points.Count];
+            for (int i = 0; i < points.Length; i++)
             {
-                var flipped = new ContactPoint[points.Length];
-                for (int i = 0; i < points.Length; i++) flipped[i] = points[i] with { Normal = -points[i].Normal };
-                points = flipped;
+                var pt = pair.Points[i];
+                points[i] = flip ? pt with { Normal = -pt.Normal } : pt;
             }
             var otherObject = otherBody?.SceneObject ?? other.SceneObject;
-            contact = new Contact(otherObject, other, points, flip ? -e.RelativeVelocity : e.RelativeVelocity);
+            contact = new Contact(otherObject, other, points, flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
         }
 
         foreach (var c in _receivers)
@@ -298,7 +304,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                switch (e.Kind)
+                switch (kind)
                 {
                     case EventKind.Enter when contact is not null: c.CallContactEnter(contact); break;
                     case EventKind.Stay when contact is not null: c.CallContactStay(contact); break;
@@ -310,54 +316,147 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                World.ReportFault(c, ContactCallbackName(e.Kind, e.Pair.Trigger), ex);
+                World.ReportFault(c, (pair.Trigger ? "OnTrigger" : "OnContact") + kind, ex);
             }
         }
         _receivers.Clear();
     }
 
-    private static string ContactCallbackName(EventKind kind, bool trigger) => (trigger ? "OnTrigger" : "OnContact") + kind;
-
-    private void CollectReceivers(SceneObject obj, bool trigger)
+    private void CollectReceivers(SceneObject obj, int bit)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         foreach (var c in obj.Components)
         {
             if (!c._created || c._destroyed) continue;
-            var (contact, trig) = CallbackTraits.Of(c.GetType());
-            if (trigger ? trig : contact) _receivers.Add(c);
+            if ((CallbackTraits.Of(c.GetType()) & bit) != 0) _receivers.Add(c);
         }
     }
 
+    /// <summary>Which of the six contact and trigger callbacks a component type overrides, as bits.</summary>
     private static class CallbackTraits
     {
-        private static readonly ConcurrentDictionary<Type, (bool Contact, bool Trigger)> Cache = new();
+        private static readonly string[] Names =
+            { "OnContactEnter", "OnContactStay", "OnContactExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
 
-        public static (bool Contact, bool Trigger) Of(Type t) => Cache.GetOrAdd(t, static t => (
-            Overrides(t, "OnContactEnter") || Overrides(t, "OnContactStay") || Overrides(t, "OnContactExit"),
-            Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")));
+        private static readonly ConcurrentDictionary<Type, int> Cache = new();
 
-        private static bool Overrides(Type t, string name)
+        public const int Contacts = 0b000111, Triggers = 0b111000;
+
+        public static int Of(Type t) => Cache.GetOrAdd(t, static t =>
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        }
+            int bits = 0;
+            for (int i = 0; i < Names.Length; i++)
+            {
+                var m = t.GetMethod(Names[i], BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                if (m is not null && m.DeclaringType != typeof(Component)) bits |= 1 << i;
+            }
+            return bits;
+        });
     }
 
-    /// <summary>Runs inside the narrow phase (possibly on worker threads): records touches, turns triggers into overlaps.</summary>
-    private sealed class ContactRecorder(PhysicsWorld sim) : INarrowPhaseFilter
+    /// <summary>Runs inside the narrow phase (possibly on worker threads): a pair with a trigger never pushes.</summary>
+    private sealed class TriggerRejector(PhysicsWorld sim) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (!sim._byShape.TryGetValue(shapeA.ShapeId, out var a) || !sim._byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            if (penetration > (trigger ? 0f : -ContactMargin))
+            return !(a.IsTrigger || b.IsTrigger);
+        }
+    }
+
+    /// <summary>Reads the solver's contact pairs (each one shape pair, smaller shape id first) after a step.</summary>
+    private void GatherContacts()
+    {
+        if (!AnyContactListener()) return;
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            // Valid slots, plus slots the solver used this step that broke as the bodies moved: a predictive
+            // contact that stopped a fast body counts although the shapes never overlapped.
+            uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+            if (valid == 0) continue;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!Listens(a, false) && !Listens(b, false)) continue;
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+            if ((valid & ContactData.MaskContact0) != 0) AddRaw(a, b, p1, p2, cd.Contact0);
+            if ((valid & ContactData.MaskContact1) != 0) AddRaw(a, b, p1, p2, cd.Contact1);
+            if ((valid & ContactData.MaskContact2) != 0) AddRaw(a, b, p1, p2, cd.Contact2);
+            if ((valid & ContactData.MaskContact3) != 0) AddRaw(a, b, p1, p2, cd.Contact3);
+        }
+    }
+
+    private void AddRaw(ColliderBinding a, ColliderBinding b, in JVector body1, in JVector body2, in ContactData.Contact c)
+    {
+        var p1 = ToV(body1) + ToV(c.RelativePosition1);
+        var p2 = ToV(body2) + ToV(c.RelativePosition2);
+        var n = ToV(c.Normal);
+        // Overlapping points: the point on body 1 lies past the point on body 2 along the normal.
+        float separation = -Vector3.Dot(p1 - p2, n);
+        _raw.Add(new RawContact(a, b, (p1 + p2) * 0.5f, n, separation, trigger: false));
+    }
+
+    /// <summary>Triggers never reach the solver, so their overlaps are tested here each step.</summary>
+    private void GatherTriggerOverlaps()
+    {
+        foreach (var t in _triggers)
+        {
+            var tb = t.Binding;
+            if (tb is null) continue;
+            bool tListens = Listens(tb, true);
+            _overlapCandidates.Clear();
+            var box = tb.Shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_overlapCandidates, box);
+            foreach (var proxy in _overlapCandidates)
             {
-                var point = (ToV(pointA) + ToV(pointB)) * 0.5f;
-                var raw = new RawContact(a, b, point, ToV(normal), -penetration, trigger);
-                lock (sim._rawLock) sim._raw.Add(raw);
+                if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var ob) || ob == tb) continue;
+                if (ob.Host == tb.Host) continue;
+                if (ob.IsTrigger && ob.Collider.Id < t.Id) continue; // a trigger pair is found from its lower id
+                if (tb.Host.MotionType == MotionType.Static && ob.Host.MotionType == MotionType.Static) continue;
+                if (!LayersCollide(t.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
+                if (!tListens && !Listens(ob, true)) continue;
+                var ra = tb.Host.Orientation; var rb = ob.Host.Orientation;
+                var pa = tb.Host.Position; var pb = ob.Host.Position;
+                if (!NarrowPhase.Overlap(tb.Shape, s, ra, rb, pa, pb)) continue;
+                _raw.Add(new RawContact(tb, ob, Vector3.Zero, Vector3.Zero, 0f, trigger: true));
             }
-            return !trigger;
+        }
+        _overlapCandidates.Clear();
+    }
+
+    /// <summary>Whether any collider's object hears contacts; most scenes' piles of boxes do not.</summary>
+    private bool AnyContactListener()
+    {
+        if (_pairs.Count > 0) return true;
+        foreach (var c in _colliders)
+            if (c.Binding is { } b && Listens(b, false)) return true;
+        return false;
+    }
+
+    /// <summary>Whether anything on the collider's object (or its body's object) hears contacts or triggers.</summary>
+    private static bool Listens(ColliderBinding b, bool trigger)
+    {
+        var own = b.Collider.SceneObject;
+        var bodyObj = b.Body?.SceneObject;
+        int sig = own.Components.Count + (bodyObj is null || bodyObj == own ? 0 : bodyObj.Components.Count * 1024);
+        if (sig != b.ListenSignature)
+        {
+            b.ListenSignature = sig;
+            b.ListensContacts = b.ListensTriggers = false;
+            Scan(own, b);
+            if (bodyObj is not null && bodyObj != own) Scan(bodyObj, b);
+        }
+        return trigger ? b.ListensTriggers : b.ListensContacts;
+
+        static void Scan(SceneObject o, ColliderBinding b)
+        {
+            foreach (var c in o.Components)
+            {
+                int bits = CallbackTraits.Of(c.GetType());
+                b.ListensContacts |= (bits & CallbackTraits.Contacts) != 0;
+                b.ListensTriggers |= (bits & CallbackTraits.Triggers) != 0;
+            }
         }
     }
 }

@@ -20,6 +20,8 @@ internal sealed class ColliderBinding
     public int Version;
     public bool IsTrigger;
     public int Layer;
+    public int ListenSignature = -1;
+    public bool ListensContacts, ListensTriggers;
 }
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
-        _world.NarrowPhaseFilter = new ContactRecorder(this);
+        _world.NarrowPhaseFilter = new TriggerRejector(this);
     }
 
     /// <summary>The underlying simulation (for tools and benchmarks).</summary>
@@ -57,8 +59,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public int StepCount { get; private set; }
 
+    /// <summary>Threads Jitter2 steps with (the caller included); kept small so rendering keeps its cores.</summary>
+    public static int WorkerThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    private static bool _poolSized;
+
     protected internal override void OnAttached()
     {
+        if (!_poolSized)
+        {
+            _poolSized = true;
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+        }
         // Headless runs (tests, bots, benchmarks) must repeat exactly.
         if (World.IsHeadless) _world.SolveMode = SolveMode.Deterministic;
     }
@@ -102,7 +114,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     // ---- registration --------------------------------------------------------------------------------
     internal void Register(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -112,12 +124,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Velocity = ToJ(rb.StoredVelocity);
         body.AngularVelocity = ToJ(rb.StoredAngularVelocity);
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = true;
         rb.Body = body;
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
         rb.PrevRotation = rb.CurRotation = t.Rotation;
-        rb.FrozenPosition = t.Position;
         _bodies.Add(rb);
         RefreshMass(rb);
         RefreshDamping(rb);
@@ -127,7 +137,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.Body is null) return;
+        if (rb.Body is null || _disposed) return;
         // Shapes of its colliders go back to being static or to an outer body at the next sync.
         foreach (var c in _colliders)
             if (c.Binding?.Body == rb) Unbind(c, raiseExits: true);
@@ -140,7 +150,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Register(Collider c)
     {
-        if (_colliders.Contains(c)) return;
+        if (_disposed || _colliders.Contains(c)) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
         _colliders.Add(c);
         c.ShapeDirty = true;
@@ -149,7 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Unregister(Collider c)
     {
-        if (!_colliders.Remove(c)) return;
+        if (_disposed || !_colliders.Remove(c)) return;
         Unbind(c, raiseExits: true);
         _structureDirty = true;
     }
@@ -161,6 +171,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.Binding = null;
         c.ShapeDirty = true;
         _byShape.Remove(b.Shape.ShapeId);
+        if (b.IsTrigger) _triggers.Remove(c);
         if (b.Body is null) _world.Remove(b.Host);
         else if (b.Body.Body == b.Host)
         {
@@ -257,6 +268,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.Binding = binding;
         c.ShapeDirty = false;
         _byShape[shape.ShapeId] = binding;
+        if (binding.IsTrigger) _triggers.Add(c);
         if (owner is not null) RefreshMass(owner);
     }
 
@@ -267,9 +279,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         // Mass comes from the solid shapes only; triggers carry none.
         var inertia = new JSymmetricMatrix();
         float total = 0f;
+        float smallest = float.MaxValue;
         foreach (var s in body.Shapes)
         {
-            if (_byShape.TryGetValue(s.ShapeId, out var b) && b.IsTrigger) continue;
+            if (!_byShape.TryGetValue(s.ShapeId, out var b) || b.IsTrigger) continue;
+            var half = b.Collider.LocalHalfExtents(b.Scale);
+            smallest = MathF.Min(smallest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
             s.CalculateMassInertia(out var i, out _, out var m);
             inertia += i;
             total += m;
@@ -282,6 +297,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else inertia = inertia * (rb.Mass / total);
         body.SetMassInertia(inertia, rb.Mass);
+        // A body of triggers alone is never swept: sweeping only serves solid shapes.
+        rb.CcdSize = smallest == float.MaxValue ? float.PositiveInfinity : smallest;
     }
 
     internal void RefreshDamping(Rigidbody rb)
@@ -339,7 +356,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
         rb.PrevRotation = rb.CurRotation = t.Rotation;
-        rb.FrozenPosition = t.Position;
     }
 
     internal bool Interpolate(Rigidbody rb, out Vector3 position, out Quaternion rotation)

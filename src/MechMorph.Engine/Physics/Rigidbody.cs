@@ -25,6 +25,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce;          // newtons, world axes, for the next step
     internal Vector3 PendingTorque;         // newton-metres, world axes
     internal Vector3 PendingAngularAccel;   // rad/s², world axes
+    internal Vector3 PendingAngularImpulse; // set before the body joined the simulation
     internal bool HasMovePosition, HasMoveRotation;
     internal Vector3 MovePositionTarget;
     internal Quaternion MoveRotationTarget = Quaternion.Identity;
@@ -32,7 +33,10 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal Vector3 StepStartVelocity;
-    internal Vector3 FrozenPosition;
+    internal float CcdSize = 0.05f;
+
+    /// <summary>Sweep the body between steps when it moves fast for its size, so it cannot pass through thin walls.</summary>
+    public bool ContinuousCollision { get; set; } = true;
 
     public float Mass
     {
@@ -83,7 +87,6 @@ public sealed class Rigidbody : Component
         {
             if (_constraints == value) return;
             _constraints = value;
-            FrozenPosition = Position;
             Sim?.RefreshMotionType(this);
         }
     }
@@ -121,7 +124,6 @@ public sealed class Rigidbody : Component
         set
         {
             Transform.Position = value;
-            FrozenPosition = value;
             Sim?.Teleport(this);
         }
     }
@@ -173,10 +175,11 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: PendingTorque += torque; break;
             case ForceMode.Acceleration: PendingAngularAccel += torque; break;
             case ForceMode.Impulse:
-                if (Sim is not null && Body is not null && !_isKinematic) AngularVelocity += Sim.ApplyInverseInertia(this, torque);
-                else if (Body is null) _angularVelocity += torque / _mass;
+                if (_isKinematic) return;
+                if (Sim is not null && Body is not null) AngularVelocity += Sim.ApplyInverseInertia(this, torque);
+                else PendingAngularImpulse += torque; // turned into spin once the body has its inertia
                 return;
-            case ForceMode.VelocityChange: AngularVelocity += torque; return;
+            case ForceMode.VelocityChange: if (!_isKinematic) AngularVelocity += torque; return;
         }
         Body?.SetActivationState(true);
     }
@@ -247,7 +250,7 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 dv)
     {
-        if (Body is not null && Body.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
+        if (_isKinematic) return;
         Velocity += dv;
     }
 

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Physics;
+using JWorld = Jitter2.World;
+
+namespace MechMorph.Bench;
+
+/// <summary>
+/// 500 dynamic boxes falling onto 50 static boxes: the engine's physics steps (whole world frames, one fixed step
+/// each) beside a plain Jitter2 world with the same bodies and settings stepped the same number of times.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int Steps = 300; // six seconds: the fall, the pile-up and most of the settling
+    private const float Dt = 0.02f;
+
+    public sealed class Listener : Component
+    {
+        public int Touches;
+        protected override void OnContactEnter(Contact contact) => Touches++;
+    }
+
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes()
+    {
+        for (int z = 0; z < 5; z++)
+        for (int x = 0; x < 10; x++)
+            yield return (new Vector3((x - 4.5f) * 4f, (x + z) % 3 * 0.3f, (z - 2f) * 4f), new Vector3(3.8f, 1f, 3.8f));
+    }
+
+    private static IEnumerable<Vector3> DynamicBoxes()
+    {
+        for (int y = 0; y < 5; y++)
+        for (int z = 0; z < 10; z++)
+        for (int x = 0; x < 10; x++)
+            yield return new Vector3((x - 4.5f) * 3.6f + y * 0.2f, 3f + y * 1.6f, (z - 4.5f) * 1.8f);
+    }
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine($"bodies: 500 dynamic, 50 static; {Steps} steps of {Dt} s; {PhysicsWorld.Substeps} substeps");
+        double plain = double.MaxValue, engine = double.MaxValue, engineListening = double.MaxValue;
+        int touches = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            // The first round warms up the code paths and is not counted.
+            double p = RunPlain();
+            double e = RunEngine(listen: false, out _);
+            double l = RunEngine(listen: true, out touches);
+            if (round == 0) continue;
+            plain = Math.Min(plain, p);
+            engine = Math.Min(engine, e);
+            engineListening = Math.Min(engineListening, l);
+        }
+        Console.WriteLine($"plain Jitter2:           {plain / Steps,8:0.000} ms per step");
+        Console.WriteLine($"engine physics step:     {engine / Steps,8:0.000} ms per step");
+        Console.WriteLine($"ratio:                   {engine / plain,8:0.00}   (goal: under 1.2)");
+        Console.WriteLine($"engine, every box hears its contacts: {engineListening / Steps:0.000} ms per step, ratio {engineListening / plain:0.00} ({touches} contact enters delivered)");
+    }
+
+    private static double RunEngine(bool listen, out int touches)
+    {
+        using var host = new HeadlessHost(new HostOptions { FrameTime = Dt });
+        var world = host.World;
+        world.MakeCurrent();
+        var listeners = new List<Listener>();
+        foreach (var (pos, size) in StaticBoxes())
+        {
+            var o = new SceneObject("static");
+            o.Transform.Position = pos;
+            o.AddComponent<BoxCollider>().Size = size;
+        }
+        foreach (var pos in DynamicBoxes())
+        {
+            var o = new SceneObject("box");
+            o.Transform.Position = pos;
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>().Drag = 0f;
+            if (listen) listeners.Add(o.AddComponent<Listener>());
+        }
+        host.Step(1); // creation and the first step, outside the timing as in the plain run
+        var sw = Stopwatch.StartNew();
+        for (int i = 1; i < Steps; i++) world.Frame(Dt, Dt);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        touches = listeners.Sum(l => l.Touches);
+        return ms * Steps / (Steps - 1);
+    }
+
+    /// <summary>The same scene straight on Jitter2, with the settings the engine uses.</summary>
+    private static double RunPlain()
+    {
+        var w = new JWorld();
+        try
+        {
+            w.SubstepCount = PhysicsWorld.Substeps;
+            w.SolverIterations = (6, 2);
+            w.Gravity = new JVector(0f, -9.81f, 0f);
+            w.SolveMode = SolveMode.Deterministic;
+            foreach (var (pos, size) in StaticBoxes())
+            {
+                var b = w.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                b.AddShape(new BoxShape(size.X, size.Y, size.Z));
+                b.Position = new JVector(pos.X, pos.Y, pos.Z);
+            }
+            var bodies = new List<RigidBody>();
+            foreach (var pos in DynamicBoxes())
+            {
+                var b = w.CreateRigidBody();
+                b.AddShape(new BoxShape(1f));
+                b.Position = new JVector(pos.X, pos.Y, pos.Z);
+                b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
+                bodies.Add(b);
+            }
+            int threshold = new PhysicsWorld().MultithreadThreshold;
+            w.Step(Dt, bodies.Count(b => b.IsActive) >= threshold);
+            var sw = Stopwatch.StartNew();
+            for (int i = 1; i < Steps; i++)
+            {
+                int awake = 0;
+                foreach (var b in bodies)
+                {
+                    // The engine's sweep rule: on when a box would travel a quarter of its size in the step.
+                    float speed = new Vector3(b.Velocity.X, b.Velocity.Y, b.Velocity.Z).Length();
+                    b.EnableCcd = speed * Dt > 0.25f;
+                    if (b.IsActive) awake++;
+                }
+                w.Step(Dt, awake >= threshold);
+            }
+            double ms = sw.Elapsed.TotalMilliseconds;
+            return ms * Steps / (Steps - 1);
+        }
+        finally
+        {
+            w.Dispose();
+        }
+    }
+}
