@@ -264,7 +264,7 @@ public sealed class AutoplayBot : Component, IInputProvider
 
         if (clear && distance <= standOff + 8f)
         {
-            Activity = "fighting";
+            Activity = $"fighting {target.SceneObject.Name} at {distance:0.0} m, aim error {aimError:0.0}";
             // Turn on the spot: the smallest stick that still turns the body.
             if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
             _volleyClock -= dt;
@@ -284,7 +284,7 @@ public sealed class AutoplayBot : Component, IInputProvider
             return;
         }
 
-        Activity = "approaching";
+        Activity = $"approaching {target.SceneObject.Name} at {distance:0.0} m";
         Approach(me.Position, target.Transform.Position, dt);
     }
 
