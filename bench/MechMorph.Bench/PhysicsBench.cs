@@ -41,6 +41,8 @@ public static class PhysicsBench
             yield return new Vector3((x - 4.5f) * 3.6f + y * 0.2f, 3f + y * 1.6f, (z - 4.5f) * 1.8f);
     }
 
+    private static double _settledBytes, _settledBytesListening;
+
     public static void Run(string[] args)
     {
         Console.WriteLine($"bodies: 500 dynamic, 50 static; {Steps} steps of {Dt} s; {PhysicsWorld.Substeps} substeps");
@@ -60,6 +62,7 @@ public static class PhysicsBench
         Console.WriteLine($"plain Jitter2:           {plain / Steps,8:0.000} ms per step");
         Console.WriteLine($"engine physics step:     {engine / Steps,8:0.000} ms per step");
         Console.WriteLine($"ratio:                   {engine / plain,8:0.00}   (goal: under 1.2)");
+        Console.WriteLine($"allocated per settled frame: {_settledBytes:0} bytes, {_settledBytesListening:0} with every box listening");
         Console.WriteLine($"engine, every box hears its contacts: {engineListening / Steps:0.000} ms per step, ratio {engineListening / plain:0.00} ({touches} contact enters delivered)");
     }
 
@@ -88,6 +91,10 @@ public static class PhysicsBench
         for (int i = 1; i < Steps; i++) world.Frame(Dt, Dt);
         double ms = sw.Elapsed.TotalMilliseconds;
         touches = listeners.Sum(l => l.Touches);
+        // Bytes per frame once the pile has settled (bodies asleep, contacts held).
+        long before = GC.GetTotalAllocatedBytes(true);
+        for (int i = 0; i < 100; i++) world.Frame(Dt, Dt);
+        (listen ? ref _settledBytesListening : ref _settledBytes) = (GC.GetTotalAllocatedBytes(true) - before) / 100.0;
         return ms * Steps / (Steps - 1);
     }
 
@@ -117,7 +124,7 @@ public static class PhysicsBench
                 b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
                 bodies.Add(b);
             }
-            int threshold = new PhysicsWorld().MultithreadThreshold;
+            const int threshold = PhysicsWorld.DefaultMultithreadThreshold;
             w.Step(Dt, bodies.Count(b => b.IsActive) >= threshold);
             var sw = Stopwatch.StartNew();
             for (int i = 1; i < Steps; i++)

@@ -84,7 +84,16 @@ public sealed class Animator : Component
         StateChanged?.Invoke(this, state);
     }
 
-    protected override void OnCreate() => _rig = new HumanoidRig(Transform);
+    /// <summary>Finds the rig's parts again (after the model under the object was rebuilt or swapped).</summary>
+    public void RebindRig() => _rig = new HumanoidRig(Transform);
+
+    protected override void OnCreate() => RebindRig();
+
+    // A model attached after the animator was created is picked up on the first frame.
+    protected override void OnStart()
+    {
+        if (Rig.PartCount == 0) RebindRig();
+    }
 
     protected override void OnUpdate() => Advance(Time.DeltaTime);
 

@@ -3,11 +3,38 @@ using Jitter2.Collision.Shapes;
 
 namespace MechMorph.Engine.Physics;
 
-/// <summary>A capsule standing along the object's local Y axis: total <see cref="Height"/> including both caps.</summary>
+public enum CapsuleAxis { X, Y, Z }
+
+/// <summary>A capsule along one of the object's local axes (Y unless set): total <see cref="Height"/> including both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
+    private CapsuleAxis _axis = CapsuleAxis.Y;
+
+    public CapsuleAxis Axis
+    {
+        get => _axis;
+        set { if (_axis == value) return; _axis = value; MarkShapeDirty(); }
+    }
+
+    // The shape stands along its own Y; these turn Y onto the chosen axis.
+    private static readonly Quaternion ToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+    private static readonly Quaternion ToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    internal override Quaternion ShapeRotation => _axis switch
+    {
+        CapsuleAxis.X => ToX,
+        CapsuleAxis.Z => ToZ,
+        _ => Quaternion.Identity,
+    };
+
+    internal override Vector3 ShapeScale(Vector3 scale) => _axis switch
+    {
+        CapsuleAxis.X => new Vector3(scale.Y, scale.X, scale.Z),
+        CapsuleAxis.Z => new Vector3(scale.X, scale.Z, scale.Y),
+        _ => scale,
+    };
 
     public float Radius
     {
@@ -21,8 +48,9 @@ public sealed class CapsuleCollider : Collider
         set { if (_height == value) return; _height = value; MarkShapeDirty(); }
     }
 
-    internal void Scaled(Vector3 scale, out float radius, out float halfSegment)
+    internal void Scaled(Vector3 objectScale, out float radius, out float halfSegment)
     {
+        var scale = ShapeScale(objectScale);
         radius = MathF.Max(1e-3f, _radius * MathF.Max(scale.X, scale.Z));
         float height = _height * scale.Y;
         halfSegment = MathF.Max(0f, height * 0.5f - radius);

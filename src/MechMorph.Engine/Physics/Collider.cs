@@ -60,9 +60,15 @@ public abstract class Collider : Component
     {
         var t = Transform;
         scale = Abs(t.LossyScale);
-        rotation = t.Rotation;
+        rotation = t.Rotation * ShapeRotation;
         position = t.TransformPoint(_center);
     }
+
+    /// <summary>Turn of the shape's own frame within the object (a capsule lying along X or Z).</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    /// <summary>The object's scale as seen in the shape's own frame.</summary>
+    internal virtual Vector3 ShapeScale(Vector3 scale) => scale;
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

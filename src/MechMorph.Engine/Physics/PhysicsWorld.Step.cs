@@ -325,8 +325,10 @@ public sealed partial class PhysicsWorld
     private void CollectReceivers(SceneObject obj, int bit)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        var comps = obj.Components; // by index: this runs for every held pair each step
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c._created || c._destroyed) continue;
             if ((CallbackTraits.Of(c.GetType()) & bit) != 0) _receivers.Add(c);
         }

@@ -55,7 +55,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal JWorld Simulation => _world;
 
     /// <summary>Step on Jitter2's worker threads when at least this many bodies are awake.</summary>
-    public int MultithreadThreshold { get; set; } = 96;
+    public int MultithreadThreshold { get; set; } = DefaultMultithreadThreshold;
+
+    public const int DefaultMultithreadThreshold = 96;
 
     public int StepCount { get; private set; }
 

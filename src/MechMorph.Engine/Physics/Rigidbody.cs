@@ -197,7 +197,8 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// Pushes the body away from <paramref name="centre"/> with <paramref name="force"/> falling off linearly to zero at
     /// <paramref name="radius"/>; nothing beyond it. A positive <paramref name="upwardsModifier"/> moves the apparent
-    /// centre that far down for the direction only, so bodies lift. A body at the centre is pushed straight up.
+    /// centre that far down for the direction only, so bodies lift. A body at the centre is pushed straight up; a radius
+    /// of zero or less pushes at full strength at any distance.
     /// </summary>
     public void AddExplosionForce(float force, Vector3 centre, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {

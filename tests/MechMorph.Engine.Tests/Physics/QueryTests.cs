@@ -100,6 +100,8 @@ public sealed class ShapeTests
     [InlineData("capsule", 0f, 1f, 10f - 1.5f)]      // height 3 along y
     [InlineData("capsule", 1f, 0f, 10f - 0.5f)]
     [InlineData("capsule-lying", 0f, 1f, 10f - 0.5f)] // turned 90° about x: now along z
+    [InlineData("capsule-x", 1f, 0f, 10f - 3f)]      // along x, scaled 2 on x
+    [InlineData("capsule-x", 0f, 1f, 10f - 0.5f)]
     public void Raycast_MeetsEachShapesSurface(string shape, float alongX, float alongY, float expected)
     {
         using var f = new PhysicsFixture();
@@ -111,6 +113,11 @@ public sealed class ShapeTests
             case "sphere": o.AddComponent<SphereCollider>().Radius = 0.75f; break;
             case "sphere-scaled": o.Transform.LocalScale = new Vector3(1, 2, 1); o.AddComponent<SphereCollider>().Radius = 0.75f; break;
             case "capsule": { var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3f; break; }
+            case "capsule-x":
+            {
+                o.Transform.LocalScale = new Vector3(2, 1, 1);
+                var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3f; c.Axis = CapsuleAxis.X; break;
+            }
             case "capsule-lying":
             {
                 o.Transform.Rotation = MathEx.Euler(90, 0, 0);
