@@ -46,6 +46,8 @@ public sealed class AutoplayBot : Component, IInputProvider
     private bool _videoAsked;
     private bool _reported;
     private GameplayHandler? _handler;
+    private Component? _fought;
+    private float _fightClock;
 
     /// <summary>What the bot is doing, for logs and tests.</summary>
     public string Activity { get; private set; } = "";
@@ -257,13 +259,34 @@ public sealed class AutoplayBot : Component, IInputProvider
         var aimPoint = target.Transform.Position + Vector3.UnitY * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();
         bool clear = ClearShot(muzzle, aimPoint, target.SceneObject);
+        bool missileClear = clear && weapons?.MissileSpawnPosition1 is { } m1 && weapons.MissileSpawnPosition2 is { } m2
+            && ClearShot(m1.Position, aimPoint + Vector3.UnitY * 0.8f, target.SceneObject)
+            && ClearShot(m2.Position, aimPoint + Vector3.UnitY * 0.8f, target.SceneObject);
         float standOff = target is Enemy_Car ? CarStandOff : RobotStandOff;
 
         var aim = Flat(aimPoint - muzzle);
         float aimError = aim.LengthSquared() > 1e-6f ? MathEx.Angle(Flat(me.Forward), aim) : 0f;
 
+        // A fight that kills nothing for a while is blocked by something the sight lines missed: move elsewhere.
+        if (target != _fought) { _fought = target; _fightClock = 0f; }
+        if (_fightClock > 6f && _sidestepClock <= 0f)
+        {
+            var away = Flat(aimPoint - me.Position);
+            var side = new Vector3(away.Z, 0, -away.X);
+            _sidestep = SceneObject.World.Random.Next(2) == 0 ? side : -side;
+            _sidestepClock = 1.5f;
+            _fightClock = 0f;
+        }
+        if (_sidestepClock > 0f)
+        {
+            _sidestepClock -= dt;
+            Activity = "repositioning";
+            Steer(_sidestep, 1f);
+            return;
+        }
         if (clear && distance <= standOff + 8f)
         {
+            _fightClock += dt;
             Activity = $"fighting {target.SceneObject.Name} at {distance:0.0} m, aim error {aimError:0.0}";
             // Turn on the spot: the smallest stick that still turns the body.
             if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
@@ -274,7 +297,7 @@ public sealed class AutoplayBot : Component, IInputProvider
                 Press(KeyCode.V);
                 _volleyClock = 0.3f;
             }
-            if (aimError <= FaceTolerance && _missileClock <= 0f && distance < 35f)
+            if (missileClear && aimError <= FaceTolerance && _missileClock <= 0f && distance < 35f)
             {
                 Press(KeyCode.T);
                 _missileClock = 1.4f;
@@ -344,15 +367,26 @@ public sealed class AutoplayBot : Component, IInputProvider
         _h = Vector3.Dot(worldDir, r) * magnitude;
     }
 
+    /// <summary>
+    /// Whether shots from a point reach the target: a bundle of five sight lines as wide as a bullet's spread near
+    /// the muzzle, since a single line slips past corners that the bullets themselves would clip.
+    /// </summary>
     private static bool ClearShot(Vector3 from, Vector3 to, SceneObject target)
     {
         var d = to - from;
         float length = d.Length();
         if (length < 1e-3f) return true;
+        var dir = d / length;
+        var side = Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X) + new Vector3(1e-6f, 0, 0));
+        var offsets = new[] { Vector3.Zero, side * 0.25f, -side * 0.25f, Vector3.UnitY * 0.15f, -Vector3.UnitY * 0.15f };
         int mask = Physics.DefaultRaycastLayers & ~(1 << PlayerManager.ProjectileLayer);
-        if (!Physics.Raycast(from, d / length, out var hit, length + 1f, mask)) return true;
-        var hitObject = hit.Rigidbody?.SceneObject ?? hit.SceneObject;
-        return hitObject == target || hitObject.Transform.IsChildOf(target.Transform);
+        foreach (var o in offsets)
+        {
+            if (!Physics.Raycast(from + o, dir, out var hit, length + 1f, mask)) continue;
+            var hitObject = hit.Rigidbody?.SceneObject ?? hit.SceneObject;
+            if (hitObject != target && !hitObject.Transform.IsChildOf(target.Transform)) return false;
+        }
+        return true;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -89,7 +89,6 @@ public sealed class UIManager : Component
     {
         if (levelEnded) return;
         levelEnded = true;
-        Log.Info("DEBUG fail " + Environment.StackTrace);
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.FailSound);
         Gdata!.Coins += GameplayHandler.instance!.localCoins;
