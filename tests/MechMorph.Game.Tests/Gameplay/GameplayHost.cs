@@ -50,3 +50,40 @@ internal static class GameplayHost
 
     public static string SavedDocument(this HeadlessHost host) => host.Prefs.GetString(PersistentDataManager.PrefsKey);
 }
+
+/// <summary>Moves the player about and fires, for tests that play a level by key presses.</summary>
+internal static class PlayerMoves
+{
+    /// <summary>Puts the robot's body at a point, facing along a direction (a test's set-up, not play).</summary>
+    public static void PlaceRobot(this HeadlessHost host, System.Numerics.Vector3 position, System.Numerics.Vector3 facing)
+    {
+        var body = GameplayHost.Handler.RobotPlayer!;
+        var rot = MechMorph.Engine.MathEx.LookRotation(facing with { Y = 0 });
+        var rb = body.GetComponent<MechMorph.Engine.Physics.Rigidbody>()!;
+        rb.Position = position;
+        rb.Rotation = rot;
+        rb.Velocity = System.Numerics.Vector3.Zero;
+        body.Transform.SetPositionAndRotation(position, rot);
+        host.Step();
+    }
+
+    /// <summary>Stands the robot <paramref name="distance"/> in front of a target and fires volleys (key V) until it falls.</summary>
+    /// <returns>The game time of the kill.</returns>
+    public static double ShootDown(this HeadlessHost host, MechMorph.Engine.SceneObject enemy, float distance = 12f)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var target = enemy.Transform.Position;
+            // The volley leaves the left gun, half a metre left of the body: stand so that gun lines up.
+            host.PlaceRobot(target + new System.Numerics.Vector3(0.46f, 0, -distance), System.Numerics.Vector3.UnitZ);
+            host.PressKey(MechMorph.Engine.KeyCode.V);
+            for (int f = 0; f < 30; f++)
+            {
+                if (!enemy.ActiveInHierarchy) return host.World.Clock.GameTime;
+                host.Step();
+            }
+        }
+        Assert.Fail($"{enemy.Name} survived the volleys");
+        return 0;
+    }
+}

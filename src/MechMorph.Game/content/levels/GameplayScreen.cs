@@ -50,7 +50,7 @@ internal sealed class GameplayScreen
         // The in-play controls, with the objective button; the objective pop-up stands outside them.
         var overlay = Controls(hud);
         ui.PlayerExtraUI = overlay;
-        var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-130, -54), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
+        var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
         var (objImage, objText) = PopUp(hud);
         ui.ObjectiveButton = objButton.SceneObject;
         ui.ObjectiveImage = objImage;
@@ -81,7 +81,7 @@ internal sealed class GameplayScreen
         var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
         missile.SceneObject.Name = "MissileButton";
         missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
-        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-290, -54), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
+        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-294, -104), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
         return overlay;
     }
 
@@ -95,7 +95,7 @@ internal sealed class GameplayScreen
 
     private static (SceneObject Panel, Text Text) PopUp(SceneObject hud)
     {
-        var panel = Hud.Element(hud, "ObjectiveImage", new(1, 1), new(-24, -96), new(420, 190), new(1, 1));
+        var panel = Hud.Element(hud, "ObjectiveImage", new(1, 1), new(-24, -140), new(420, 190), new(1, 1));
         var img = Hud.Box(panel, Hud.PanelColor, corner: 18f);
         img.OutlineWidth = 3f;
         img.OutlineColor = Hud.Frame;
