@@ -50,6 +50,14 @@ public sealed class UIManager : Component
     private static void PlayMusic() => SoundManager.Instance?.PlayBackgroundMusic(Clips.BackgroundMusic);
     private static void Save() => PersistentDataManager.instance!.SaveData();
 
+    // Esc or P pauses in play and resumes from the pause panel, as the pause and resume buttons do.
+    protected override void OnUpdate()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetKeyDown(KeyCode.P)) return;
+        if (PauseMenuPanel is { ActiveSelf: true }) ResumeButton();
+        else if (!levelEnded && PlayerExtraUI is { ActiveSelf: true } && WatchVideoPannel is { ActiveSelf: false }) PauseButton();
+    }
+
     public void OnShowLevelCompletePanel()
     {
         if (levelEnded) return;
