@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["frame"] = FrameBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
+    ["level3"] = Level3Bench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

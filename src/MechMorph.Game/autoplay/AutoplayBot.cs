@@ -24,6 +24,8 @@ public sealed class AutoplayBot : Component, IInputProvider
     /// <summary>After winning this level it stays on the complete panel.</summary>
     public int LastLevel = 3;
 
+    /// <summary>Seconds it looks at an end panel before pressing on.</summary>
+    public const float PanelPause = 3f;
     public const float RobotStandOff = 15f;
     public const float CarStandOff = 16f;
     private const float FaceTolerance = 3f;
@@ -45,6 +47,7 @@ public sealed class AutoplayBot : Component, IInputProvider
     private long _vFrame = -1, _tFrame = -1;
     private bool _videoAsked;
     private bool _reported;
+    private float _panelClock;
     private GameplayHandler? _handler;
     private Component? _fought;
     private float _fightClock;
@@ -112,6 +115,7 @@ public sealed class AutoplayBot : Component, IInputProvider
             _target = null;
             _videoAsked = false;
             _reported = false;
+            _panelClock = 0f;
             _path.Clear();
         }
         _sceneClock += dt;
@@ -184,16 +188,18 @@ public sealed class AutoplayBot : Component, IInputProvider
             float left = ui.TimerObject?.GetComponent<TimerScript>()?.timeLeft ?? 0f;
             Log.Info($"Autoplay: level {level} {(won ? "won" : "lost")} with {left:0} s left and health {handler.currentHealth}.");
         }
+        // It looks at an end panel for a few seconds before it moves on.
+        if (ui.LevelEnded) _panelClock += dt;
         if (ui.LevelCompletePanel is { ActiveInHierarchy: true })
         {
             Activity = "level complete";
-            if (level < LastLevel) PressAfter(0f, "NextButton", quiet: true);
+            if (level < LastLevel && _panelClock > PanelPause) PressAfter(0f, "NextButton", quiet: true);
             return;
         }
         if (ui.LevelFailPanel is { ActiveInHierarchy: true })
         {
             Activity = "level failed";
-            PressAfter(0f, "FailRestartButton");
+            if (_panelClock > PanelPause) PressAfter(0f, "FailRestartButton");
             return;
         }
         if (ui.WatchVideoPannel is { ActiveInHierarchy: true })

@@ -65,7 +65,7 @@ internal static class GameplayScene
         var uc = uiCam.AddComponent<Camera>();
         uc.ClearColor = theme.Sky;
         uc.Depth = 1;
-        uiCam.Transform.Position = new Vector3(0, theme.HalfSize * 1.1f, -theme.HalfSize * 1.3f);
+        uiCam.Transform.Position = new Vector3(-theme.HalfSize * 0.75f, theme.HalfSize * 0.55f, -theme.HalfSize * 0.8f);
         uiCam.Transform.LookAt(Vector3.Zero);
         uiCam.SetActive(false);
 
