@@ -30,7 +30,7 @@ internal sealed class UiRenderer : IDisposable
         string? path = FindFont();
         if (path is not null)
         {
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
             _font = LoadFontEx(path, FontBaseSize, cps, cps.Length);
             _ownsFont = IsFontValid(_font);
         }
@@ -81,11 +81,18 @@ internal sealed class UiRenderer : IDisposable
         foreach (var canvas in _order)
         {
             _tints.Clear();
-            foreach (var s in canvas.GetComponentsInChildren<Selectable>())
-                if (s.TargetGraphic is { } g && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
+            CollectTints(canvas.Transform);
             float scale = Canvas.ScreenScale(_world.Input.ScreenSize);
             DrawTree(canvas.SceneObject, canvas, scale, true);
         }
+    }
+
+    private void CollectTints(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable { TargetGraphic: { } g } s && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
+        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i));
     }
 
     private void DrawTree(SceneObject obj, Canvas canvas, float screenScale, bool isRoot)
@@ -94,8 +101,10 @@ internal sealed class UiRenderer : IDisposable
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // drawn as its own canvas
         if (obj.GetComponent<RectTransform>() is { } rt)
         {
-            foreach (var comp in obj.Components)
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (!comp.Enabled) continue;
                 switch (comp)
                 {
@@ -280,6 +289,7 @@ internal sealed class UiRenderer : IDisposable
     private void Wrap(string text, float px, float spacing, float width)
     {
         _lines.Clear();
+        if (text.IndexOf('\n') < 0 && (width <= 0 || MeasureTextEx(_font, text, px, spacing).X <= width)) { _lines.Add(text); return; }
         foreach (var para in text.Split('\n'))
         {
             if (width <= 0 || MeasureTextEx(_font, para, px, spacing).X <= width) { _lines.Add(para); continue; }

@@ -120,4 +120,71 @@ public class WindowTests
             File.Delete(png);
         }
     }
+
+    /// <summary>Mirrors a hidden camera's picture over the screen the way a floor reflection does.</summary>
+    private sealed class MirrorOverlay : Component
+    {
+        public Camera? Main, Hidden;
+        public Material? Quad;
+        public int Drawn;
+
+        protected override void OnAfterCameraRender(Camera camera)
+        {
+            if (camera != Main || Hidden is null || Quad is null) return;
+            Hidden.Render();
+            Quad.SetTexture("_ReflectionTex", Hidden.TargetTexture);
+            ImmediateQuad.Draw(Quad, new QuadCorner[]
+            {
+                new(new Vector3(0, 0, 0), new Vector2(1, 0)),
+                new(new Vector3(0, 1, 0), new Vector2(1, 1)),
+                new(new Vector3(1, 1, 0), new Vector2(0, 1)),
+                new(new Vector3(1, 0, 0), new Vector2(0, 0)),
+            });
+            Drawn++;
+        }
+    }
+
+    [WindowFact]
+    public void A_camera_rendered_on_demand_into_a_texture_shows_through_an_immediate_quad()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-quad-{Guid.NewGuid():N}.png");
+        MirrorOverlay? overlay = null;
+        using (var host = Open(() =>
+        {
+            var main = new SceneObject("Main") { Tag = "MainCamera" };
+            var mc = main.AddComponent<Camera>();
+            mc.ClearColor = EColor.Black;
+            mc.CullingMask = 0;
+            var hidden = new SceneObject("Hidden");
+            hidden.Transform.Position = new Vector3(0, 0, -10);
+            var hc = hidden.AddComponent<Camera>();
+            hc.Enabled = false; // draws only when asked
+            hc.ClearColor = EColor.Blue;
+            hc.TargetTexture = new RenderTexture(1280, 720);
+            Box("UpRight", new Vector3(3, 3, 0), EColor.Red);
+            overlay = main.AddComponent<MirrorOverlay>();
+            overlay.Main = mc;
+            overlay.Hidden = hc;
+            overlay.Quad = new Material("mirror", EColor.White);
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+        }
+        Assert.True(overlay!.Drawn > 0);
+        var img = LoadImage(png);
+        try
+        {
+            // u = 1 - x swaps the sides: the box up and right in the hidden view shows up and left.
+            var upLeft = GetImageColor(img, img.Width / 2 - 187, img.Height / 2 - 187);
+            var upRight = GetImageColor(img, img.Width / 2 + 187, img.Height / 2 - 187);
+            Assert.True(upLeft.R > 200 && upLeft.B < 60, $"up-left shows {upLeft}");
+            Assert.True(upRight.B > 200 && upRight.R < 60, $"up-right shows {upRight}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
 }

@@ -156,7 +156,7 @@ public sealed class GameManager : Component
         GamePaused = status;
     }
 
-    /// <summary>There is no editor host; kept so the focus rule reads as the game's designers wrote it.</summary>
+    /// <summary>True only when an editing tool hosts the game; focus changes then leave the time scale alone.</summary>
     internal static bool RunsInEditor;
 
     protected override void OnFocusChanged(bool focused)

@@ -34,6 +34,25 @@ public sealed class AdNetworkSystem : EngineSystem
 
     internal EngineLog Log => World.Log;
 
+    private readonly List<string> _journal = new();
+
+    /// <summary>Every call the game made on the networks, in order ("interstitial.load mmsim/high/interstitial").</summary>
+    public IReadOnlyList<string> Journal { get { lock (_journal) return _journal.ToArray(); } }
+
+    // Bounded, so a long run that polls a placement does not grow it without end.
+    private const int JournalCap = 4096;
+
+    internal void Record(string call)
+    {
+        lock (_journal)
+        {
+            if (_journal.Count == JournalCap) _journal.RemoveRange(0, JournalCap / 2);
+            _journal.Add(call);
+        }
+    }
+
+    public void ClearJournal() { lock (_journal) _journal.Clear(); }
+
     /// <summary>Reports still queued on the networks' threads.</summary>
     public int OutstandingReports => Volatile.Read(ref _outstanding);
 
@@ -81,15 +100,42 @@ public sealed class AdNetworkSystem : EngineSystem
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Raises an SDK event on a thread-pool thread, as the real networks do.</summary>
+    private readonly Queue<Action> _reports = new();
+    private bool _draining;
+
+    /// <summary>
+    /// Raises an SDK event on a thread-pool thread, as the real networks do. Events keep the order they were raised
+    /// in (a closed ad never reports before its reward), so one pool thread at a time drains them.
+    /// </summary>
     internal void Report(Action raise)
     {
         Interlocked.Increment(ref _outstanding);
-        ThreadPool.QueueUserWorkItem(_ =>
+        lock (_reports)
         {
-            try { Guard(raise); }
+            _reports.Enqueue(raise);
+            if (_draining) return;
+            _draining = true;
+        }
+        ThreadPool.QueueUserWorkItem(_ => DrainReports());
+    }
+
+    private void DrainReports()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_reports)
+            {
+                if (_reports.Count == 0)
+                {
+                    _draining = false;
+                    return;
+                }
+                next = _reports.Dequeue();
+            }
+            try { Guard(next); }
             finally { Interlocked.Decrement(ref _outstanding); }
-        });
+        }
     }
 
     // A handler that throws on a network thread must not take the process down with it.

@@ -95,26 +95,23 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         backdrop.Color = new Color(0.03f, 0.04f, 0.07f, 0.97f);
 
         var card = Child("AdCard", _full);
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(860, 500));
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(860, 470));
         _fullCard = card.AddComponent<Image>();
         _fullCard.Shape = ImageShape.RoundedRectangle;
         _fullCard.CornerRadius = 28f;
 
         var art = Child("AdArt", card);
         art.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(220, 220));
-        var artImage = art.AddComponent<Image>();
-        artImage.Shape = ImageShape.Circle;
-        artImage.Color = new Color(1, 1, 1, 0.85f);
-        artImage.RaycastTarget = false;
+        Art(art, 220);
 
         _fullTitle = Label("AdTitle", card, new Vector2(0.5f, 0.28f), new Vector2(800, 70), 52, Color.White);
         _fullLine = Label("AdLine", card, new Vector2(0.5f, 0.16f), new Vector2(800, 40), 26, new Color(1, 1, 1, 0.9f));
-        _fullNetwork = Label("AdNetwork", _full, new Vector2(0.5f, 0.05f), new Vector2(900, 30), 20, new Color(0.75f, 0.78f, 0.85f));
+        _fullNetwork = Label("AdNetwork", _full, new Vector2(0.5f, 0.04f), new Vector2(900, 30), 20, new Color(0.75f, 0.78f, 0.85f));
 
         Badge(_full, new Vector2(0, 1), new Vector2(24, -24));
 
         _progressBack = Child("AdProgressBack", _full);
-        _progressBack.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(860, 18));
+        _progressBack.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.095f), Vector2.Zero, new Vector2(860, 18));
         var back = _progressBack.AddComponent<Image>();
         back.Color = new Color(1, 1, 1, 0.18f);
         back.Shape = ImageShape.RoundedRectangle;
@@ -128,7 +125,7 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _progress.Shape = ImageShape.RoundedRectangle;
         _progress.CornerRadius = 9f;
 
-        _status = Label("AdStatus", _full, new Vector2(0.5f, 0.17f), new Vector2(860, 30), 22, Color.White);
+        _status = Label("AdStatus", _full, new Vector2(0.5f, 0.14f), new Vector2(860, 30), 22, Color.White);
 
         var close = Child("AdClose", _full);
         _closeRect = close.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(64, 64), new Vector2(1, 1));
@@ -137,7 +134,8 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _closeText = Label("AdCloseLabel", close, new Vector2(0.5f, 0.5f), new Vector2(64, 64), 30, Color.White);
 
         _full.SetActive(false);
-        _creative = SceneObject.World.Random.Next(Creatives.Length);
+        // Its own random source, so showing ads never shifts the game's seeded sequence.
+        _creative = new Random(Settings.Seed).Next(Creatives.Length);
     }
 
     protected override void OnDestroyed() => SceneObject.World.TryGetSystem<UiSystem>()?.RemoveOverlay(this);
@@ -216,7 +214,7 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _fullCard.Color = Color.FromHex(accent);
         _fullTitle.Value = title;
         _fullLine.Value = line;
-        _fullNetwork.Value = $"{(ad.Rewarded ? "Rewarded video" : "Interstitial")} · {ad.Network} · test ad unit {ad.UnitId}";
+        _fullNetwork.Value = $"{(ad.Rewarded ? "Rewarded video" : "Interstitial")} · {ad.Network} · ad unit {ad.UnitId}";
         _progressBack.SetActive(ad.Rewarded);
         _progress.FillAmount = 0f;
         _status.Value = ad.Rewarded ? $"Reward in {Settings.RewardedLength:0} s" : "";
@@ -236,14 +234,14 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
             if (s.Removed)
             {
                 Destroy(view);
-                _banners.RemoveAt(i);
+                lock (_gate) _banners.RemoveAt(i);
                 continue;
             }
             view.SetActive(s.Visible);
             var rt = view.GetComponent<RectTransform>()!;
             var anchor = Anchor(s.Position);
             rt.Place(anchor, Vector2.Zero, new Vector2(slot.Size.Width, slot.Size.Height), anchor);
-            _banners[i] = (slot, view, s.Version);
+            lock (_gate) _banners[i] = (slot, view, s.Version);
         }
     }
 
@@ -262,10 +260,7 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         {
             var art = Child("AdArt", view);
             art.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(110, 110));
-            var a = art.AddComponent<Image>();
-            a.Shape = ImageShape.Circle;
-            a.Color = new Color(1, 1, 1, 0.85f);
-            a.RaycastTarget = false;
+            Art(art, 110);
             Label("AdTitle", view, new Vector2(0.5f, 0.24f), new Vector2(slot.Size.Width - 20, 34), 26, Color.White);
             Label("AdLine", view, new Vector2(0.5f, 0.1f), new Vector2(slot.Size.Width - 20, 24), 15, Color.White);
             view.Transform.Find("AdTitle")!.SceneObject.GetComponent<Text>()!.Value = title;
@@ -273,8 +268,8 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         }
         else
         {
-            var t = Label("AdTitle", view, new Vector2(0.55f, 0.5f), new Vector2(slot.Size.Width - 70, slot.Size.Height - 8), 20, Color.White);
-            t.Value = title + " — play free";
+            var t = Label("AdTitle", view, new Vector2(0.5f, 0.5f), new Vector2(slot.Size.Width - 60, slot.Size.Height - 8), 20, Color.White);
+            t.Value = title;
         }
         Badge(view, new Vector2(0, 1), new Vector2(4, -4));
         view.SetActive(false);
@@ -293,6 +288,29 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
     };
 
     private static SceneObject Child(string name, SceneObject parent) => new(name, parent);
+
+    // The creative's picture: a pale disc with a ring and a highlight, like a game icon.
+    private static void Art(SceneObject art, float size)
+    {
+        var disc = art.AddComponent<Image>();
+        disc.Shape = ImageShape.Circle;
+        disc.Color = new Color(1, 1, 1, 0.9f);
+        disc.OutlineWidth = size / 22f;
+        disc.OutlineColor = new Color(0, 0, 0, 0.25f);
+        disc.RaycastTarget = false;
+        var core = Child("AdArtCore", art);
+        core.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.55f, size * 0.55f));
+        var c = core.AddComponent<Image>();
+        c.Shape = ImageShape.Circle;
+        c.Color = new Color(0.1f, 0.12f, 0.2f, 0.85f);
+        c.RaycastTarget = false;
+        var shine = Child("AdArtShine", art);
+        shine.AddComponent<RectTransform>().Place(new Vector2(0.36f, 0.64f), Vector2.Zero, new Vector2(size * 0.16f, size * 0.16f));
+        var h = shine.AddComponent<Image>();
+        h.Shape = ImageShape.Circle;
+        h.Color = Color.White;
+        h.RaycastTarget = false;
+    }
 
     private static Text Label(string name, SceneObject parent, Vector2 anchor, Vector2 size, float fontSize, Color color)
     {

@@ -11,6 +11,7 @@ public static class PrimaryAdsSdk
     public static void Initialize(Action<PrimaryInitStatus>? onComplete)
     {
         var sys = AdNetworkSystem.Current;
+        sys.Record("primary.init");
         sys.CompleteLoad(() => sys.Report(() => onComplete?.Invoke(new PrimaryInitStatus { Ready = true })));
     }
 }
@@ -30,6 +31,8 @@ public abstract class PrimaryFullScreenUnit
         System = AdNetworkSystem.Current;
     }
 
+    private protected abstract string Kind { get; }
+
     public string UnitId { get; }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -37,12 +40,17 @@ public abstract class PrimaryFullScreenUnit
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
 
-    public bool IsLoaded() { lock (_gate) return _loaded; }
+    public bool IsLoaded()
+    {
+        System.Record($"{Kind}.loaded? {UnitId}");
+        lock (_gate) return _loaded;
+    }
 
     /// <summary>Loads the unit once; the result is reported on a network thread.</summary>
     public void LoadAd(AdLoadRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        System.Record($"{Kind}.load {UnitId}");
         lock (_gate)
         {
             if (_loading || _loaded || _used) return;
@@ -64,6 +72,7 @@ public abstract class PrimaryFullScreenUnit
     /// <summary>Puts the ad up if it is loaded (main thread). A unit shows once; load a new one afterwards.</summary>
     public void Show()
     {
+        System.Record($"{Kind}.show {UnitId}");
         lock (_gate)
         {
             if (!_loaded) return;
@@ -82,6 +91,8 @@ public abstract class PrimaryFullScreenUnit
 /// <summary>A primary-network interstitial unit.</summary>
 public sealed class PrimaryInterstitial(string unitId) : PrimaryFullScreenUnit(unitId)
 {
+    private protected override string Kind => "interstitial";
+
     private protected override FullScreenAd MakeAd() => new()
     {
         Network = PrimaryAdsSdk.NetworkName,
@@ -94,6 +105,8 @@ public sealed class PrimaryInterstitial(string unitId) : PrimaryFullScreenUnit(u
 /// <summary>A primary-network rewarded unit: the reward is earned when the video runs to its end.</summary>
 public sealed class PrimaryRewarded(string unitId) : PrimaryFullScreenUnit(unitId)
 {
+    private protected override string Kind => "rewarded";
+
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
     public event EventHandler<AdRewardEventArgs>? OnUserEarnedReward;
 
@@ -123,6 +136,7 @@ public sealed class PrimaryBanner
         UnitId = unitId;
         Size = size;
         _system = AdNetworkSystem.Current;
+        _system.Record($"banner.create {unitId} {size.Width}x{size.Height} {position}");
         _slot = _system.Overlay.AddBanner(PrimaryAdsSdk.NetworkName, unitId, size, position);
     }
 
@@ -139,6 +153,7 @@ public sealed class PrimaryBanner
     public void LoadAd(AdLoadRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        _system.Record($"banner.load {UnitId}");
         _system.CompleteLoad(() =>
         {
             bool filled = _system.DecideFill(UnitId);
@@ -154,15 +169,21 @@ public sealed class PrimaryBanner
 
     public void Show()
     {
+        _system.Record($"banner.show {UnitId}");
         lock (_gate) { _wantVisible = true; _slot.SetVisible(_loaded); }
     }
 
     public void Hide()
     {
+        _system.Record($"banner.hide {UnitId}");
         lock (_gate) { _wantVisible = false; _slot.SetVisible(false); }
     }
 
-    public void SetPosition(AdScreenPosition position) => _slot.SetPosition(position);
+    public void SetPosition(AdScreenPosition position)
+    {
+        _system.Record($"banner.position {UnitId} {position}");
+        _slot.SetPosition(position);
+    }
 
     public void Destroy() => _slot.Remove();
 

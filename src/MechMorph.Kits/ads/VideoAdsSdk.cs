@@ -22,6 +22,7 @@ public static class VideoAdsSdk
     public static void Initialize(string gameId, bool testMode)
     {
         var s = State;
+        s.System.Record($"video.init {gameId} test={testMode}");
         lock (s.Gate)
         {
             if (s.Initialized) return;
@@ -37,6 +38,7 @@ public static class VideoAdsSdk
     public static bool IsReady(string placementId)
     {
         var s = State;
+        s.System.Record($"video.ready? {placementId}");
         lock (s.Gate) return s.Initialized && s.Ready.Contains(placementId);
     }
 
@@ -47,6 +49,7 @@ public static class VideoAdsSdk
     {
         var s = State;
         var sys = s.System;
+        sys.Record($"video.show {placementId}");
         bool ready;
         lock (s.Gate) ready = s.Initialized && s.Ready.Remove(placementId);
         if (!ready)
@@ -86,6 +89,7 @@ public static class VideoAdsSdk
         public static void SetPosition(VideoBannerPosition position)
         {
             var s = State;
+            s.System.Record($"video.banner.position {position}");
             lock (s.Gate) s.BannerPosition = position;
             s.BannerSlot?.SetPosition(ToScreen(position));
         }
@@ -93,6 +97,7 @@ public static class VideoAdsSdk
         public static void Show(string placementId)
         {
             var s = State;
+            s.System.Record($"video.banner.show {placementId}");
             lock (s.Gate)
             {
                 if (!s.Initialized || !s.Ready.Contains(placementId)) return;
@@ -103,7 +108,12 @@ public static class VideoAdsSdk
         }
 
         /// <summary>Hides the banner and keeps it for the next show.</summary>
-        public static void Hide() => State.BannerSlot?.SetVisible(false);
+        public static void Hide()
+        {
+            var s = State;
+            s.System.Record("video.banner.hide");
+            s.BannerSlot?.SetVisible(false);
+        }
     }
 
     internal static AdScreenPosition ToScreen(VideoBannerPosition p) => p switch

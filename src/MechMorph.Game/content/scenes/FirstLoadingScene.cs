@@ -17,9 +17,9 @@ internal static class FirstLoadingScene
         var canvas = SceneKit.Canvas();
         SceneKit.Backdrop(canvas, new Color(0.05f, 0.08f, 0.16f));
         // Two soft glows give the field some depth.
-        var glow = SceneKit.Panel("Glow", canvas, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(760, 760), new Color(0.15f, 0.3f, 0.6f, 0.25f), ImageShape.Circle);
+        var glow = SceneKit.Panel("Glow", canvas, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(760, 760), new Color(0.15f, 0.3f, 0.6f, 0.12f), ImageShape.Circle);
         glow.RaycastTarget = false;
-        SceneKit.Panel("GlowInner", canvas, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(460, 460), new Color(0.25f, 0.45f, 0.85f, 0.18f), ImageShape.Circle);
+        SceneKit.Panel("GlowInner", canvas, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(460, 460), new Color(0.25f, 0.45f, 0.85f, 0.12f), ImageShape.Circle);
 
         // The studio logo: an emblem and its name, moved as one by the shake.
         var logo = new SceneObject("CompanyLogo", canvas);

@@ -14,13 +14,10 @@ internal static class LoadingScene
         SceneKit.Camera(new Color(0.08f, 0.05f, 0.1f));
         var canvas = SceneKit.Canvas();
         SceneKit.Backdrop(canvas, new Color(0.11f, 0.07f, 0.14f));
-        // Diagonal hazard stripes along the bottom edge, like a hangar door.
-        for (int i = 0; i < 18; i++)
-        {
-            var stripe = SceneKit.Panel($"Stripe{i}", canvas, new Vector2(0, 0), new Vector2(40 + i * 80, 18), new Vector2(36, 36),
-                i % 2 == 0 ? new Color(1f, 0.75f, 0.1f, 0.9f) : new Color(0.1f, 0.1f, 0.1f, 0.9f), ImageShape.Triangle);
-            stripe.Rotation = 90f;
-        }
+        // A hazard band along the bottom edge, like a hangar door.
+        for (int i = 0; i < 32; i++)
+            SceneKit.Panel($"Stripe{i}", canvas, new Vector2(0, 0), new Vector2(20 + i * 40, 14), new Vector2(40, 28),
+                i % 2 == 0 ? new Color(1f, 0.75f, 0.1f, 0.9f) : new Color(0.08f, 0.08f, 0.08f, 0.9f));
 
         var title = new SceneObject("GameTitle", canvas);
         title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(900, 200));

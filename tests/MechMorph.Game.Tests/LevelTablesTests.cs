@@ -1,0 +1,40 @@
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Game.Data;
+
+namespace MechMorph.Game.Tests;
+
+public sealed class LevelTablesTests
+{
+    [Fact]
+    public void Document_FillsBothListsInLevelOrder_WithFreshCounters()
+    {
+        const string json = """
+        { "Levels": [
+            { "Time": 120, "Objective": "Destroy 2 robots", "PlayerPosition": { "Position": [1, 0, 2], "Rotation": [0, 90, 0] },
+              "ItemInLevel": ["Yard", "Missing"], "Objectives": [ { "objType": "Robot", "totalCount": 2 } ] },
+            { "Time": 90.5, "Objective": "Cars and choppers",
+              "Objectives": [ { "objType": "Car", "totalCount": 3 }, { "objType": 2, "totalCount": 1, "isCompleted": true } ],
+              "Places": [ { "Template": "EnemyCar", "Pose": { "Position": [5, 0, 5] } } ] }
+        ] }
+        """;
+        using var host = new HeadlessHost(new HostOptions { Setup = w => w.Scenes.Register("FirstLoading", () => new SceneObject("Yard")) });
+        host.Boot();
+        var doc = LevelTables.Parse(json);
+        var (levels, objectives) = LevelTables.Build(doc, name => host.World.FindByName(name, true));
+
+        Assert.Equal(2, levels.Count);
+        Assert.Equal((120f, "Destroy 2 robots"), (levels[0].Time, levels[0].Objective));
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 2), levels[0].PlayerPosition!.Position);
+        Assert.Equal("Yard", Assert.Single(levels[0].ItemInLevel).Name);
+        Assert.True(host.Log.Contains("no scene object named 'Missing'"));
+        Assert.Null(levels[1].PlayerPosition);
+        Assert.Equal(new[] { ObjectiveType.Car, ObjectiveType.Helicopter }, objectives[1].miniObjectives.Select(m => m.objType));
+        Assert.True(objectives[1].miniObjectives[1].isCompleted);
+        Assert.Equal("EnemyCar", doc.Levels[1].Places[0].Template);
+
+        objectives[0].miniObjectives[0].currentCount = 2;
+        var (_, again) = LevelTables.Build(doc, _ => null);
+        Assert.Equal(0, again[0].miniObjectives[0].currentCount);
+    }
+}

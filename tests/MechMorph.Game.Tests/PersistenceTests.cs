@@ -1,0 +1,114 @@
+using MechMorph.Engine;
+using MechMorph.Game.App;
+using MechMorph.Game.Data;
+
+namespace MechMorph.Game.Tests;
+
+public sealed class PersistenceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-save-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    // The saved document of the shipped asset: every member, in declaration order, compact.
+    private const string GoldenDocument =
+        """{"PlayerDetailsArray":[{"unlocked":true,"price":0},{"unlocked":false,"price":0},{"unlocked":false,"price":1500},{"unlocked":false,"price":3000},{"unlocked":false,"price":5000},{"unlocked":false,"price":8000}],"LevelCompleted":0,"Coins":1000,"TotalScores":0,"PlayerName":"Pilot","SetPlayerName":false,"FirstTime":true,"FirstPriorityMainMenuToLevel":"High","SecondPriorityMainMenuToLevel":"Video","FirstPriorityLevelToLoading":"High","SecondPriorityLevelToLoading":"Video","FirstPriorityPause":"Med","SecondPriorityPause":"Video","FirstPriorityLevelComplete":"High","SecondPriorityLevelComplete":"Video","FirstPriorityLevelFail":"High","SecondPriorityLevelFail":"Video","FirstPriorityGamePlayToMainMenu":"Med","SecondPriorityGamePlayToMainMenu":"Video","FirstPriorityBanner":"High","SecondPriorityBanner":"Video","FirstPriorityRewarded":"High","SecondPriorityRewarded":"Video","PlayButtonInstertial":true,"LevelButtonInstertitial":true,"LevelCompleteInstertial":true,"LevelFailInstertial":true,"PauseButtonInstertial":true,"MenuButtonInstertial":true,"GamePlayBanner":true,"OtherBanner":true,"RewardedVideoServer":true,"FirstLoadingScreenNativeAd":false,"MainMenuScreenNativeAd":false,"CharacterSelectionScreenNativeAd":false,"SecondLoadingScreenNativeAd":false,"PausePanelNativeAd":false,"LevelCompletePanelNativeAd":false,"LevelFailPanelNativeAd":false,"ExitPanelNativeAd":false,"CompaignName":"More robot games","CompaignURL":"https://example.com/mechmorph/more-games","CompaignImgUrl":"https://example.com/mechmorph/more-games.png","ShowCompaign":false,"GPtoMM":false}""";
+
+    private void Seed(string document) => new PrefsStore(Path.Combine(_dir, "prefs.json"), null).SetString("GameData", document);
+
+    private static GameData Record => GameAssets.Current.GameData;
+
+    [Fact]
+    public void Save_WritesTheGoldenDocument_AndLogsTheExactStoredText()
+    {
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        PersistentDataManager.instance!.SaveData();
+        Assert.Equal(GoldenDocument, host.Prefs.GetString("GameData"));
+        Assert.Contains(host.LogLines, l => l.Text == "GameData Saved In KeyShelf: " + GoldenDocument);
+    }
+
+    [Fact]
+    public void FirstRun_KeepsTheAssetValues_AndSaysSo()
+    {
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        Assert.True(host.HasLog("Game is played first time. No GameData found."));
+        Assert.Equal(1000, Record.Coins);
+        Assert.Equal(6, Record.PlayerDetailsArray.Count);
+        Assert.True(Record.PlayerDetailsArray[0].unlocked);
+        Assert.False(Record.PlayerDetailsArray[1].unlocked);
+        Assert.Equal(0, Record.PlayerDetailsArray[1].price);
+    }
+
+    [Theory]
+    [InlineData("null", "Game is played first time. No GameData found.")]
+    [InlineData("{\"Coins\": 5,", "GameData could not be read")]
+    [InlineData("[1,2,3]", "GameData could not be read")]
+    public void UnusableSave_KeepsTheAssetValues_AndTheGameGoesOn(string stored, string logged)
+    {
+        Seed(stored);
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        Assert.True(host.HasLog(logged));
+        Assert.Equal(1000, Record.Coins);
+        Assert.Equal(6, Record.PlayerDetailsArray.Count);
+        host.RunUntil(() => host.SceneName == "MainMenu", 8f, "The main menu");
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void SavedList_ReplacesTheAssetList_WhateverItsLength(int count)
+    {
+        var saved = new GameData
+        {
+            LevelCompleted = 4,
+            Coins = 77,
+            TotalScores = 999,
+            PlayerName = "Saved",
+            GPtoMM = true,
+            PlayerDetailsArray = Enumerable.Range(0, count).Select(i => new PlayerDetails { unlocked = true, price = i * 10 }).ToList(),
+        };
+        Seed(Json.ToJson(saved));
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        Assert.True(host.HasLog("GameData Loaded From KeyShelf"));
+        Assert.Equal(count, Record.PlayerDetailsArray.Count);
+        Assert.All(Record.PlayerDetailsArray, p => Assert.True(p.unlocked));
+        Assert.Equal((4, 77), (Record.LevelCompleted, Record.Coins));
+        // Only the three progress members are taken over.
+        Assert.Equal((0, "Pilot", false), (Record.TotalScores, Record.PlayerName, Record.GPtoMM));
+    }
+
+    [Fact]
+    public void SavedDocumentWithoutTheList_KeepsTheAssetList()
+    {
+        Seed("""{"LevelCompleted":2,"Coins":50,"PlayerDetailsArray":null}""");
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        Assert.Equal((2, 50, 6), (Record.LevelCompleted, Record.Coins, Record.PlayerDetailsArray.Count));
+    }
+
+    [Fact]
+    public void Quitting_SavesTheCurrentRecord_AndTheNextRunLoadsIt()
+    {
+        using (var host = TestGame.Host(dataFolder: _dir))
+        {
+            host.Boot().Step(2);
+            Record.Coins = 4321;
+            Record.PlayerDetailsArray[3].unlocked = true;
+            host.Quit();
+        }
+        using (var host = TestGame.Host(dataFolder: _dir))
+        {
+            host.Boot().Step(2);
+            Assert.Equal(4321, Record.Coins);
+            Assert.True(Record.PlayerDetailsArray[3].unlocked);
+        }
+    }
+}

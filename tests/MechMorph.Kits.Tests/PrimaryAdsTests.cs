@@ -1,0 +1,135 @@
+using MechMorph.Engine.UI;
+using MechMorph.Kits.Ads;
+
+namespace MechMorph.Kits.Tests;
+
+public sealed class PrimaryAdsTests
+{
+    private static PrimaryRewarded Rewarded(EventLog log, string id = TestAdUnits.PrimaryRewarded)
+    {
+        var ad = new PrimaryRewarded(id);
+        ad.OnAdLoaded += (_, _) => log.Add("loaded");
+        ad.OnAdFailedToLoad += (_, _) => log.Add("failed");
+        ad.OnAdOpening += (_, _) => log.Add("opening");
+        ad.OnUserEarnedReward += (_, _) => log.Add("earned");
+        ad.OnAdClosed += (_, _) => log.Add("closed");
+        return ad;
+    }
+
+    [Theory]
+    [InlineData(true, "loaded")]
+    [InlineData(false, "failed")]
+    public void Load_ReportsOnANetworkThread_AsScripted(bool fills, string reported)
+    {
+        using var host = KitHost.Create(AdSimulationSettings.ForTests(_ => fills));
+        var log = new EventLog();
+        var ad = Rewarded(log);
+        ad.LoadAd(AdLoadRequest.Create());
+        host.Settle();
+        Assert.Equal(new[] { reported }, log.Names);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, log.Threads[0]);
+        Assert.Equal(fills, ad.IsLoaded());
+    }
+
+    [Fact]
+    public void LiveMode_LoadsAfterASeededLatency_WithItsFillRate()
+    {
+        using var host = KitHost.Create(new AdSimulationSettings { Seed = 3, FillRate = 0, MinLatencyMs = 50, MaxLatencyMs = 80 });
+        var log = new EventLog();
+        var ad = Rewarded(log, "live/unit");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        ad.LoadAd(AdLoadRequest.Create());
+        Assert.Empty(log.Names);
+        host.Settle();
+        Assert.True(watch.ElapsedMilliseconds >= 45);
+        Assert.Equal(new[] { "failed" }, log.Names);
+    }
+
+    [Theory]
+    [InlineData(6.3f, new[] { "loaded", "opening", "earned", "closed" })]
+    [InlineData(3f, new[] { "loaded", "opening", "closed" })]
+    public void RewardedVideo_EarnsOnlyWhenWatchedToTheEnd(float watch, string[] events)
+    {
+        using var host = KitHost.Create();
+        var log = new EventLog();
+        var ad = Rewarded(log);
+        ad.LoadAd(AdLoadRequest.Create());
+        ad.Show();
+        host.Step();
+        var overlay = host.Ads().Overlay;
+        Assert.True(overlay.CapturesPointer);
+        Assert.True(host.World.GetSystem<UiSystem>().PointerCaptured);
+        Assert.False(host.World.IsFocused);
+        host.RunFor(watch);
+        Assert.True(overlay.CloseFullScreen());
+        host.Settle();
+        Assert.Equal(events, log.Names);
+        Assert.True(host.World.IsFocused);
+        Assert.False(ad.IsLoaded());
+        ad.Show();
+        host.Step();
+        Assert.Null(overlay.Current);
+    }
+
+    [Fact]
+    public void Interstitial_ClosesOnlyAfterTwoSecondsOfRealTime_ThroughItsCloseControl()
+    {
+        using var host = KitHost.Create();
+        var ad = new PrimaryInterstitial(TestAdUnits.PrimaryInterstitial);
+        int closed = 0;
+        ad.OnAdClosed += (_, _) => Interlocked.Increment(ref closed);
+        ad.LoadAd(AdLoadRequest.Create());
+        ad.Show();
+        host.Step();
+        host.World.Clock.TimeScale = 0.0001f;
+        host.Click("AdClose");
+        Assert.NotNull(host.Ads().Overlay.Current);
+        host.RunFor(2f);
+        host.Click("AdClose");
+        host.Settle();
+        Assert.Null(host.Ads().Overlay.Current);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void Banners_StandAtTheirCornerWithTheirSize_AndAreMarkedAsAds()
+    {
+        using var host = KitHost.Create();
+        var banner = new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Banner, AdScreenPosition.TopRight);
+        var big = new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Large, AdScreenPosition.BottomLeft);
+        banner.LoadAd(AdLoadRequest.Create());
+        big.LoadAd(AdLoadRequest.Create());
+        host.Settle();
+
+        var view = host.Find("AdBanner")!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal(new Rect(1280 - 320, 720 - 50, 320, 50), view);
+        var bigView = host.Find("AdBigBanner")!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal(new Rect(0, 0, 300, 250), bigView);
+        Assert.Contains(host.Find("AdBanner")!.GetComponentsInChildren<Text>(), t => t.Value == "Ad");
+        // A banner blocks the pointer where it stands, and only there.
+        Assert.False(host.World.GetSystem<UiSystem>().PointerCaptured);
+
+        banner.Hide();
+        big.SetPosition(AdScreenPosition.TopLeft);
+        host.Step();
+        Assert.False(host.Find("AdBanner")!.ActiveSelf);
+        Assert.Equal(new Rect(0, 720 - 250, 300, 250), host.Find("AdBigBanner")!.GetComponent<RectTransform>()!.CanvasRect);
+    }
+
+    [Fact]
+    public void SecondFullScreenAd_WhileOneIsUp_FailsToShow()
+    {
+        using var host = KitHost.Create();
+        var log = new EventLog();
+        var first = new PrimaryInterstitial(TestAdUnits.PrimaryInterstitial);
+        var second = Rewarded(log);
+        second.OnAdFailedToShow += (_, _) => log.Add("failed to show");
+        first.LoadAd(AdLoadRequest.Create());
+        second.LoadAd(AdLoadRequest.Create());
+        first.Show();
+        second.Show();
+        host.Step();
+        host.Settle();
+        Assert.Equal(new[] { "loaded", "failed to show" }, log.Names);
+    }
+}
