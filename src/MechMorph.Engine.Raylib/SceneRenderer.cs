@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private readonly World _world;
     private readonly GpuCache _gpu = new();
+    private readonly DynamicBatcher _batcher = new();
+    private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
     private RMaterial _material;
     private readonly RTexture _white;
@@ -58,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
         _dot = MakeDot(32);
+        _drawJoined = DrawJoined;
         world.GetSystem<RenderHooks>().Backend = this;
     }
 
@@ -239,8 +242,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
-            Draw(_gpu.Get(mesh), r.Material, m);
+            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
+            else Draw(_gpu.Get(mesh), r.Material, m);
         }
+        _batcher.Flush(_drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -277,6 +282,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             DrawMesh(part, _material, m);
             DrawCalls++;
         }
+    }
+
+    private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
+    {
+        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _shader.SetMaterial(mat);
+        DrawMesh(mesh, _material, Matrix4x4.Identity);
+        DrawCalls++;
     }
 
     private void DrawParticles(Camera cam, int mask, ReadOnlySpan<Vector4> planes)
@@ -387,6 +401,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         foreach (var b in _batches) GpuCache.Free(b.Gpu);
         _batches.Clear();
         _gpu.Dispose();
+        _batcher.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();

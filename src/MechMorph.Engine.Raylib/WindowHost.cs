@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using MechMorph.Engine.Audio;
 using MechMorph.Engine.Hosting;
 using MechMorph.Engine.UI;
@@ -39,6 +40,7 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
+    private readonly bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
 
@@ -46,7 +48,10 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         Window = window ?? new WindowOptions();
+        _ownsDataFolder = options.DataFolder is null;
         string data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "mechmorph-" + Guid.NewGuid().ToString("N")[..12]);
+        // raylib crashes rather than failing when it cannot open the display, so try it first.
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         World = new World(new WorldOptions
         {
             DataFolder = data,
@@ -66,7 +71,11 @@ public sealed class WindowHost : IDisposable
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Window.Width, Window.Height, Window.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!IsWindowReady())
+        {
+            World.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
@@ -80,6 +89,31 @@ public sealed class WindowHost : IDisposable
             if (_audio is not null) audioSystem.Backend = _audio;
         }
         options.Setup?.Invoke(World);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Why no window can open here, or null when the X display answers.</summary>
+    internal static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "There is no display (DISPLAY is not set).";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"The display {display} cannot be opened.";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "libX11 is not installed.";
+        }
     }
 
     public HostOptions Options { get; }
@@ -183,5 +217,11 @@ public sealed class WindowHost : IDisposable
         _scene.Dispose();
         _audio?.Close();
         CloseWindow();
+        if (_ownsDataFolder)
+        {
+            try { Directory.Delete(World.DataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

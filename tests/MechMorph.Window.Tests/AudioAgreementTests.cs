@@ -83,4 +83,26 @@ public class AudioAgreementTests
         }
         host.Step();
     }
+
+    [Theory]
+    [InlineData("play", true)]
+    [InlineData("play pause", false)]
+    [InlineData("play vol0", false)]
+    [InlineData("shot", true)]
+    [InlineData("play stop", false)]
+    [InlineData("play disable", false)]
+    public void The_mixer_sounds_only_what_the_source_says_is_playing(string steps, bool audible)
+    {
+        var main = Tone("main", 0.8f);
+        var shot = Tone("shot", 0.3f);
+        using var host = new HeadlessHost(new HostOptions { Setup = w => w.Scenes.Register("A", () => Build(main)), FirstScene = "A" });
+        host.Boot().Step();
+        var s = host.Find<AudioSource>()!;
+        foreach (var step in steps.Split(' ')) Apply(host, s, step, shot);
+        var mixer = new AudioMixer();
+        var buffer = new float[2048];
+        mixer.Mix(host.World.GetSystem<AudioSystem>().Sources, 1f, buffer);
+        float peak = buffer.Max(MathF.Abs);
+        Assert.True(audible ? peak > 0.1f : peak == 0f, $"'{steps}': peak {peak}");
+    }
 }

@@ -41,7 +41,11 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Xdotool_click_reaches_the_button_handler_through_the_window()
+    public void Xdotool_click_reaches_the_button_handler_through_the_window() =>
+        // Held a little: raylib samples the buttons once a frame, so a press and release inside one frame go unseen.
+        ClickThroughWindow("mousedown", "1", "sleep", "0.2", "mouseup", "1");
+
+    private static void ClickThroughWindow(params string[] press)
     {
         string? xdotool = TestDisplay.Which("xdotool");
         Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
@@ -66,11 +70,12 @@ public class WindowTests
         var rt = host.World.FindByName("Play")!.GetComponent<RectTransform>()!;
         var p = rt.Canvas!.CanvasToScreen(rt.CanvasRect.Center) + GetWindowPosition();
         var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString(), "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1" })
+        foreach (var a in new[] { "mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString(), "sleep", "0.2" }.Concat(press))
             psi.ArgumentList.Add(a);
         using var proc = Process.Start(psi)!;
         var sw = Stopwatch.StartNew();
         while (clicks == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) host.Step(1 / 60f, 1 / 60.0);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0); // no second click from one press
         proc.WaitForExit(5000);
         Assert.True(clicks == 1, $"The click did not reach the handler (clicks: {clicks}, xdotool: {proc.StandardError.ReadToEnd()}).");
         Assert.Equal(p - GetWindowPosition(), host.World.Input.PointerPosition, new Vector2Comparer(1.5f));
@@ -180,6 +185,104 @@ public class WindowTests
             var upRight = GetImageColor(img, img.Width / 2 + 187, img.Height / 2 - 187);
             Assert.True(upLeft.R > 200 && upLeft.B < 60, $"up-left shows {upLeft}");
             Assert.True(upRight.B > 200 && upRight.R < 60, $"up-right shows {upRight}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
+
+    private static string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output.Trim();
+    }
+
+    [WindowFact]
+    public void Focus_lost_and_gained_reach_the_components()
+    {
+        string? xdotool = TestDisplay.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
+        var heard = new List<bool>();
+        using var host = Open(() => new SceneObject("Listener").AddComponent<FocusListener>().Heard = heard);
+        host.Boot();
+        string id = Run(xdotool!, "search", "--name", "^MechMorph$").Split('\n')[0];
+        Run(xdotool!, "windowfocus", "--sync", id);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Assert.True(host.World.IsFocused);
+        // Giving the focus to the root window takes it from ours, and back.
+        Run(xdotool!, "windowfocus", "--sync", Run(xdotool!, "search", "--maxdepth", "0", "--name", "").Split('\n')[0]);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Run(xdotool!, "windowfocus", "--sync", id);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f, 1 / 60.0);
+        Assert.Equal(new[] { false, true }, heard);
+    }
+
+    private sealed class FocusListener : Component
+    {
+        public List<bool> Heard = new();
+        protected override void OnFocusChanged(bool focused) => Heard.Add(focused);
+    }
+
+    [WindowFact]
+    public void Ui_draws_over_the_view_with_fills_tints_and_text()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-ui-{Guid.NewGuid():N}.png");
+        using (var host = Open(() =>
+        {
+            Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Black);
+            Box("Behind the UI", Vector3.Zero, EColor.Blue);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            SceneObject Element(string name, Vector2 anchor, Vector2 size)
+            {
+                var o = new SceneObject(name, canvas);
+                o.AddComponent<RectTransform>().Place(anchor, Vector2.Zero, size);
+                return o;
+            }
+            var bar = Element("Bar", new Vector2(0.5f, 0.9f), new Vector2(800, 40)).AddComponent<Image>();
+            bar.Color = EColor.Red;
+            bar.Filled = true;
+            bar.FillAmount = 0.25f;
+            var column = Element("Column", new Vector2(0.1f, 0.5f), new Vector2(60, 400)).AddComponent<Image>();
+            column.Color = EColor.Green;
+            column.Filled = true;
+            column.FillMethod = FillMethod.Vertical;
+            column.FillAmount = 0.5f;
+            // Over the box in the middle: a disabled button shows its disabled tint, at its alpha.
+            var b = Element("Disabled", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+            b.AddComponent<Image>().Color = EColor.White;
+            var button = b.AddComponent<Button>();
+            button.Interactable = false;
+            button.DisabledColor = new EColor(1, 1, 0, 1);
+            var label = Element("Label", new Vector2(0.5f, 0.15f), new Vector2(600, 80)).AddComponent<Text>();
+            label.Value = "MechMorph";
+            label.FontSize = 64;
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+        }
+        var img = LoadImage(png);
+        try
+        {
+            // The 800-wide bar starts at x 240; a quarter fill ends at 440.
+            Assert.True(GetImageColor(img, 300, 72).R > 200, "filled part of the bar");
+            Assert.True(GetImageColor(img, 600, 72).R < 30, "unfilled part of the bar");
+            // The column spans y 160..560 on screen; the lower half is filled.
+            Assert.True(GetImageColor(img, 128, 500).G > 200, "filled lower half of the column");
+            Assert.True(GetImageColor(img, 128, 220).G < 30, "unfilled upper half of the column");
+            var centre = GetImageColor(img, 640, 360);
+            Assert.True(centre.R > 200 && centre.G > 200 && centre.B < 60, $"disabled tint over the box, got {centre}");
+            int lit = 0;
+            for (int x = 400; x < 880; x += 2)
+                if (GetImageColor(img, x, 612).R > 128) lit++;
+            Assert.True(lit > 10, $"text pixels along the label's middle line: {lit}");
         }
         finally
         {

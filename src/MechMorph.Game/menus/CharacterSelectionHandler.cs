@@ -39,16 +39,22 @@ public sealed class CharacterSelectionHandler : Component
     public SceneObject PriceDisplayed = null!;
     public GameData Gdata = null!;
 
-    /// <summary>Optional: shows the skin's name and its place in the table ("2 / 6").</summary>
+    /// <summary>Optional: shows the skin's name (from <see cref="SkinNames"/>) and its place in the table ("2 / 6").</summary>
     public Text? SkinName;
+    public string[] SkinNames = Array.Empty<string>();
     public Text? SkinCounter;
+
+    /// <summary>Optional: a lock mark beside the skin's name while the shown character is locked.</summary>
+    public SceneObject? LockBadge;
 
     private int Count => Gdata.PlayerDetailsArray.Count;
 
     protected override void OnCreate()
     {
         instance = this;
-        RewardedVideoRouting.Route(RewardScreen.CharacterSelection, () => instance, s => s.OnSuccessfulyWatchVideoResult());
+        // A screen left over from another world (an earlier run in the same process) is not this game's screen.
+        RewardedVideoRouting.Route(RewardScreen.CharacterSelection, () => instance?.SceneObject.World == World.Current ? instance : null,
+            s => s.OnSuccessfulyWatchVideoResult());
     }
 
     protected override void OnStart()
@@ -125,8 +131,9 @@ public sealed class CharacterSelectionHandler : Component
         PriceDisplayed.SetActive(locked && index != 1);
         Coins.Value = Gdata.Coins.ToString(CultureInfo.InvariantCulture);
         PriceDisplayed.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = entry.price.ToString(CultureInfo.InvariantCulture);
-        if (SkinName is not null) SkinName.Value = Content.Models.PlayerSkins.Scheme(index).Name.ToUpperInvariant();
+        if (SkinName is not null) SkinName.Value = index < SkinNames.Length ? SkinNames[index] : "";
         if (SkinCounter is not null) SkinCounter.Value = $"{index + 1} / {Count}";
+        LockBadge?.SetActive(locked);
     }
 
     public void ChangeMaterials()

@@ -29,7 +29,9 @@ public sealed class LevelSelectionHandler : Component
     protected override void OnCreate()
     {
         instance = this;
-        RewardedVideoRouting.Route(RewardScreen.LevelSelection, () => instance, s => s.OnSuccessfullyWatchVideo());
+        // A screen left over from another world (an earlier run in the same process) is not this game's screen.
+        RewardedVideoRouting.Route(RewardScreen.LevelSelection, () => instance?.SceneObject.World == World.Current ? instance : null,
+            s => s.OnSuccessfullyWatchVideo());
     }
 
     protected override void OnStart()

@@ -14,7 +14,25 @@ public sealed class OnScreenButton : Component, IPointerHandler
     public string? Axis;
     public float AxisValue = 1f;
 
-    public bool IsHeld { get; private set; }
+    /// <summary>How much brighter the button's image shows while held.</summary>
+    public float PressedBrighten = 1.6f;
+
+    private MechMorph.Engine.Rendering.Color? _restColor;
+
+    public bool IsHeld
+    {
+        get => _held;
+        private set
+        {
+            if (_held == value) return;
+            _held = value;
+            if (GetComponent<Image>() is not { } img) return;
+            if (value) { _restColor = img.Color; img.Color = img.Color * PressedBrighten; }
+            else if (_restColor is { } c) img.Color = c;
+        }
+    }
+
+    private bool _held;
     public long PressedFrame { get; private set; } = -1;
 
     protected override void OnEnabled() => TouchInput.For(SceneObject.World).Add(this);

@@ -1,5 +1,6 @@
 using MechMorph.Game.App;
 using MechMorph.Game.Menus;
+using MechMorph.Kits.Ads;
 
 namespace MechMorph.Game.Tests.Menus;
 
@@ -11,6 +12,7 @@ public sealed class MenuFlowTests
         using var host = MenuHost.Start("MainMenu");
         Assert.Equal("MainMenu", host.SceneName);
         var before = host.DesignEvents().Count;
+        host.World.GetSystem<AdNetworkSystem>().ClearJournal();
 
         host.Click("PlayButton");
         host.ExpectAndCloseFullScreenAd(rewarded: false); // the play button's interstitial
@@ -39,6 +41,19 @@ public sealed class MenuFlowTests
 
         var events = host.DesignEvents().Skip(before).ToList();
         Assert.Equal(new[] { "Second Loading", "Character Selection", "Level Selection", "Second Loading", "Game Play Start" }, events);
+        // Ad calls: play's interstitial, the loading screen's big banner, hidden by character selection and twice by
+        // level selection (its own call and its hook), the level button's interstitial, then the level's banners.
+        var shows = host.World.GetSystem<AdNetworkSystem>().Journal.Where(c => c.Contains(".show ") || c.Contains(".hide ")).ToArray();
+        Assert.Equal(new[]
+        {
+            "interstitial.show mmsim/high/interstitial",
+            "banner.show mmsim/high/big-banner",
+            "banner.hide mmsim/high/big-banner",
+            "banner.hide mmsim/high/big-banner", "banner.hide mmsim/high/big-banner",
+            "interstitial.show mmsim/high/interstitial",
+            "banner.show mmsim/high/big-banner",
+            "banner.hide mmsim/high/big-banner", "banner.show mmsim/high/banner",
+        }, shows);
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 }

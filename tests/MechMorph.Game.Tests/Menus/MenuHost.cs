@@ -42,7 +42,9 @@ internal static class MenuHost
         Assert.Equal(rewarded, ad.Rewarded);
         if (rewarded) host.RunUntil(() => host.Overlay()!.CanClose && host.Overlay()!.Elapsed > Ads.RewardedLength, 2f, "the video to end");
         Assert.True(host.Overlay()!.CloseFullScreen());
-        host.Step();
+        // The networks report on their own threads; the reward reaches the main thread at the dispatcher's next update.
+        Assert.True(host.World.GetSystem<AdNetworkSystem>().WaitForReports(TimeSpan.FromSeconds(2)));
+        host.Step(2);
     }
 
     /// <summary>The analytics design events written so far, in order.</summary>

@@ -19,22 +19,24 @@ internal static class CharacterSelectionScene
 {
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 3.4f, 12.5f), new Vector3(0, 1.2f, 0), 42f);
+        MenuStage.Camera(new Vector3(0, 3.0f, 10.8f), new Vector3(0, 0.55f, 0), 42f);
         MenuStage.Floor(80, Color.FromHex(0x152642));
+        // The camera looks at the models' fronts (down -Z), where +X lies on the left of the screen: robot first.
 
         var handlerObj = new SceneObject("CharacterSelection");
         var h = handlerObj.AddComponent<CharacterSelectionHandler>();
         h.Gdata = GameAssets.Current.GameData;
 
-        h.Robot = MenuStage.Show(MenuStage.Stand("RobotStand", new Vector3(-5.1f, 0, 0), 2.8f, 28f, 160f), RobotModel.Build(null, 0), 1.3f);
-        h.Car = MenuStage.Show(MenuStage.Stand("CarStand", new Vector3(-1.7f, 0, 0), 2.8f, -24f, 210f), CarModel.Build(null, 0), 0.6f);
-        h.Tank = MenuStage.Show(MenuStage.Stand("TankStand", new Vector3(1.7f, 0, 0), 2.8f, 24f, 150f), TankModel.Build(null, 0), 0.44f);
-        h.Helicopter = MenuStage.Show(MenuStage.Stand("HelicopterStand", new Vector3(5.1f, 0, 0), 2.8f, -28f, 200f),
-            HelicopterModel.Build(null, 0), 0.31f);
+        h.Robot = MenuStage.Show(MenuStage.Stand("RobotStand", new Vector3(4.2f, 0, 0), 2.5f, 28f, 160f), RobotModel.Build(null, 0), 1.15f);
+        h.Car = MenuStage.Show(MenuStage.Stand("CarStand", new Vector3(1.4f, 0, 0), 2.5f, -24f, 210f), CarModel.Build(null, 0), 0.52f);
+        h.Tank = MenuStage.Show(MenuStage.Stand("TankStand", new Vector3(-1.4f, 0, 0), 2.5f, 24f, 150f), TankModel.Build(null, 0), 0.38f);
+        h.Helicopter = MenuStage.Show(MenuStage.Stand("HelicopterStand", new Vector3(-4.2f, 0, 0), 2.5f, -28f, 200f),
+            HelicopterModel.Build(null, 0), 0.28f);
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot);
         h.CarMaterialArray = PlayerSkins.Materials(PlayerForm.Car);
         h.TankMaterialArray = PlayerSkins.Materials(PlayerForm.Tank);
         h.HelicopterMaterialArray = PlayerSkins.Materials(PlayerForm.Helicopter);
+        h.SkinNames = Enumerable.Range(0, PlayerSkins.CharacterCount).Select(i => PlayerSkins.Scheme(i).Name.ToUpperInvariant()).ToArray();
 
         var canvas = Canvas("SelectionCanvas");
         // Top bar: back, title, coins.
@@ -52,7 +54,7 @@ internal static class CharacterSelectionScene
         string[] forms = { "ROBOT", "CAR", "TANK", "HELI" };
         for (int i = 0; i < forms.Length; i++)
         {
-            var tag = Image(canvas, forms[i] + "Tag", Center, new Vector2(-435 + 290 * i, -120), new Vector2(150, 40),
+            var tag = Image(canvas, forms[i] + "Tag", Center, new Vector2(-360 + 240 * i, -112), new Vector2(150, 40),
                 new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 20f);
             Label(tag.SceneObject, forms[i] + "TagText", forms[i], Center, Vector2.Zero, new Vector2(140, 36), 24f, UiTheme.TextSoft, shadow: false);
         }
@@ -64,24 +66,27 @@ internal static class CharacterSelectionScene
             h.NextButtonFunction).SceneObject;
 
         // Bottom: the skin's name, then one of select / buy / watch a video.
-        var plate = Image(canvas, "SkinPlate", Bottom, new Vector2(0, 196), new Vector2(380, 64), new Color(0, 0, 0, 0.5f),
+        var plate = Image(canvas, "SkinPlate", Bottom, new Vector2(0, 186), new Vector2(380, 64), new Color(0, 0, 0, 0.5f),
             ImageShape.RoundedRectangle, 30f);
         plate.OutlineWidth = 2f;
         plate.OutlineColor = UiTheme.PanelFrame;
         h.SkinName = Label(plate.SceneObject, "SkinName", "", Center, new Vector2(-30, 0), new Vector2(260, 56), 36f, UiTheme.TextGold);
+        var badge = Image(plate.SceneObject, "LockBadge", Left, new Vector2(34, 0), new Vector2(48, 48), UiTheme.PanelFrame, ImageShape.Circle);
+        Icon(badge.SceneObject, "LockBadgeIcon", IconKind.Lock, Center, Vector2.Zero, 32f, UiTheme.TextDark);
+        h.LockBadge = badge.SceneObject;
         h.SkinCounter = Label(plate.SceneObject, "SkinCounter", "", Right, new Vector2(-50, 0), new Vector2(90, 40), 24f, UiTheme.TextSoft, shadow: false);
 
-        h.SelectButton = Button(canvas, "SelectButton", "SELECT", Bottom, new Vector2(0, 90), new Vector2(340, 108), ButtonStyle.Green,
+        h.SelectButton = Button(canvas, "SelectButton", "SELECT", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Green,
             h.SelectButtonFunction, IconKind.Check, 48f).SceneObject;
-        h.LockedButton = Button(canvas, "LockedButton", "BUY", Bottom, new Vector2(0, 90), new Vector2(340, 108), ButtonStyle.Orange,
+        h.LockedButton = Button(canvas, "LockedButton", "BUY", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Orange,
             h.LockedButtonFunction, IconKind.Lock, 48f).SceneObject;
-        var video = Button(canvas, "WatchVideoButton", "UNLOCK", Bottom, new Vector2(0, 90), new Vector2(340, 108), ButtonStyle.Purple,
+        var video = Button(canvas, "WatchVideoButton", "UNLOCK", Bottom, new Vector2(0, 82), new Vector2(340, 104), ButtonStyle.Purple,
             h.WatchVideoFunction, IconKind.Video, 44f);
         Label(video.SceneObject, "WatchVideoHint", "WATCH A VIDEO", Bottom, new Vector2(0, -14), new Vector2(300, 26), 20f, UiTheme.TextSoft);
         h.WatchVideoButton = video.SceneObject;
 
         // The price tag: its first child carries the price text.
-        var price = Element(canvas, "PriceDisplayed", Bottom, new Vector2(270, 90), new Vector2(170, 70));
+        var price = Element(canvas, "PriceDisplayed", Bottom, new Vector2(270, 82), new Vector2(170, 70));
         var priceBg = price.AddComponent<Image>();
         priceBg.Color = Color.FromHex(0x0E1B33);
         priceBg.Shape = ImageShape.RoundedRectangle;

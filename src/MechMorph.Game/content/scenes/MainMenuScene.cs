@@ -23,9 +23,9 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 2.2f, 7.5f), new Vector3(0, 1.55f, 0), 45f);
+        MenuStage.Camera(new Vector3(0, 1.3f, 5.8f), new Vector3(0, 1.3f, 0), 42f);
         MenuStage.Floor(60, Color.FromHex(0x152642));
-        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 2.4f, 22f, 200f);
+        var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 22f, 200f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
         var menuObj = new SceneObject("MainMenu");
@@ -41,8 +41,8 @@ internal static class MainMenuScene
         // Title art: light rays, a chunky two-layer word mark and a ribbon.
         var title = Element(canvas, "GameTitle", Top, new Vector2(0, -112), new Vector2(760, 180));
         Image(title, "TitleRays", Center, new Vector2(0, 0), new Vector2(980, 520), UiTheme.TextGold.WithAlpha(0.55f)).Sprite = UiTextures.Rays;
-        Label(title, "TitleDepth", "MECH MORPH", Center, new Vector2(5, 14), new Vector2(900, 130), 112f, Color.FromHex(0x7A3A06), shadow: false);
-        Label(title, "TitleText", "MECH MORPH", Center, new Vector2(0, 20), new Vector2(900, 130), 112f, UiTheme.TextGold);
+        Label(title, "TitleDepth", "MECH MORPH", Center, new Vector2(5, 14), new Vector2(900, 120), 98f, Color.FromHex(0x7A3A06), shadow: false);
+        Label(title, "TitleText", "MECH MORPH", Center, new Vector2(0, 20), new Vector2(900, 120), 98f, UiTheme.TextGold);
         var ribbon = Image(title, "TitleRibbon", Center, new Vector2(0, -62), new Vector2(470, 48), Color.FromHex(0xD8322A),
             ImageShape.RoundedRectangle, 22f);
         ribbon.OutlineWidth = 3f;
@@ -52,28 +52,28 @@ internal static class MainMenuScene
 
         // Play, with a light bar swinging behind it.
         var play = Element(canvas, "PlayGroup", Bottom, new Vector2(0, 108), new Vector2(420, 140));
-        var bar = Image(play, "PlayButtonBar", Center, new Vector2(-102, 0), new Vector2(420, 190), UiTheme.Glow.WithAlpha(0.75f));
-        bar.Sprite = UiTextures.RadialGlow;
+        var bar = Image(play, "PlayButtonBar", Center, new Vector2(-102, 0), new Vector2(720, 84), UiTheme.TextGold);
+        bar.Sprite = UiTextures.GlowStrip(vertical: false);
         menu.PlayButtonBar = bar.SceneObject;
         Button(play, "PlayButton", "PLAY", Center, Vector2.Zero, new Vector2(340, 112), ButtonStyle.Green, menu.OnClickPlayButton,
             IconKind.Play, 56f);
 
         // Left column: settings, information, leaderboard.
-        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(92, 60), ButtonStyle.Blue, menu.SettingsButtonClick);
-        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(92, -60), ButtonStyle.Blue, menu.InfoButtonClick);
-        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(92, -180), ButtonStyle.Gold,
+        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 70), ButtonStyle.Blue, menu.SettingsButtonClick);
+        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -58), ButtonStyle.Blue, menu.InfoButtonClick);
+        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -186), ButtonStyle.Gold,
             menu.LeaderBoardButtonClick);
         board.Interactable = false;
         menu.LeaderboardButton = board;
 
         // Right column: the three links.
-        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-92, 60), ButtonStyle.Gold, menu.RateUsButtonClick);
-        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-92, -60), ButtonStyle.Purple, menu.MoreGamesButtonClick);
-        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-92, -180), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
+        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 70), ButtonStyle.Gold, menu.RateUsButtonClick);
+        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -58), ButtonStyle.Purple, menu.MoreGamesButtonClick);
+        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -186), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
 
         // The name plate (tap to rename) under the top-right banner's place, and exit in the corner below.
         // The top-left corner is kept clear: the large banner stands there on this screen.
-        var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-176, -104), new Vector2(300, 76), ButtonStyle.Blue,
+        var plate = Button(canvas, "NameButton", "PLAYER", TopRight, new Vector2(-138, -104), new Vector2(244, 70), ButtonStyle.Blue,
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
         RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
@@ -89,20 +89,20 @@ internal static class MainMenuScene
     private static Button SideButton(SceneObject canvas, string name, string caption, IconKind icon, Vector2 anchor, Vector2 at,
         ButtonStyle style, Action onClick)
     {
-        var b = RoundButton(canvas, name, icon, anchor, at, 104f, style, onClick);
-        Label(b.SceneObject, name + "Caption", caption, Bottom, new Vector2(0, -16), new Vector2(190, 30), 21f, UiTheme.Text);
+        var b = RoundButton(canvas, name, icon, anchor, at, 88f, style, onClick);
+        Label(b.SceneObject, name + "Caption", caption, Bottom, new Vector2(0, -14), new Vector2(190, 26), 20f, UiTheme.Text);
         return b;
     }
 
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
         var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 440), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 70), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, -40), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 100), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, -4), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
-        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 58), new Vector2(220, 84), ButtonStyle.Green, menu.SettingBackButton,
+        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f);
         panel.SetActive(false);
         menu.SettingPanel = panel;
@@ -122,8 +122,9 @@ internal static class MainMenuScene
 
     private static void BuildInfo(SceneObject canvas, MainMenuHandler menu)
     {
-        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(1000, 600), out var body);
-        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
+        // Set right of centre: the large banner takes the top-left corner while this panel is up.
+        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
+        Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(215, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
             "Destroy the enemy robots, cars and",
@@ -135,7 +136,7 @@ internal static class MainMenuScene
             "Spend coins on new colours.",
         };
         for (int i = 0; i < goal.Length; i++)
-            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(230, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
+            Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(225, -84 - 38 * i), new Vector2(420, 36), 23f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
 
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-230, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
@@ -171,10 +172,10 @@ internal static class MainMenuScene
         var name = Label(row.SceneObject, "LeaderName", "PLAYER", Left, new Vector2(250, 0), new Vector2(280, 60), 34f, align: TextAlign.MiddleLeft);
         Icon(row.SceneObject, "LeaderTrophy", IconKind.Trophy, Right, new Vector2(-48, 0), 56f, UiTheme.TextGold);
 
-        Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -20), out var levels);
-        Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -20), out var coins);
-        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 122), new Vector2(520, 30), 21f, UiTheme.TextSoft, shadow: false);
-        Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
+        Stat(body, "LevelsStat", "LEVELS WON", IconKind.Star, new Vector2(-140, -2), out var levels);
+        Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
+        Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 104), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
+        Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
             IconKind.Cross, 32f);
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;
         panel.SetActive(false);

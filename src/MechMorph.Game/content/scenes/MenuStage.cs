@@ -16,7 +16,11 @@ internal static class MenuStage
         settings.SkyTop = UiTheme.BackdropTop;
         settings.SkyHorizon = UiTheme.BackdropBottom;
         settings.Ambient = new Color(0.42f, 0.45f, 0.55f);
-        settings.FogEnabled = false;
+        // Fog in the horizon colour melts the floor's far edge into the sky.
+        settings.FogEnabled = true;
+        settings.FogColor = UiTheme.BackdropBottom;
+        settings.FogStart = 12f;
+        settings.FogEnd = 40f;
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();

@@ -90,13 +90,14 @@ public static class UiKit
     /// A screen-wide dim layer that swallows the pointer, with a framed card centred on it. The returned layer is the
     /// panel to show and hide; the card is its first child (the part that animates in and out).
     /// </summary>
-    public static SceneObject ModalPanel(SceneObject canvas, string name, string title, Vector2 cardSize, out SceneObject body)
+    public static SceneObject ModalPanel(SceneObject canvas, string name, string title, Vector2 cardSize, out SceneObject body,
+        Vector2 cardOffset = default)
     {
         var layer = Fill(canvas, name);
         var dim = layer.AddComponent<Image>();
         dim.Color = UiTheme.Dim;
         dim.RaycastTarget = true;
-        var card = Card(layer, name + "Card", Center, Vector2.Zero, cardSize, title, out body);
+        var card = Card(layer, name + "Card", Center, cardOffset, cardSize, title, out body);
         card.Transform.SetSiblingIndex(0);
         return layer;
     }

@@ -36,7 +36,7 @@ public static class UiTextures
     {
         float core = MathF.Exp(-MathF.Pow((across - 0.5f) * 7f, 2f));
         float ends = MathF.Sin(MathF.PI * Math.Clamp(along, 0f, 1f));
-        return new Color(1, 1, 1, core * (0.35f + 0.65f * ends));
+        return new Color(1, 1, 1, core * MathF.Pow(ends, 0.7f));
     }
 
     /// <summary>Sun rays from the centre, for behind title art and prizes.</summary>
