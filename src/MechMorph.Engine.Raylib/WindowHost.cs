@@ -156,7 +156,18 @@ public sealed class WindowHost : IDisposable
             _finalFrame = Window.Seconds is { } lim && now + Math.Max(real, 1.0 / 60) >= lim;
             Step((float)Math.Min(real, 0.25), real);
             if (World.QuitRequested) { World.Shutdown(); break; }
-            if (Window.Seconds is { } limit && clock.Elapsed.TotalSeconds >= limit) { Quit(); break; }
+            if (Window.Seconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                // A slow frame can jump past both the screenshot moment and the limit: take one more frame for it.
+                if (Window.Screenshot is not null && !_screenshotTaken)
+                {
+                    _finalFrame = true;
+                    double t = clock.Elapsed.TotalSeconds;
+                    Step((float)Math.Min(t - last, 0.25), t - last);
+                }
+                if (!World.IsShutDown) Quit();
+                break;
+            }
         }
     }
 
@@ -168,7 +179,9 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         Stats.BeginFrame();
-        World.SetFocus(IsWindowFocused());
+        bool focused = IsWindowFocused();
+        if (focused != World.IsFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
+        World.SetFocus(focused);
         RaylibInput.Poll(World);
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown) Render();

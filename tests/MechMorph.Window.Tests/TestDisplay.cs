@@ -25,32 +25,41 @@ internal static class TestDisplay
         if (!string.IsNullOrEmpty(display) && CanReach(display)) return null;
         string? xvfb = Which("Xvfb");
         if (xvfb is null) return "No X display and Xvfb is not installed (apt-get install xvfb); window tests skipped.";
-        for (int n = 91; n < 120; n++)
+        // Xvfb picks a free display itself and reports it; -terminate ends it once its last client goes, and this
+        // process holds one connection for its whole life, so a crashed test run leaves no server behind.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        if (p is null) return "Xvfb could not be started; window tests skipped.";
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                continue;
-            }
-            _xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { } };
-            // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not touch.
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return null;
+            if (!p.HasExited) p.Kill();
+            return "Xvfb did not report a display; window tests skipped.";
         }
-        return "Xvfb could not start a display; window tests skipped.";
+        _xvfb = p;
+        // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not touch.
+        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        setenv("DISPLAY", $":{n}", 1);
+        _keepAlive = XOpenDisplay(IntPtr.Zero);
+        if (_keepAlive == IntPtr.Zero) return $"Xvfb started on :{n} but does not answer; window tests skipped.";
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (!_xvfb.HasExited) kill(_xvfb.Id, 15); }
+            catch (InvalidOperationException) { }
+        };
+        return null;
     }
+
+    private static IntPtr _keepAlive;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 
     private static bool CanReach(string display)
     {

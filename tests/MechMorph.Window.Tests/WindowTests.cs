@@ -12,6 +12,15 @@ namespace MechMorph.Window.Tests;
 
 public class WindowTests
 {
+    /// <summary>Loads a screenshot the host must have written (raylib would crash reading a missing one).</summary>
+    private static Raylib_cs.Image LoadShot(string png)
+    {
+        Assert.True(File.Exists(png), $"no screenshot at {png}");
+        var img = LoadImage(png);
+        Assert.True(img.Width > 0, $"the screenshot at {png} could not be read");
+        return img;
+    }
+
     private static WindowHost Open(Action build, string? screenshot = null, double? seconds = null) =>
         new WindowHost(new HostOptions
         {
@@ -106,7 +115,7 @@ public class WindowTests
             host.Run();
             Assert.True(host.ScreenshotTaken);
         }
-        var img = LoadImage(png);
+        var img = LoadShot(png);
         try
         {
             // At 10 m with a 60° vertical view, 3 m is 187 px across and 187 px up from the centre.
@@ -177,7 +186,7 @@ public class WindowTests
             host.Run();
         }
         Assert.True(overlay!.Drawn > 0);
-        var img = LoadImage(png);
+        var img = LoadShot(png);
         try
         {
             // u = 1 - x swaps the sides: the box up and right in the hidden view shows up and left.
@@ -268,7 +277,7 @@ public class WindowTests
             host.Boot();
             host.Run();
         }
-        var img = LoadImage(png);
+        var img = LoadShot(png);
         try
         {
             // The 800-wide bar starts at x 240; a quarter fill ends at 440.
