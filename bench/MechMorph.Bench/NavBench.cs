@@ -62,9 +62,10 @@ public static class NavBench
             w.Rng = new Random(100 + i);
         }
 
-        host.Step(120); // warm up
+        host.Step(900); // warm up: long enough for the runtime to finish recompiling the hot paths
         var frameTimes = new double[Frames];
         int gen0 = GC.CollectionCount(0);
+        long searchesBefore = nav.SearchCount;
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++)
         {
@@ -85,7 +86,7 @@ public static class NavBench
 
         Console.WriteLine($"grid: {grid.Width}×{grid.Depth} cells of {grid.CellSize}, baked in {bakeMs:0.0} ms; {Agents} agents re-pathing every second");
         Console.WriteLine($"frame:                   {mean,8:0.000} ms mean, {frameTimes[Frames / 2]:0.000} median, {frameTimes[(int)(Frames * 0.99)]:0.000} p99, {frameTimes[^1]:0.000} max");
-        Console.WriteLine($"gen0 collections during the run: {gen0}; searches: {nav.SearchCount}");
+        Console.WriteLine($"gen0 collections during the run: {gen0}; path searches in the measured frames: {nav.SearchCount - searchesBefore}");
         Console.WriteLine($"goal:                       2.000 ms per frame; ratio to goal {mean / 2.0:0.00}");
         Console.WriteLine($"one corner-to-corner search: {perSearch:0.000} ms ({corners.Count} corners)");
     }

@@ -114,6 +114,7 @@ public static class PhysicsBench
                 b.MotionType = MotionType.Static;
                 b.AddShape(new BoxShape(size.X, size.Y, size.Z));
                 b.Position = new JVector(pos.X, pos.Y, pos.Z);
+                b.Friction = Collider.DefaultFriction;
             }
             var bodies = new List<RigidBody>();
             foreach (var pos in DynamicBoxes())
@@ -121,6 +122,7 @@ public static class PhysicsBench
                 var b = w.CreateRigidBody();
                 b.AddShape(new BoxShape(1f));
                 b.Position = new JVector(pos.X, pos.Y, pos.Z);
+                b.Friction = Collider.DefaultFriction;
                 b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
                 bodies.Add(b);
             }

@@ -26,6 +26,25 @@ public abstract class Collider : Component
         set { if (_center == value) return; _center = value; MarkShapeDirty(); }
     }
 
+    private float _friction = DefaultFriction;
+    private float _bounciness;
+
+    public const float DefaultFriction = 0.5f;
+
+    /// <summary>Surface friction (0 slides freely). A body with several colliders uses its first solid one's.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { value = MathF.Max(0f, value); if (_friction == value) return; _friction = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>How much of the approach speed comes back on impact, 0 to 1.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { value = Math.Clamp(value, 0f, 1f); if (_bounciness == value) return; _bounciness = value; MarkShapeDirty(); }
+    }
+
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Binding?.Body;
 

@@ -244,6 +244,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
+            host.Friction = c.Friction;
+            host.Restitution = c.Bounciness;
         }
         else
         {
@@ -282,9 +284,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         var inertia = new JSymmetricMatrix();
         float total = 0f;
         float smallest = float.MaxValue;
+        bool material = false;
         foreach (var s in body.Shapes)
         {
             if (!_byShape.TryGetValue(s.ShapeId, out var b) || b.IsTrigger) continue;
+            if (!material)
+            {
+                material = true;
+                body.Friction = b.Collider.Friction;
+                body.Restitution = b.Collider.Bounciness;
+            }
             var half = b.Collider.LocalHalfExtents(b.Scale);
             smallest = MathF.Min(smallest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
             s.CalculateMassInertia(out var i, out _, out var m);

@@ -165,3 +165,41 @@ public sealed class BodyTests
         Assert.InRange(rb.Velocity.X, 0.5f, 2f); // about e^-2 of the start after one second
     }
 }
+
+public sealed class MaterialTests
+{
+    [Theory]
+    [InlineData(0f, 0.8f)]   // no restitution: the ball stays down
+    [InlineData(0.8f, 2f)]   // bouncy: it comes back up a good way
+    public void Bounciness_DecidesHowHighADroppedBallReturns(float bounciness, float threshold)
+    {
+        using var f = new PhysicsFixture();
+        var floor = PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        floor.GetComponent<BoxCollider>()!.Bounciness = bounciness;
+        var ball = PhysicsFixture.Ball(new Vector3(0, 5, 0), 0.5f);
+        ball.SceneObject.GetComponent<SphereCollider>()!.Bounciness = bounciness;
+        f.Steps(60); // lands after about 0.9 s
+        float peak = 0f;
+        for (int i = 0; i < 60; i++) { f.Steps(1); peak = MathF.Max(peak, ball.Transform.Position.Y); }
+        Assert.Equal(bounciness > 0f, peak > threshold);
+    }
+
+    [Fact]
+    public void Friction_StopsASlidingBoxSoonerOnRougherGround()
+    {
+        float Slide(float friction)
+        {
+            using var f = new PhysicsFixture();
+            var floor = PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 10), "floor");
+            floor.GetComponent<BoxCollider>()!.Friction = friction;
+            var box = PhysicsFixture.DynamicBox(new Vector3(-25, 0.5f, 0), Vector3.One);
+            box.SceneObject.GetComponent<BoxCollider>()!.Friction = friction;
+            f.Steps(5);
+            box.Velocity = new Vector3(8, 0, 0);
+            f.Steps(150);
+            return box.Transform.Position.X + 25f;
+        }
+        float rough = Slide(0.9f), smooth = Slide(0.1f);
+        Assert.True(rough < smooth * 0.5f, $"rough {rough}, smooth {smooth}");
+    }
+}
