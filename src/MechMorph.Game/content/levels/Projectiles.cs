@@ -36,7 +36,7 @@ internal sealed class Projectiles
         {
             root.Layer = ProjectileLayer;
             root.Tag = "Bullet";
-            Look.Shape(root, "Tracer", PrimitiveKind.Capsule, Look.Hex(0xFFE66B), Vector3.Zero, new(0.09f, 0.22f, 0.09f), new(90, 0, 0), glow: true);
+            Look.Shape(root, "Tracer", PrimitiveKind.Capsule, Look.Hex(0xFFE66B), Vector3.Zero, new(0.1f, 0.45f, 0.1f), new(90, 0, 0), glow: true);
             var body = root.AddComponent<Rigidbody>();
             body.Mass = 0.05f;
             body.UseGravity = false;
