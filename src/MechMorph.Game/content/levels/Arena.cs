@@ -28,11 +28,12 @@ internal static class Arena
         light.Intensity = 1.1f;
         sun.Transform.Rotation = MathEx.Euler(t.SunEuler);
 
-        // The ground: a plane to see and a slab to stand on (its top at y = 0).
+        // The ground: a plane to see, reaching past the walls, and a slab to stand on (its top at y = 0) only as wide
+        // as the walls, since the walking grid is baked over the static colliders' extent.
         var ground = Look.Shape(root, "Ground", PrimitiveKind.Plane, t.Ground, Vector3.Zero, new(2 * h + 40, 1, 2 * h + 40), isStatic: true);
         var slab = new SceneObject("GroundCollider", root);
         var box = slab.AddComponent<BoxCollider>();
-        box.Size = new(2 * h + 40, 1, 2 * h + 40);
+        box.Size = new(2 * h + 4, 1, 2 * h + 4);
         box.Center = new(0, -0.5f, 0);
         _ = ground;
 

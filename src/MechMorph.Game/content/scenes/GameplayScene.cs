@@ -1,5 +1,6 @@
 using System.Numerics;
 using MechMorph.Engine;
+using MechMorph.Engine.Navigation;
 using MechMorph.Engine.Physics;
 using MechMorph.Engine.Rendering;
 using MechMorph.Game.App;
@@ -108,6 +109,8 @@ internal static class GameplayScene
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
+        new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
+
     }
 
     private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
@@ -131,5 +134,19 @@ internal static class GameplayScene
         Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");
         SceneObject.Destroy(o);
         return null;
+    }
+
+    /// <summary>
+    /// Bakes the walking grid on the level's first frame, behind the loading screen's fade, rather than at the first
+    /// path an enemy asks for in the middle of play (a bake of a large yard takes a noticeable part of a second).
+    /// </summary>
+    private sealed class NavigationBaker : Component
+    {
+        protected override void OnStart()
+        {
+            var nav = SceneObject.World.GetSystem<NavigationSystem>();
+            if (!nav.IsBaked) nav.Bake();
+            Destroy(SceneObject);
+        }
     }
 }
