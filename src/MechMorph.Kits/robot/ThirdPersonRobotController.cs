@@ -1,5 +1,6 @@
 using System.Numerics;
 using MechMorph.Engine;
+using MechMorph.Engine.Animation;
 using MechMorph.Engine.Physics;
 
 namespace MechMorph.Kits.Robot;
@@ -34,7 +35,15 @@ public sealed class ThirdPersonRobotController : Component
     /// <summary>The wanted direction of travel on the ground plane (unit length, or zero at rest).</summary>
     public Vector3 MoveDirection => _move;
 
-    protected override void OnStart() => _body = GetComponent<Rigidbody>();
+    private Animator? _anim;
+    private bool _running;
+
+    protected override void OnStart()
+    {
+        _body = GetComponent<Rigidbody>();
+        _anim = GetComponent<Animator>();
+        _anim?.SetTrigger("isIdle");
+    }
 
     protected override void OnUpdate()
     {
@@ -62,6 +71,14 @@ public sealed class ThirdPersonRobotController : Component
         }
 
         if (_body is null) MoveWithoutBody();
+
+        // An animator on the body walks its legs while it moves.
+        bool running = InputMagnitude > 0f;
+        if (_anim is not null && running != _running)
+        {
+            _anim.SetTrigger(running ? "isRunning" : "isIdle");
+            _running = running;
+        }
     }
 
     protected override void OnPhysicsStep()

@@ -50,6 +50,12 @@ internal sealed class PlayerRig
 
         RobotGun1 = MountGun(model, "LeftArm", "RobotGun1");
         RobotGun2 = MountGun(model, "RightArm", "RobotGun2");
+        // The muzzles leave the arms for the body, so the walk's arm swing never turns a volley aside.
+        var muzzleLeft = PlayerModels.FindPart(model, "GunMuzzleLeft")!;
+        var muzzleRight = PlayerModels.FindPart(model, "GunMuzzleRight")!;
+        muzzleLeft.Transform.SetParent(RobotPlayer.Transform, true);
+        muzzleRight.Transform.SetParent(RobotPlayer.Transform, true);
+        RobotPlayer.AddComponent<Engine.Animation.Animator>();
         // Launch points in front of the shoulder pods, clear of the body's capsule.
         var launchLeft = ModelKit.Pivot(RobotPlayer, "MissileLaunchLeft", new(-0.45f, 1.95f, 0.9f));
         var launchRight = ModelKit.Pivot(RobotPlayer, "MissileLaunchRight", new(0.45f, 1.95f, 0.9f));
@@ -57,8 +63,8 @@ internal sealed class PlayerRig
         Weapons = Robot.AddComponent<BulletShooting>();
         Weapons.BulletPrefab = p.Bullet;
         Weapons.MissilePrefab = p.PlayerMissile;
-        Weapons.BulletSpawnPosition = PlayerModels.FindPart(model, "GunMuzzleLeft")!.Transform;
-        Weapons.BulletSpawnPosition2 = PlayerModels.FindPart(model, "GunMuzzleRight")!.Transform;
+        Weapons.BulletSpawnPosition = muzzleLeft.Transform;
+        Weapons.BulletSpawnPosition2 = muzzleRight.Transform;
         Weapons.MissileSpawnPosition1 = launchLeft.Transform;
         Weapons.MissileSpawnPosition2 = launchRight.Transform;
         Weapons.BulletForce = (int)BulletSpeed;
