@@ -64,7 +64,9 @@ public sealed class UIManager : Component
         levelEnded = true;
         var gm = GameManager.instance!;
         Gdata!.Coins += 500;
-        if (gm.levelSelected == 10) LevelCompletePanel!.Transform.GetChild(1).SceneObject.SetActive(false);
+        // Withheld after the last level, and after the last level the tables define so far.
+        if (gm.levelSelected == 10 || gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
+            LevelCompletePanel!.Transform.GetChild(1).SceneObject.SetActive(false);
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.WinSound);
         DeactivateForms();

@@ -146,4 +146,18 @@ public sealed class PanelTests
         Assert.Equal(0, GameplayHost.Data.LevelCompleted);
         Assert.Contains($"\"Coins\":{GameplayHost.Data.Coins},", host.SavedDocument());
     }
+
+    [Fact]
+    public void WinningTheLastLevelOfTheTables_WithholdsTheNextLevelControl_AndALevelBeyondThemLeadsBack()
+    {
+        using var host = GameplayHost.Start(3);
+        GameplayHost.Ui.OnShowLevelCompletePanel();
+        Assert.True(host.IsActive("LevelCompletePanel"));
+        Assert.False(host.IsActive("NextButton"));
+        host.Dispose();
+
+        using var beyond = GameplayHost.Start(4);
+        beyond.RunUntil(() => beyond.SceneName == "LevelSelection", 2f, "level selection");
+        Assert.Equal(0, beyond.Log.ExceptionCount);
+    }
 }

@@ -26,6 +26,13 @@ internal static class GameplayScene
         int level = Math.Max(1, gm?.levelSelected ?? 1);
         int character = gm?.selectedIndex ?? 0;
         var doc = LevelTables.LoadShipped();
+        if (level > doc.Levels.Count)
+        {
+            // A level the tables do not define yet: say so and go back to the level choice.
+            Log.Error($"Level {level} is not in levels.json ({doc.Levels.Count} levels); back to level selection.");
+            new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
+            return;
+        }
         var theme = LevelTheme.For(level);
 
         // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
@@ -148,5 +155,10 @@ internal static class GameplayScene
             if (!nav.IsBaked) nav.Bake();
             Destroy(SceneObject);
         }
+    }
+
+    private sealed class BackToLevelSelection : Component
+    {
+        protected override void OnStart() => GameManager.instance?.ChangeScene("LevelSelection");
     }
 }
