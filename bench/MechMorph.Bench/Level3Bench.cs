@@ -23,6 +23,13 @@ public static class Level3Bench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        if (args.Contains("busy"))
+        {
+            // Only the busy headless run (for a profiler).
+            var (ratio, flying) = Headless(seconds, busy: true);
+            Console.WriteLine($"level 3 headless, all engaged: {ratio:0.0}x real time, {flying:0} projectiles in flight");
+            return;
+        }
 
         var (idleRatio, _) = Headless(seconds, busy: false);
         var (busyRatio, inFlight) = Headless(seconds, busy: true);
@@ -61,10 +68,10 @@ public static class Level3Bench
         {
             driver?.Tick();
             host.Step();
-            if (f % 30 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
+            if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
-        return (seconds / wall, projectiles / (frames / 30.0));
+        return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }
 
     private static double Windowed(int seconds, bool busy)
