@@ -50,6 +50,7 @@ public sealed class AutoplayBot : Component, IInputProvider
     private float _panelClock;
     private GameplayHandler? _handler;
     private Component? _fought;
+    private Transform? _view;
     private float _fightClock;
 
     /// <summary>What the bot is doing, for logs and tests.</summary>
@@ -364,7 +365,8 @@ public sealed class AutoplayBot : Component, IInputProvider
         worldDir = Flat(worldDir);
         if (worldDir.LengthSquared() < 1e-8f) return;
         worldDir = Vector3.Normalize(worldDir);
-        var view = Camera.Main?.Transform;
+        if (_view is null || !_view.SceneObject.IsAlive || !_view.SceneObject.ActiveInHierarchy) _view = Camera.Main?.Transform;
+        var view = _view;
         var f = view is null ? Vector3.UnitZ : Flat(view.Forward);
         if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
         f = Vector3.Normalize(f);

@@ -36,6 +36,7 @@ public sealed class ThirdPersonRobotController : Component
     public Vector3 MoveDirection => _move;
 
     private Animator? _anim;
+    private Transform? _mainView;
     private bool _running;
 
     protected override void OnStart()
@@ -110,7 +111,10 @@ public sealed class ThirdPersonRobotController : Component
     /// <summary>The camera's forward and right, flattened onto the ground; world axes when there is no camera.</summary>
     private (Vector3 Forward, Vector3 Right) ViewAxes()
     {
-        var view = CameraTransform ?? Engine.Rendering.Camera.Main?.Transform;
+        // The main camera is looked up once and again only when it goes away (the lookup walks every camera).
+        if (CameraTransform is null && (_mainView is null || !_mainView.SceneObject.IsAlive || !_mainView.SceneObject.ActiveInHierarchy))
+            _mainView = Engine.Rendering.Camera.Main?.Transform;
+        var view = CameraTransform ?? _mainView;
         if (view is null) return (Vector3.UnitZ, Vector3.UnitX);
         var f = view.Forward;
         f.Y = 0;
