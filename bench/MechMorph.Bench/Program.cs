@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
+    ["level3"] = Level3Bench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

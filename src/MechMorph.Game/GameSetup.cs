@@ -43,6 +43,7 @@ public static class GameSetup
         world.Scenes.Register("CharacterSelection", () => { LongLivedObjects.EnsureForDirectStart(); CharacterSelectionScene.Build(); });
         world.Scenes.Register("LevelSelection", () => { LongLivedObjects.EnsureForDirectStart(); LevelSelectionScene.Build(); });
         world.Scenes.Register("Gameplay", () => { LongLivedObjects.EnsureForDirectStart(); GameplayScene.Build(); });
+        if (launch.Autoplay) Autoplay.AutoplayBot.Attach(world, launch.Level ?? 1);
     }
 
     /// <summary>The singletons of a previous world (an earlier test) must not leak into this one.</summary>

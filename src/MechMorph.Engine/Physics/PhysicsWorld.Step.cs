@@ -266,7 +266,8 @@ public sealed partial class PhysicsWorld
                     var p = e.Pair;
                     if (e.Kind != EventKind.Exit && p.Removed) continue;
                     DeliverSide(e.Kind, p, p.A, p.BodyA, p.B, p.BodyB, flip: false);
-                    if (e.Kind != EventKind.Exit && p.Removed) continue;
+                    // Both sides of a touch hear it, even when the first side's handler switched itself off (an
+                    // enemy destroyed by a bullet still lets the bullet know it hit); an inactive side hears nothing.
                     DeliverSide(e.Kind, p, p.B, p.BodyB, p.A, p.BodyA, flip: true);
                 }
             }

@@ -1,46 +1,164 @@
 using System.Numerics;
 using MechMorph.Engine;
+using MechMorph.Engine.Navigation;
+using MechMorph.Engine.Physics;
 using MechMorph.Engine.Rendering;
 using MechMorph.Game.App;
+using MechMorph.Game.Content.Levels;
+using MechMorph.Game.Content.Models;
+using MechMorph.Game.Data;
+using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Cameras;
 
 namespace MechMorph.Game.Content;
 
-/// <summary>A minimal gameplay scene: a yard to stand in and a button back to the main menu.</summary>
+/// <summary>
+/// The "Gameplay" scene: the arena of the selected level from levels.json (its props and enemies), the player's four
+/// forms with the chosen skins, the follow camera, the in-level controller and the in-level screen.
+/// </summary>
 internal static class GameplayScene
 {
     public static void Build()
     {
-        var cam = SceneKit.Camera(new Color(0.45f, 0.65f, 0.9f));
-        cam.Transform.Position = new Vector3(0, 4, -9);
-        cam.Transform.LookAt(new Vector3(0, 1, 0));
-        var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathEx.Euler(50, 30, 0);
-        var ground = new SceneObject("Ground");
-        ground.Transform.LocalScale = new Vector3(30, 1, 30);
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = Primitives.Plane;
-        gr.Material = new Material("ground", new Color(0.35f, 0.5f, 0.3f));
-        gr.IsStatic = true;
+        // A run started straight in this scene makes its game manager in the same build, before its creation step
+        // has set the static: find it by type then.
+        var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
+        int level = Math.Max(1, gm?.levelSelected ?? 1);
+        int character = gm?.selectedIndex ?? 0;
+        var doc = LevelTables.LoadShipped();
+        if (level > doc.Levels.Count)
+        {
+            // A level the tables do not define yet: say so and go back to the level choice.
+            Log.Error($"Level {level} is not in levels.json ({doc.Levels.Count} levels); back to level selection.");
+            new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
+            return;
+        }
+        var theme = LevelTheme.For(level);
 
-        var canvas = SceneKit.Canvas();
-        SceneKit.Button("MenuButton", canvas, new Vector2(0.08f, 0.9f), Vector2.Zero, new Vector2(160, 70), "MENU",
-            new Color(0.6f, 0.2f, 0.2f), () =>
+        // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
+        Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
+
+        var templates = new Projectiles();
+        Arena.Build(theme);
+
+        var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var levelRoot = new SceneObject($"Level {level}");
+        if (level - 1 < doc.Levels.Count)
+        {
+            foreach (var place in doc.Levels[level - 1].Places)
             {
-                var gm = GameManager.instance!;
-                gm.ChangeScene("MainMenu");
-                gm.HomeBtnAd();
-            });
-        new SceneObject("GameplayFlow").AddComponent<Flow>();
+                var o = Place(levelRoot, place, theme, templates);
+                if (o is not null) placed[o.Name] = o;
+            }
+        }
+
+        var rig = new PlayerRig(templates, character);
+
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearColor = theme.Sky;
+        cam.FarClip = 400f;
+        var follow = camObj.AddComponent<FollowCamera>();
+        follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
+        var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
+        if (start is not null)
+        {
+            var rot = start.RotationQuaternion;
+            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Vector3.UnitY * follow.Height;
+            camObj.Transform.LookAt(start.PositionVector + Vector3.UnitY * follow.LookHeight);
+        }
+
+        // The end-of-level camera: a high view over the arena behind the panels.
+        var uiCam = new SceneObject("CameraForUI");
+        var uc = uiCam.AddComponent<Camera>();
+        uc.ClearColor = theme.Sky;
+        uc.Depth = 1;
+        uiCam.Transform.Position = new Vector3(-theme.HalfSize * 0.75f, theme.HalfSize * 0.55f, -theme.HalfSize * 0.8f);
+        uiCam.Transform.LookAt(Vector3.Zero);
+        uiCam.SetActive(false);
+
+        // Only this level's objects are built, so only its item names can be found.
+        for (int i = 0; i < doc.Levels.Count; i++)
+            if (i != level - 1) doc.Levels[i].ItemInLevel.Clear();
+        var markers = new SceneObject("LevelStartPoints");
+        var (levels, objectives) = LevelTables.Build(doc, name => placed.TryGetValue(name, out var o) ? o : null, markers.Transform);
+
+        var handlerObj = new SceneObject("GameplayHandler");
+        var h = handlerObj.AddComponent<GameplayHandler>();
+        h.Gdata = GameAssets.Current.GameData;
+        h.GameLevels = levels;
+        h.LevelObjectives = objectives;
+        h.Player = rig.Player;
+        h.Robot = rig.Robot;
+        h.Car = rig.Car;
+        h.Tank = rig.Tank;
+        h.Helicopter = rig.Helicopter;
+        h.RobotPlayer = rig.RobotPlayer;
+        h.CarPlayer = rig.CarPlayer;
+        h.TankPlayer = rig.TankPlayer;
+        h.HelicopterPlayer = rig.HelicopterPlayer;
+        h.ObjectToChase = rig.RobotChasePoint;
+        h.RobotGun1 = rig.RobotGun1;
+        h.RobotGun2 = rig.RobotGun2;
+        h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
+        h.CarMaterialArray = PlayerSkins.Materials(PlayerForm.Car).ToList();
+        h.TankMaterialArray = PlayerSkins.Materials(PlayerForm.Tank).ToList();
+        h.HelicopterMaterialArray = PlayerSkins.Materials(PlayerForm.Helicopter).ToList();
+        h.RobotToCarObject = rig.EffectObjects[0];
+        h.RobotToTankObject = rig.EffectObjects[1];
+        h.RobotToHelicopterObject = rig.EffectObjects[2];
+        h.CarToRobotObject = rig.EffectObjects[3];
+        h.TankToRobotObject = rig.EffectObjects[4];
+        h.HelicopterToRobotObject = rig.EffectObjects[5];
+        for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
+
+        var screen = GameplayScreen.Build(uiCam);
+        h.Timer = screen.Timer;
+        h.healthBarArray = screen.HealthBars;
+
+        new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
+
     }
 
-    private sealed class Flow : Component
+    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
+    {
+        var o = new SceneObject(place.Name ?? place.Template, parent);
+        o.Transform.SetPositionAndRotation(place.Pose.PositionVector, place.Pose.RotationQuaternion);
+        switch (place.Template)
+        {
+            case "EnemyRobot":
+                EnemyBuilders.Robot(o, templates);
+                return o;
+            case "EnemyCar":
+                EnemyBuilders.Car(o, templates);
+                return o;
+        }
+        if (Props.Builders.TryGetValue(place.Template, out var build))
+        {
+            build(o, theme);
+            return o;
+        }
+        Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");
+        SceneObject.Destroy(o);
+        return null;
+    }
+
+    /// <summary>
+    /// Bakes the walking grid on the level's first frame, behind the loading screen's fade, rather than at the first
+    /// path an enemy asks for in the middle of play (a bake of a large yard takes a noticeable part of a second).
+    /// </summary>
+    private sealed class NavigationBaker : Component
     {
         protected override void OnStart()
         {
-            var gm = GameManager.instance!;
-            gm.isGamePaused(false);
-            gm.GamePlayStart();
+            var nav = SceneObject.World.GetSystem<NavigationSystem>();
+            if (!nav.IsBaked) nav.Bake();
+            Destroy(SceneObject);
         }
+    }
+
+    private sealed class BackToLevelSelection : Component
+    {
+        protected override void OnStart() => GameManager.instance?.ChangeScene("LevelSelection");
     }
 }

@@ -1,0 +1,151 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Rendering;
+using MechMorph.Engine.UI;
+using MechMorph.Game.App;
+using MechMorph.Game.Data;
+using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Touch;
+
+namespace MechMorph.Game.Content.Levels;
+
+/// <summary>
+/// The in-level screen: health bars, the countdown, the objective button and pop-up, the in-play control overlay,
+/// and the complete, fail, pause and time-out panels, all driven by <see cref="UIManager"/>.
+/// </summary>
+internal sealed class GameplayScreen
+{
+    public SceneObject Timer { get; private init; } = null!;
+    public List<HealthBar> HealthBars { get; } = new();
+    public UIManager Panels { get; private init; } = null!;
+
+    private static UIManager Ui => UIManager.instance!;
+
+    public static GameplayScreen Build(SceneObject cameraForUI)
+    {
+        var canvasObj = new SceneObject("GameplayCanvas");
+        canvasObj.AddComponent<Canvas>().SortOrder = 10;
+        var ui = canvasObj.AddComponent<UIManager>();
+        ui.CameraForUI = cameraForUI;
+        ui.Gdata = GameAssets.Current.GameData;
+
+        var hud = new SceneObject("Hud", canvasObj);
+        hud.AddComponent<RectTransform>().Stretch();
+
+        // Health: a large bar top-left and a slim one above the controls; both always show the same value.
+        var bars = new List<HealthBar>();
+        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(24, -24), new(380, 54), new(0, 1));
+        Hud.Box(frame, new Color(0, 0, 0, 0.45f), corner: 12f, raycast: false);
+        Hud.Label(frame, "HealthLabel", "HP", new(0, 0.5f), new(32, 0), new(50, 40), 26, Hud.Frame);
+        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(300, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
+        bars.Add(Bar(hud, "HealthBarSlim", new(0.5f, 0), new(0, 14), new(420, 8), new(0.5f, 0), Color.FromHex(0x39D353)));
+
+        // Countdown top-centre.
+        var clockBack = Hud.Element(hud, "CountdownBack", new(0.5f, 1), new(0, -22), new(200, 64), new(0.5f, 1));
+        Hud.Box(clockBack, new Color(0, 0, 0, 0.5f), corner: 16f, raycast: false);
+        var timerText = Hud.Label(clockBack, "Countdown", "02:00", new(0.5f, 0.5f), Vector2.Zero, new(200, 64), 44);
+        var timerScript = timerText.SceneObject.AddComponent<TimerScript>();
+        timerScript.text = timerText;
+
+        // The in-play controls, with the objective button; the objective pop-up stands outside them.
+        var overlay = Controls(hud);
+        ui.PlayerExtraUI = overlay;
+        var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
+        var (objImage, objText) = PopUp(hud);
+        ui.ObjectiveButton = objButton.SceneObject;
+        ui.ObjectiveImage = objImage;
+        ui.ObjectiveText = objText;
+
+        // Panels, hidden until the level asks for them.
+        ui.LevelCompletePanel = CompletePanel(canvasObj);
+        ui.LevelFailPanel = FailPanel(canvasObj);
+        ui.PauseMenuPanel = PausePanel(canvasObj);
+        ui.WatchVideoPannel = TimeOutPanel(canvasObj);
+        ui.TimerObject = timerText.SceneObject;
+
+        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui };
+        screen.HealthBars.AddRange(bars);
+        return screen;
+    }
+
+    /// <summary>The stick lower left, the gun and missile buttons lower right (keys V and T), pause top right.</summary>
+    private static SceneObject Controls(SceneObject hud)
+    {
+        var overlay = new SceneObject("PlayerExtraUI", hud);
+        overlay.AddComponent<RectTransform>().Stretch();
+        var stick = TouchControls.CreateStick(overlay, new(0, 0), new(190, 190), 240f);
+        stick.SceneObject.Name = "MoveStick";
+        var fire = TouchControls.CreateButton(overlay, "FIRE\nV", KeyCode.V, new(1, 0), new(-150, 150), 150f);
+        fire.SceneObject.Name = "FireButton";
+        fire.GetComponent<Image>()!.Color = new Color(0.75f, 0.2f, 0.15f, 0.7f);
+        var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
+        missile.SceneObject.Name = "MissileButton";
+        missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
+        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-294, -104), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
+        return overlay;
+    }
+
+    private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)
+    {
+        var slider = Hud.Bar(parent, name, anchor, pos, size, fill, pivot);
+        var bar = slider.SceneObject.AddComponent<HealthBar>();
+        bar.slider = slider;
+        return bar;
+    }
+
+    private static (SceneObject Panel, Text Text) PopUp(SceneObject hud)
+    {
+        var panel = Hud.Element(hud, "ObjectiveImage", new(1, 1), new(-24, -140), new(420, 190), new(1, 1));
+        var img = Hud.Box(panel, Hud.PanelColor, corner: 18f);
+        img.OutlineWidth = 3f;
+        img.OutlineColor = Hud.Frame;
+        Hud.Label(panel, "ObjectiveTitle", "OBJECTIVE", new(0.5f, 1), new(0, -28), new(380, 40), 28, Hud.Frame);
+        var text = Hud.Label(panel, "ObjectiveText", "", new(0.5f, 0.5f), new(0, 0), new(380, 70), 26);
+        Hud.Button(panel, "ObjectiveCloseButton", "OK", new(0.5f, 0), new(0, 34), new(120, 46), Hud.ButtonBlue, () => Ui.CloseButtonFunction(), 26);
+        panel.SetActive(false);
+        return (panel, text);
+    }
+
+    private static SceneObject CompletePanel(SceneObject canvas)
+    {
+        var (panel, card) = Hud.Modal(canvas, "LevelCompletePanel", "LEVEL COMPLETE", Color.FromHex(0x39D353), new(640, 420));
+        // Child 1 of the panel is the next-level control: the level-complete step hides it after the last level.
+        var next = Hud.Button(panel, "NextButton", "NEXT LEVEL  >", new(0.5f, 0.5f), new(0, -40), new(320, 76), Hud.ButtonGreen, () => Ui.NextButton(), 34);
+        _ = next;
+        Hud.Label(card, "Reward", "+500 COINS", new(0.5f, 1), new(0, -130), new(560, 50), 36, Hud.Frame);
+        Hud.Button(card, "CompleteRestartButton", "REPLAY", new(0.5f, 0), new(-130, 60), new(220, 64), Hud.ButtonBlue, () => Ui.RestartButton());
+        Hud.Button(card, "CompleteMainMenuButton", "MENU", new(0.5f, 0), new(130, 60), new(220, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject FailPanel(SceneObject canvas)
+    {
+        var (panel, card) = Hud.Modal(canvas, "LevelFailPanel", "LEVEL FAILED", Hud.ButtonRed, new(640, 380));
+        Hud.Label(card, "Hint", "Keep moving and use cover.", new(0.5f, 1), new(0, -130), new(560, 50), 30);
+        Hud.Button(card, "FailRestartButton", "RETRY", new(0.5f, 0), new(-130, 70), new(220, 70), Hud.ButtonGreen, () => Ui.RestartButton());
+        Hud.Button(card, "FailMainMenuButton", "MENU", new(0.5f, 0), new(130, 70), new(220, 70), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject PausePanel(SceneObject canvas)
+    {
+        var (panel, card) = Hud.Modal(canvas, "PauseMenuPanel", "PAUSED", Hud.Frame, new(520, 440));
+        Hud.Button(card, "ResumeButton", "RESUME", new(0.5f, 1), new(0, -150), new(300, 70), Hud.ButtonGreen, () => Ui.ResumeButton());
+        Hud.Button(card, "PauseRestartButton", "RESTART", new(0.5f, 1), new(0, -240), new(300, 64), Hud.ButtonBlue, () => Ui.RestartButton());
+        Hud.Button(card, "PauseMainMenuButton", "MAIN MENU", new(0.5f, 1), new(0, -324), new(300, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject TimeOutPanel(SceneObject canvas)
+    {
+        var (panel, card) = Hud.Modal(canvas, "WatchVideoPannel", "TIME'S UP!", Hud.Frame, new(620, 400));
+        Hud.Label(card, "Offer", "Watch a video for 80 more seconds?", new(0.5f, 1), new(0, -135), new(580, 50), 30);
+        Hud.Button(card, "WatchVideoButton", "WATCH VIDEO", new(0.5f, 0), new(-140, 70), new(250, 72), Hud.ButtonGreen, () => Ui.WatchVideoAd(), 28);
+        Hud.Button(card, "NoThanksButton", "NO THANKS", new(0.5f, 0), new(140, 70), new(250, 72), Hud.ButtonGrey, () => Ui.nothanks(), 28);
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Physics;
+using MechMorph.Engine.Rendering;
+using MechMorph.Game.Enemies;
+using MechMorph.Game.Gameplay;
+
+namespace MechMorph.Game.Content.Levels;
+
+/// <summary>
+/// The object templates of a level: projectiles (all on the projectile layer, so they hurt the player and destroy
+/// enemies), their impacts, the explosions and the wrecks. One set is made per scene build.
+/// </summary>
+internal sealed class Projectiles
+{
+    public const int ProjectileLayer = PlayerManager.ProjectileLayer;
+
+    public Template BulletImpact { get; }
+    public Template Bullet { get; }
+    public Template MissileBlast { get; }
+    public Template PlayerMissile { get; }
+    public Template EnemyMissile { get; }
+    public Template RobotExplosion { get; }
+    public Template CarExplosion { get; }
+    public Template RobotWreck { get; }
+    public Template CarWreck { get; }
+
+    public Projectiles()
+    {
+        BulletImpact = new Template("BulletImpact", root => Effects.Burst(root, 0.5f, Look.Hex(0xFFE08A), sparks: 5, spread: 1.2f, life: 0.35f));
+        MissileBlast = new Template("MissileBlast", root => Effects.Burst(root, 2.4f, Look.Hex(0xFF8A2A), sparks: 10, spread: 3.5f, life: 0.6f));
+        RobotExplosion = new Template("RobotExplosion", root => Effects.Burst(root, 3.2f, Look.Hex(0xFF7020), sparks: 14, spread: 4.5f, life: 0.8f));
+        CarExplosion = new Template("CarExplosion", root => Effects.Burst(root, 4.0f, Look.Hex(0xFF6018), sparks: 16, spread: 5.5f, life: 0.9f));
+
+        Bullet = new Template("Bullet", root =>
+        {
+            root.Layer = ProjectileLayer;
+            root.Tag = "Bullet";
+            Look.Shape(root, "Tracer", PrimitiveKind.Capsule, Look.Hex(0xFFE66B), Vector3.Zero, new(0.1f, 0.45f, 0.1f), new(90, 0, 0), glow: true);
+            var body = root.AddComponent<Rigidbody>();
+            body.Mass = 0.05f;
+            body.UseGravity = false;
+            body.Constraints = RigidbodyConstraints.FreezeRotation;
+            root.AddComponent<SphereCollider>().Radius = 0.08f;
+            root.AddComponent<BulletCustom>().ImpactEffect = BulletImpact;
+        });
+
+        PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), force: 600, radius: 5));
+        EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), force: 300, radius: 4));
+
+        RobotWreck = new Template("CrashedRobot", root =>
+        {
+            var dark = Look.Hex(0x2B2B2E);
+            var burnt = Look.Hex(0x4A3A30);
+            Look.Shape(root, "Torso", PrimitiveKind.Box, dark, new(0, 0.35f, 0), new(0.8f, 0.5f, 0.5f), new(8, 20, 70));
+            Look.Shape(root, "Leg", PrimitiveKind.Box, burnt, new(0.6f, 0.15f, 0.3f), new(0.25f, 0.3f, 0.9f), new(0, 35, 0));
+            Look.Shape(root, "Head", PrimitiveKind.Box, burnt, new(-0.7f, 0.15f, -0.4f), new(0.3f, 0.28f, 0.3f), new(20, 10, 0));
+            Effects.Smoke(root, new(0, 0.8f, 0));
+            root.AddComponent<Crashed>();
+        });
+
+        CarWreck = new Template("CrashedCar", root =>
+        {
+            var burnt = Look.Hex(0x2E2A28);
+            Look.Shape(root, "Chassis", PrimitiveKind.Box, burnt, new(0, 0.5f, 0), new(1.8f, 0.5f, 4f));
+            Look.Shape(root, "Cabin", PrimitiveKind.Box, Look.Hex(0x1C1A19), new(0, 0.95f, -0.3f), new(1.5f, 0.4f, 1.7f), new(0, 0, 6));
+            Effects.Smoke(root, new(0, 1.3f, 0));
+            var body = root.AddComponent<Rigidbody>();
+            body.Mass = 600f;
+            // The wreck lies on its own layer so it neither hurts the player nor takes more hits.
+            root.Layer = 1;
+            var box = root.AddComponent<BoxCollider>();
+            box.Size = new(1.8f, 0.9f, 4f);
+            box.Center = new(0, 0.5f, 0);
+            root.AddComponent<Crashed>();
+        });
+    }
+
+    private void Missile(SceneObject root, Color color, int force, int radius)
+    {
+        root.Layer = ProjectileLayer;
+        root.Tag = "Missile";
+        Look.Shape(root, "Shell", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.2f, 0.35f, 0.2f), new(90, 0, 0));
+        Look.Shape(root, "Flame", PrimitiveKind.Cone, Look.Hex(0xFFB23A), new(0, 0, -0.42f), new(0.16f, 0.3f, 0.16f), new(-90, 0, 0), glow: true);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        root.AddComponent<SphereCollider>().Radius = 0.18f;
+        var m = root.AddComponent<MissileCustom>();
+        m.ImpactEffect = MissileBlast;
+        m.explosionForce = force;
+        m.explosionRadius = radius;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Physics;
+using MechMorph.Engine.Rendering;
+
+namespace MechMorph.Game.Content.Levels;
+
+/// <summary>
+/// The props a level places by name: walls, buildings, containers and the loose crates and barrels (tagged
+/// "Moveable", kinematic until a blast sets them loose).
+/// </summary>
+internal static class Props
+{
+    /// <summary>The prop names levels.json may use, with their builders.</summary>
+    public static readonly Dictionary<string, Action<SceneObject, LevelTheme>> Builders = new(StringComparer.Ordinal)
+    {
+        ["LowWall"] = (o, t) => Block(o, t.Wall, new(6f, 1.1f, 0.5f)),
+        ["LongWall"] = (o, t) => Block(o, t.Wall, new(12f, 1.1f, 0.5f)),
+        ["HighWall"] = (o, t) => Block(o, t.Wall, new(10f, 3.5f, 0.7f)),
+        ["Bunker"] = (o, t) => Bunker(o, t),
+        ["Building"] = (o, t) => Building(o, t, new(10f, 9f, 10f)),
+        ["Tower"] = (o, t) => Building(o, t, new(7f, 16f, 7f)),
+        ["Shop"] = (o, t) => Building(o, t, new(8f, 5f, 6f)),
+        ["Container"] = (o, t) => Container(o, t, 0),
+        ["ContainerStack"] = (o, t) => { Container(o, t, 0); Container(o, t, 1); },
+        ["ParkedCar"] = (o, t) => ParkedCar(o, t),
+        ["Crate"] = (o, t) => Crate(o, t, 1.2f),
+        ["CrateStack"] = (o, t) => CrateStack(o, t),
+        ["Barrel"] = (o, t) => Barrel(o, t),
+        ["BarrelStack"] = (o, t) => BarrelStack(o, t),
+        ["Tank"] = (o, t) => StorageTank(o, t),
+        ["Lamp"] = (o, t) => Lamp(o, t),
+        ["Tree"] = (o, t) => Tree(o, t),
+        ["Target"] = (o, t) => TargetBoard(o, t),
+    };
+
+    private static void StaticBox(SceneObject o, Vector3 size, Vector3 center)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+    }
+
+    private static void Block(SceneObject o, Color color, Vector3 size)
+    {
+        Look.Shape(o, "Block", PrimitiveKind.Box, color, new(0, size.Y / 2, 0), size, isStatic: true);
+        Look.Shape(o, "Cap", PrimitiveKind.Box, color * 0.8f, new(0, size.Y + 0.05f, 0), new(size.X + 0.1f, 0.1f, size.Z + 0.1f), isStatic: true);
+        StaticBox(o, size, new(0, size.Y / 2, 0));
+    }
+
+    private static void Bunker(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Base", PrimitiveKind.Box, t.Wall, new(0, 1.2f, 0), new(6, 2.4f, 4), isStatic: true);
+        Look.Shape(o, "Slit", PrimitiveKind.Box, Look.Hex(0x151515), new(0, 1.6f, 2.01f), new(4, 0.3f, 0.05f), isStatic: true);
+        Look.Shape(o, "Roof", PrimitiveKind.Box, t.Wall * 0.8f, new(0, 2.5f, 0), new(6.4f, 0.2f, 4.4f), isStatic: true);
+        StaticBox(o, new(6, 2.6f, 4), new(0, 1.3f, 0));
+    }
+
+    private static void Building(SceneObject o, LevelTheme t, Vector3 size)
+    {
+        Look.Shape(o, "Walls", PrimitiveKind.Box, t.Building, new(0, size.Y / 2, 0), size, isStatic: true);
+        Look.Shape(o, "Roof", PrimitiveKind.Box, t.Building * 0.7f, new(0, size.Y + 0.15f, 0), new(size.X + 0.3f, 0.3f, size.Z + 0.3f), isStatic: true);
+        // Rows of windows on the four faces.
+        int floors = Math.Max(1, (int)(size.Y / 3f));
+        for (int f = 0; f < floors; f++)
+        {
+            float y = 1.6f + f * 3f;
+            if (y > size.Y - 0.8f) break;
+            foreach (var (normal, width) in new[] { (Vector3.UnitZ, size.X), (-Vector3.UnitZ, size.X), (Vector3.UnitX, size.Z), (-Vector3.UnitX, size.Z) })
+            {
+                bool alongX = MathF.Abs(normal.Z) > 0.5f;
+                var face = normal * ((alongX ? size.Z : size.X) / 2 + 0.02f);
+                var windowSize = alongX ? new Vector3(width - 1.2f, 1.1f, 0.05f) : new Vector3(0.05f, 1.1f, width - 1.2f);
+                Look.Shape(o, "Windows", PrimitiveKind.Box, t.Window, face + new Vector3(0, y, 0), windowSize, isStatic: true, glow: t.LitWindows);
+            }
+        }
+        StaticBox(o, size, new(0, size.Y / 2, 0));
+    }
+
+    private static readonly Color[] ContainerColors =
+    {
+        Look.Hex(0xB5412E), Look.Hex(0x2E6DA4), Look.Hex(0x3D8C4A), Look.Hex(0xC99A2E), Look.Hex(0x6E4A8E),
+    };
+
+    private static void Container(SceneObject o, LevelTheme t, int tier)
+    {
+        var size = new Vector3(6f, 2.6f, 2.5f);
+        var color = ContainerColors[(Math.Abs(o.Name.GetHashCode(StringComparison.Ordinal)) + tier) % ContainerColors.Length];
+        float y = tier * size.Y;
+        var part = new SceneObject(tier == 0 ? "Lower" : "Upper", o);
+        part.Transform.LocalPosition = new Vector3(0, y, 0);
+        if (tier == 1) part.Transform.LocalRotation = MathEx.Euler(0, 6, 0);
+        Look.Shape(part, "Box", PrimitiveKind.Box, color, new(0, size.Y / 2, 0), size, isStatic: true);
+        for (int i = -2; i <= 2; i++)
+            Look.Shape(part, "Rib", PrimitiveKind.Box, color * 0.75f, new(i * 1.2f, size.Y / 2, size.Z / 2 + 0.03f), new(0.12f, size.Y - 0.2f, 0.06f), isStatic: true);
+        StaticBox(part, size, new(0, size.Y / 2, 0));
+    }
+
+    private static void ParkedCar(SceneObject o, LevelTheme t)
+    {
+        var paint = ContainerColors[Math.Abs(o.Name.GetHashCode(StringComparison.Ordinal)) % ContainerColors.Length];
+        Look.Shape(o, "Body", PrimitiveKind.Box, paint, new(0, 0.65f, 0), new(1.8f, 0.6f, 4.2f), isStatic: true);
+        Look.Shape(o, "Cabin", PrimitiveKind.Box, Look.Hex(0x1E2A36), new(0, 1.2f, -0.3f), new(1.6f, 0.55f, 2.1f), isStatic: true);
+        foreach (var (x, z) in new[] { (-0.85f, 1.3f), (0.85f, 1.3f), (-0.85f, -1.3f), (0.85f, -1.3f) })
+            Look.Shape(o, "Wheel", PrimitiveKind.Cylinder, Look.Hex(0x151515), new(x, 0.36f, z), new(0.72f, 0.3f, 0.72f), new(0, 0, 90), isStatic: true);
+        StaticBox(o, new(1.8f, 1.5f, 4.2f), new(0, 0.75f, 0));
+    }
+
+    /// <summary>A loose prop: kinematic until a blast sets it free; then it tumbles under gravity.</summary>
+    private static void Loose(SceneObject o, float mass)
+    {
+        o.Tag = "Moveable";
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.IsKinematic = true;
+    }
+
+    private static void Crate(SceneObject o, LevelTheme t, float s)
+    {
+        Look.Shape(o, "Crate", PrimitiveKind.Box, t.Crate, new(0, s / 2, 0), new(s));
+        Look.Shape(o, "Band", PrimitiveKind.Box, t.Crate * 0.6f, new(0, s / 2, 0), new(s + 0.02f, s * 0.18f, s + 0.02f));
+        StaticBox(o, new(s), new(0, s / 2, 0));
+        Loose(o, 40f);
+    }
+
+    private static void CrateStack(SceneObject o, LevelTheme t)
+    {
+        // Each crate is its own loose body so a blast scatters the stack.
+        var spots = new[] { new Vector3(-0.65f, 0, 0), new Vector3(0.65f, 0, 0), new Vector3(0, 1.2f, 0) };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var c = new SceneObject($"{o.Name} Crate {i + 1}", o);
+            c.Transform.LocalPosition = spots[i];
+            Crate(c, t, 1.2f);
+        }
+    }
+
+    private static void Barrel(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Drum", PrimitiveKind.Cylinder, t.Barrel, new(0, 0.6f, 0), new(0.8f, 1.2f, 0.8f));
+        Look.Shape(o, "Rim", PrimitiveKind.Cylinder, t.Barrel * 0.6f, new(0, 0.9f, 0), new(0.84f, 0.08f, 0.84f));
+        Look.Shape(o, "Rim", PrimitiveKind.Cylinder, t.Barrel * 0.6f, new(0, 0.3f, 0), new(0.84f, 0.08f, 0.84f));
+        StaticBox(o, new(0.8f, 1.2f, 0.8f), new(0, 0.6f, 0));
+        Loose(o, 25f);
+    }
+
+    private static void BarrelStack(SceneObject o, LevelTheme t)
+    {
+        var spots = new[]
+        {
+            new Vector3(-0.9f, 0, 0), new Vector3(0, 0, 0), new Vector3(0.9f, 0, 0),
+            new Vector3(-0.45f, 0, 0.85f), new Vector3(0.45f, 0, 0.85f), new Vector3(0, 1.22f, 0.3f),
+        };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var b = new SceneObject($"{o.Name} Barrel {i + 1}", o);
+            b.Transform.LocalPosition = spots[i];
+            Barrel(b, t);
+        }
+    }
+
+    private static void StorageTank(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Tank", PrimitiveKind.Cylinder, Look.Hex(0xB9BEC4), new(0, 3f, 0), new(5f, 6f, 5f), isStatic: true);
+        Look.Shape(o, "Top", PrimitiveKind.Sphere, Look.Hex(0xA4AAB1), new(0, 6f, 0), new(5f, 1.4f, 5f), isStatic: true);
+        Look.Shape(o, "Band", PrimitiveKind.Cylinder, Look.Hex(0xC0392B), new(0, 4.5f, 0), new(5.05f, 0.4f, 5.05f), isStatic: true);
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 2.5f;
+        c.Height = 7f;
+        c.Center = new(0, 3.5f, 0);
+    }
+
+    private static void Lamp(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Pole", PrimitiveKind.Cylinder, Look.Hex(0x3A3F44), new(0, 2.5f, 0), new(0.15f, 5f, 0.15f), isStatic: true);
+        Look.Shape(o, "Arm", PrimitiveKind.Box, Look.Hex(0x3A3F44), new(0, 5f, 0.5f), new(0.1f, 0.1f, 1.1f), isStatic: true);
+        Look.Shape(o, "Bulb", PrimitiveKind.Sphere, Look.Hex(0xFFF1C4), new(0, 4.9f, 1f), new(0.35f), isStatic: true, glow: true);
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.15f;
+        c.Height = 5f;
+        c.Center = new(0, 2.5f, 0);
+    }
+
+    private static void Tree(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Trunk", PrimitiveKind.Cylinder, Look.Hex(0x6B4A2E), new(0, 1.2f, 0), new(0.4f, 2.4f, 0.4f), isStatic: true);
+        Look.Shape(o, "Leaves", PrimitiveKind.Sphere, Look.Hex(0x3F7A3A), new(0, 3.2f, 0), new(2.6f, 2.4f, 2.6f), isStatic: true);
+        Look.Shape(o, "Leaves", PrimitiveKind.Sphere, Look.Hex(0x4E8C45), new(0.5f, 3.9f, 0.3f), new(1.6f), isStatic: true);
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.3f;
+        c.Height = 3f;
+        c.Center = new(0, 1.5f, 0);
+    }
+
+    private static void TargetBoard(SceneObject o, LevelTheme t)
+    {
+        Look.Shape(o, "Post", PrimitiveKind.Box, Look.Hex(0x6B4A2E), new(0, 0.8f, 0), new(0.15f, 1.6f, 0.15f), isStatic: true);
+        Look.Shape(o, "Ring", PrimitiveKind.Cylinder, Look.Hex(0xEDEDED), new(0, 1.7f, 0.1f), new(1.2f, 0.05f, 1.2f), new(90, 0, 0), isStatic: true);
+        Look.Shape(o, "Eye", PrimitiveKind.Cylinder, Look.Hex(0xD0302C), new(0, 1.7f, 0.13f), new(0.5f, 0.05f, 0.5f), new(90, 0, 0), isStatic: true);
+        StaticBox(o, new(1.2f, 2.3f, 0.3f), new(0, 1.15f, 0));
+    }
+}

@@ -1,0 +1,33 @@
+using MechMorph.Engine;
+using MechMorph.Engine.Physics;
+
+namespace MechMorph.Game.Gameplay;
+
+/// <summary>A missile explodes at its first touch and throws "Moveable" bodies near it.</summary>
+public sealed class MissileCustom : Component
+{
+    /// <summary>How far the blast looks for bodies; the push itself fades over <see cref="explosionRadius"/>.</summary>
+    public const float SearchRadius = 5f;
+
+    public Template? ImpactEffect;
+    public int explosionForce;
+    public int explosionRadius;
+    private bool exploded;
+
+    protected override void OnContactEnter(Contact contact)
+    {
+        if (exploded) return;
+        exploded = true;
+        var center = Transform.Position;
+        if (ImpactEffect is not null) Create(ImpactEffect, center, Transform.Rotation);
+        foreach (var collider in Physics.OverlapSphere(center, SearchRadius))
+        {
+            if (collider is null || !collider.IsAlive) continue;
+            var body = collider.SceneObject.GetComponent<Rigidbody>();
+            if (body is null || !collider.SceneObject.CompareTag("Moveable")) continue;
+            body.IsKinematic = false;
+            body.AddExplosionForce(explosionForce, center, explosionRadius, 0.3f, ForceMode.Force);
+        }
+        Destroy(SceneObject);
+    }
+}

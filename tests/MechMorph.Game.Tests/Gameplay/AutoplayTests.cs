@@ -1,0 +1,63 @@
+using MechMorph.Engine.Hosting;
+using MechMorph.Game.App;
+using MechMorph.Game.Autoplay;
+using MechMorph.Game.Gameplay;
+using MechMorph.Game.Monetization;
+
+namespace MechMorph.Game.Tests.Gameplay;
+
+/// <summary>The built-in player, and where a completed rewarded video goes while a level is loaded.</summary>
+public sealed class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_GoesThroughTheMenus_AndWinsLevelOneWithinItsTime()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Autoplay = true, Ads = GameplayHost.Ads }),
+        });
+        host.Boot();
+        host.RunUntil(() => host.SceneName == "Gameplay", 30f, "the first level");
+        double started = host.World.Clock.GameTime;
+        host.Find<AutoplayBot>()!.LastLevel = 1;
+
+        host.RunUntil(() => UIManager.instance is { IsAlive: true } ui && ui.LevelCompletePanel!.ActiveInHierarchy, 120f, "the win");
+
+        Assert.Equal(new[] { "FirstLoading", "MainMenu", "Loading", "CharacterSelection", "LevelSelection", "Loading", "Gameplay" },
+            host.Stats.ScenesVisited);
+        Assert.True(host.World.Clock.GameTime - started < 120 * 0.8, "won with a fifth of the time left");
+        Assert.Equal(1, GameAssets.Current.GameData.LevelCompleted);
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Autoplay_WinsLevelsTwoAndThree_WithAFifthOfTheirTimeLeft(int level)
+    {
+        using var host = GameplayHost.Start(level, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = level;
+        float time = GameplayHost.Handler.GameLevels[level - 1].Time;
+
+        host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, time * 0.8f, $"the win of level {level}");
+
+        Assert.Equal(level, GameAssets.Current.GameData.LevelCompleted);
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void ACompletedVideo_DuringALevel_GivesTheCountdownEightySeconds_AndResumes()
+    {
+        using var host = GameplayHost.Start(1);
+        GameplayHost.Ui.WatchVideoPanel();
+        var timer = GameplayHost.Handler.Timer!.GetComponent<TimerScript>()!;
+        timer.clock = true;
+
+        MonetizationManager.instance!.RewardedVideoComplete();
+
+        Assert.Equal(80f, timer.timeLeft);
+        Assert.False(timer.clock);
+        Assert.False(host.IsActive("WatchVideoPannel"));
+        Assert.Equal(1f, host.World.Clock.TimeScale);
+    }
+}
