@@ -36,6 +36,9 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>How many recent lines stay in memory for tests and tools; the file and stderr get every line.</summary>
+    public const int MemoryLines = 20_000;
+
     public bool EchoToStderr { get; set; }
     public int ErrorCount { get; private set; }
     public int ExceptionCount { get; private set; }
@@ -62,6 +65,8 @@ public sealed class EngineLog : IDisposable
         lock (_gate)
         {
             _lines.Add(line);
+            // A long session logs without end; keep memory bounded by dropping the oldest half at once.
+            if (_lines.Count > 2 * MemoryLines) _lines.RemoveRange(0, _lines.Count - MemoryLines);
             if (level == LogLevel.Error) ErrorCount++;
             if (EchoToStderr) Console.Error.WriteLine(line.ToString());
             try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
