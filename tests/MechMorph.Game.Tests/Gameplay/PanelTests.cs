@@ -123,16 +123,18 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void TheObjectivePopUp_OpensAndClosesWithTheLevelsText()
+    public void TheObjectivePopUp_StartsOpenWithTheLevelsText_ClosesAndOpensAgain()
     {
         using var host = GameplayHost.Start(2);
-        host.Click("ObjectiveButton");
         Assert.True(host.IsActive("ObjectiveImage"));
         Assert.False(host.IsActive("ObjectiveButton"));
         Assert.Equal("Destroy 3 enemy cars.", host.Find("ObjectiveText")!.GetComponent<Text>()!.Value);
         host.Click("ObjectiveCloseButton");
         Assert.False(host.IsActive("ObjectiveImage"));
         Assert.True(host.IsActive("ObjectiveButton"));
+        host.Click("ObjectiveButton");
+        Assert.True(host.IsActive("ObjectiveImage"));
+        Assert.False(host.IsActive("ObjectiveButton"));
     }
 
     [Fact]
