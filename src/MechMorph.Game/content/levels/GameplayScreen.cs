@@ -85,7 +85,8 @@ internal sealed class GameplayScreen
         missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
         // The kit's caption size overflows this smaller circle with a seven-letter word.
         missile.GetComponentInChildren<Text>()!.FontSize = 24f;
-        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-294, -104), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
+        // The pause keys on the button, as the fire buttons carry theirs.
+        Hud.Button(overlay, "PauseButton", "II  Esc/P", new(1, 1), new(-324, -104), new(150, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
         return overlay;
     }
 
