@@ -52,8 +52,10 @@ internal sealed class GameplayScreen
         ui.PlayerExtraUI = overlay;
         var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
         var (objImage, objText) = PopUp(hud);
-        // The level opens with its objective on screen; OK folds it into the button.
+        // The level opens with its objective on screen; OK folds it into the button, and so does a few seconds of
+        // play, so a player on the keyboard is not left with a card over the arena.
         objButton.SceneObject.SetActive(false);
+        objImage.AddComponent<ObjectiveFold>();
         ui.ObjectiveButton = objButton.SceneObject;
         ui.ObjectiveImage = objImage;
         ui.ObjectiveText = objText;
@@ -108,6 +110,20 @@ internal sealed class GameplayScreen
         var text = Hud.Label(panel, "ObjectiveText", "", new(0.5f, 0.5f), new(0, 0), new(380, 70), 26);
         Hud.Button(panel, "ObjectiveCloseButton", "OK", new(0.5f, 0), new(0, 34), new(120, 46), Hud.ButtonBlue, () => Ui.CloseButtonFunction(), 26);
         return (panel, text);
+    }
+
+    /// <summary>Folds the opening objective card into its button after <see cref="Seconds"/> of game time.</summary>
+    private sealed class ObjectiveFold : Component
+    {
+        public const float Seconds = 6f;
+
+        protected override void OnStart() => StartRoutine(Fold());
+
+        private System.Collections.IEnumerator Fold()
+        {
+            yield return new WaitSeconds(Seconds);
+            if (SceneObject.ActiveSelf) Ui.CloseButtonFunction();
+        }
     }
 
     private static SceneObject CompletePanel(SceneObject canvas)
