@@ -1,11 +1,13 @@
 using System.Numerics;
 using MechMorph.Engine;
+using MechMorph.Engine.Physics;
 
 namespace MechMorph.Kits.Cameras;
 
 /// <summary>
 /// Keeps the camera behind and above whichever of its targets is active (the player's current form), turning with
-/// the target's heading and easing towards the place it wants to be.
+/// the target's heading and easing towards the place it wants to be. A fixed collider (a wall, a building) between
+/// the target and that place pulls the camera in front of it, so the view never ends up behind scenery.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -21,6 +23,10 @@ public sealed class FollowCamera : Component
     public float Stiffness = 6f;
     /// <summary>How quickly the camera swings round behind a turning target, per second.</summary>
     public float TurnStiffness = 2.5f;
+    /// <summary>Layers whose colliders can stand between the target and the camera.</summary>
+    public int ObstacleLayers = Physics.DefaultRaycastLayers;
+    /// <summary>Gap kept between the camera and the scenery it was pulled in front of.</summary>
+    public float ObstacleMargin = 0.4f;
 
     private float _yaw;
     private bool _placed;
@@ -45,12 +51,36 @@ public sealed class FollowCamera : Component
         }
         var back = new Vector3(MathF.Sin(_yaw * MathEx.Deg2Rad), 0, MathF.Cos(_yaw * MathEx.Deg2Rad));
         var wanted = target.Position - back * Distance + Vector3.UnitY * Height;
-        Transform.Position = !_placed || target != Current
+        var eased = !_placed || target != Current
             ? wanted
             : Vector3.Lerp(Transform.Position, wanted, Math.Min(1f, Stiffness * dt));
-        Transform.LookAt(target.Position + Vector3.UnitY * LookHeight);
+        var look = target.Position + Vector3.UnitY * LookHeight;
+        Transform.Position = InFrontOfScenery(look, eased);
+        Transform.LookAt(look);
         Current = target;
         _placed = true;
+    }
+
+    /// <summary>
+    /// The camera position on the line from the look point to <paramref name="wanted"/>, stopped short of the first
+    /// collider without a rigid body. Bodies (the player's own, enemies, crates that fly about) never pull it in.
+    /// </summary>
+    private Vector3 InFrontOfScenery(Vector3 look, Vector3 wanted)
+    {
+        var line = wanted - look;
+        float length = line.Length();
+        if (length < 1e-3f) return wanted;
+        var dir = line / length;
+        float from = 0f;
+        // The look point lies inside the target's own body: step through bodies until the line is clear or scenery.
+        for (int i = 0; i < 24 && from < length; i++)
+        {
+            if (!Physics.Raycast(look + dir * from, dir, out var hit, length - from, ObstacleLayers)) return wanted;
+            float at = from + hit.Distance;
+            if (hit.Rigidbody is null) return look + dir * Math.Max(0f, at - ObstacleMargin);
+            from = at + (hit.Distance > 0f ? 0.05f : 0.3f);
+        }
+        return wanted;
     }
 
     private Transform? PickTarget()

@@ -153,4 +153,22 @@ public sealed class EnemyTests
         host.RunFor(8f);
         Assert.Equal(2, probe.Launches.Count);
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ALevelStartsTheRobotFacingTheEnemies_AtLeast15UnitsOutsideEveryAttackRadius(int level)
+    {
+        using var host = GameplayHost.Start(level);
+        var body = GameplayHost.Handler.RobotPlayer!.Transform;
+        var me = body.Position;
+        var reaches = host.FindAll<Enemy_Robot>().Select(r => (r.Transform.Position, r.AreaToStop))
+            .Concat(host.FindAll<Enemy_CarGun>().Select(g => (g.Transform.Position, g.AreaToLook))).ToList();
+        Assert.NotEmpty(reaches);
+
+        foreach (var (at, radius) in reaches)
+            Assert.True(Vector3.Distance(me, at) - radius >= 15f, $"an enemy at {at} reaches within {Vector3.Distance(me, at) - radius:0.0} units of the start");
+        var nearest = reaches.MinBy(r => Vector3.Distance(me, r.Position)).Position - me;
+        Assert.True(MathEx.Angle(body.Forward with { Y = 0 }, nearest with { Y = 0 }) < 45f, "the start faces the nearest enemy");
+    }
 }

@@ -123,13 +123,19 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void TheObjectivePopUp_OpensAndClosesWithTheLevelsText()
+    public void TheObjectivePopUp_StartsOpenWithTheLevelsText_FoldsAfterAFewSeconds_AndOpensAndClosesByItsButtons()
     {
         using var host = GameplayHost.Start(2);
-        host.Click("ObjectiveButton");
         Assert.True(host.IsActive("ObjectiveImage"));
         Assert.False(host.IsActive("ObjectiveButton"));
         Assert.Equal("Destroy 3 enemy cars.", host.Find("ObjectiveText")!.GetComponent<Text>()!.Value);
+        host.RunFor(6.5f);
+        Assert.False(host.IsActive("ObjectiveImage"));
+        Assert.True(host.IsActive("ObjectiveButton"));
+
+        host.Click("ObjectiveButton");
+        Assert.True(host.IsActive("ObjectiveImage"));
+        Assert.False(host.IsActive("ObjectiveButton"));
         host.Click("ObjectiveCloseButton");
         Assert.False(host.IsActive("ObjectiveImage"));
         Assert.True(host.IsActive("ObjectiveButton"));

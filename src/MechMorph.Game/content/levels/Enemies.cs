@@ -15,10 +15,10 @@ namespace MechMorph.Game.Content.Levels;
 /// </summary>
 internal static class EnemyBuilders
 {
-    public const float RobotFollow = 22f;
-    public const float RobotStop = 12f;
+    public const float RobotFollow = 32f;
+    public const float RobotStop = 20f;
     public const int RobotMissileForce = 16;
-    public const float CarGunLook = 24f;
+    public const float CarGunLook = 30f;
     public const float CarGunMissileForce = 18f;
 
     private static readonly Lazy<Material> EnemySkin = new(() => Palette("enemy robot", new uint[]

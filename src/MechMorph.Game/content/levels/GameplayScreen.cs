@@ -52,6 +52,10 @@ internal sealed class GameplayScreen
         ui.PlayerExtraUI = overlay;
         var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
         var (objImage, objText) = PopUp(hud);
+        // The level opens with its objective on screen; OK folds it into the button, and so does a few seconds of
+        // play, so a player on the keyboard is not left with a card over the arena.
+        objButton.SceneObject.SetActive(false);
+        objImage.AddComponent<ObjectiveFold>();
         ui.ObjectiveButton = objButton.SceneObject;
         ui.ObjectiveImage = objImage;
         ui.ObjectiveText = objText;
@@ -81,7 +85,10 @@ internal sealed class GameplayScreen
         var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
         missile.SceneObject.Name = "MissileButton";
         missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
-        Hud.Button(overlay, "PauseButton", "II", new(1, 1), new(-294, -104), new(70, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 30);
+        // The kit's caption size overflows this smaller circle with a seven-letter word.
+        missile.GetComponentInChildren<Text>()!.FontSize = 24f;
+        // The pause keys on the button, as the fire buttons carry theirs.
+        Hud.Button(overlay, "PauseButton", "II  Esc/P", new(1, 1), new(-324, -104), new(150, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
         return overlay;
     }
 
@@ -102,8 +109,21 @@ internal sealed class GameplayScreen
         Hud.Label(panel, "ObjectiveTitle", "OBJECTIVE", new(0.5f, 1), new(0, -28), new(380, 40), 28, Hud.Frame);
         var text = Hud.Label(panel, "ObjectiveText", "", new(0.5f, 0.5f), new(0, 0), new(380, 70), 26);
         Hud.Button(panel, "ObjectiveCloseButton", "OK", new(0.5f, 0), new(0, 34), new(120, 46), Hud.ButtonBlue, () => Ui.CloseButtonFunction(), 26);
-        panel.SetActive(false);
         return (panel, text);
+    }
+
+    /// <summary>Folds the opening objective card into its button after <see cref="Seconds"/> of game time.</summary>
+    private sealed class ObjectiveFold : Component
+    {
+        public const float Seconds = 6f;
+
+        protected override void OnStart() => StartRoutine(Fold());
+
+        private System.Collections.IEnumerator Fold()
+        {
+            yield return new WaitSeconds(Seconds);
+            if (SceneObject.ActiveSelf) Ui.CloseButtonFunction();
+        }
     }
 
     private static SceneObject CompletePanel(SceneObject canvas)
