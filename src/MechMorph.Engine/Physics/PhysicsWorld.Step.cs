@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
     protected internal override void OnPhysicsStep(float fixedDelta)
     {
         if (_disposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         float dt = fixedDelta;
         int awake = 0;
@@ -108,8 +109,12 @@ public sealed partial class PhysicsWorld
             if (body.IsActive) awake++;
         }
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: awake >= MultithreadThreshold);
         StepCount++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jt = _world.DebugTimings;
+        for (int i = 0; i < jt.Length && i < Profile.Jitter.Length; i++) Profile.Jitter[i] += jt[i];
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -133,11 +138,26 @@ public sealed partial class PhysicsWorld
             rb.CurRotation = rot;
         }
 
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherContacts();
         GatherTriggerOverlaps();
         CollectPairs();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
+        Profile.Steps++;
     }
+
+    /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
+    internal sealed class StepProfile
+    {
+        public long Sync, Step, Poses, Gather, Deliver, Steps;
+        public readonly double[] Jitter = new double[16];
+        public void Reset() { Sync = Step = Poses = Gather = Deliver = Steps = 0; Array.Clear(Jitter); }
+    }
+
+    internal readonly StepProfile Profile = new();
 
 
     protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
