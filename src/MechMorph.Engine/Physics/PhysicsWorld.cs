@@ -46,10 +46,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world = new JWorld();
         _world.SubstepCount = Substeps;
         _world.SolverIterations = (6, 2);
+        // One sweep per fast body and step: later passes only chase bodies knocked on by a swept impact, which a
+        // projectile (destroyed on its first touch) never needs, and each pass costs as much as the first.
+        _world.CcdIterations = CcdPasses;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
     }
+
+    /// <summary>Continuous-collision passes per step.</summary>
+    public const int CcdPasses = 1;
 
     /// <summary>The underlying simulation (for tools and benchmarks).</summary>
     internal JWorld Simulation => _world;
