@@ -90,6 +90,7 @@ public static class Level3Bench
         double per = wall * 1000 / frames;
         Console.WriteLine($"  busy frame {per:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, poses {ms(p.Poses):0.000}, " +
                           $"gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000} ms ({p.Steps} steps)");
+        Console.WriteLine($"  sync: teleports {ms(p.SyncA):0.000} ms ({p.Teleports / (double)p.Steps:0.0}/step), static moves {ms(p.SyncB):0.000} ms ({p.StaticMoves / (double)p.Steps:0.0}/step)");
         var jw = sim.Simulation;
         int ccd = 0, statics = 0, active = 0, shapes = 0; long cand = 0;
         var found = new List<Jitter2.Collision.IDynamicTreeProxy>();
@@ -101,6 +102,11 @@ public static class Level3Bench
             if (b.IsActive) active++;
             if (!b.EnableCcd) continue;
             ccd++;
+            if (b.Tag is MechMorph.Engine.Physics.Rigidbody crb)
+            {
+                string k = $"CCD {crb.SceneObject.Name} {b.MotionType} v={b.Velocity.Length():0.0}";
+                kinds[k] = kinds.GetValueOrDefault(k) + 1;
+            }
             foreach (var sh in b.Shapes)
             {
                 found.Clear(); jw.DynamicTree.Query(found, sh.WorldBoundingBox); cand += found.Count;
@@ -114,7 +120,7 @@ public static class Level3Bench
         }
         Console.WriteLine($"  bodies {jw.RigidBodies.Count} ({statics} static, {active} active), shapes {shapes}, ccd bodies {ccd}, " +
                           $"tree candidates per ccd body {(ccd == 0 ? 0 : cand / (double)ccd):0.0}, arbiters {jw.RawData.Contacts.Length}");
-        foreach (var (k, v) in kinds.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"    {v,4} {k}");
+        foreach (var (k, v) in kinds.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"    {v,4} {k}");
         Console.WriteLine($"  triggers {jw.RigidBodies.Sum(b => b.Shapes.Count(sh => sim.TryGetBinding(sh, out var bd) && bd.IsTrigger))}");
         var names = Enum.GetNames<Jitter2.World.Timings>();
         Console.WriteLine("  jitter stages (ms per frame): " + string.Join(", ",
