@@ -75,7 +75,7 @@ public static class Level3Bench
             if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
-        if (busy && Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") PrintSections(host.World, wall, frames);
+        if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") PrintSections(host.World, wall, frames);
         Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame, " +
                           $"{GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(2) - gen2} gen2 collections, " +
                           $"{(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds / wall / 10:0.0}% of the time paused for GC)");
@@ -88,7 +88,7 @@ public static class Level3Bench
         var p = sim.Profile;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
         double per = wall * 1000 / frames;
-        Console.WriteLine($"  busy frame {per:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, poses {ms(p.Poses):0.000}, " +
+        Console.WriteLine($"  frame {per:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, poses {ms(p.Poses):0.000}, " +
                           $"gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000} ms ({p.Steps} steps)");
         Console.WriteLine($"  sync: teleports {ms(p.SyncA):0.000} ms ({p.Teleports / (double)p.Steps:0.0}/step), static moves {ms(p.SyncB):0.000} ms ({p.StaticMoves / (double)p.Steps:0.0}/step)");
         var jw = sim.Simulation;
