@@ -90,6 +90,7 @@ public static class Level3Bench
         double per = wall * 1000 / frames;
         Console.WriteLine($"  frame {per:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, poses {ms(p.Poses):0.000}, " +
                           $"gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000} ms ({p.Steps} steps)");
+        Console.WriteLine($"  all syncs (steps and queries): {ms(p.SyncAll):0.000} ms, {p.SyncCalls / (double)frames:0.0} a frame");
         Console.WriteLine($"  sync: teleports {ms(p.SyncA):0.000} ms ({p.Teleports / (double)p.Steps:0.0}/step), static moves {ms(p.SyncB):0.000} ms ({p.StaticMoves / (double)p.Steps:0.0}/step)");
         var jw = sim.Simulation;
         int ccd = 0, statics = 0, active = 0, shapes = 0; long cand = 0;

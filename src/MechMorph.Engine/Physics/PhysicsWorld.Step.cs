@@ -153,9 +153,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
     internal sealed class StepProfile
     {
-        public long Sync, Step, Poses, Gather, Deliver, Steps, SyncA, SyncB, Teleports, StaticMoves;
+        public long Sync, Step, Poses, Gather, Deliver, Steps, SyncA, SyncB, Teleports, StaticMoves, SyncAll, SyncCalls;
         public readonly double[] Jitter = new double[16];
-        public void Reset() { Sync = Step = Poses = Gather = Deliver = Steps = SyncA = SyncB = Teleports = StaticMoves = 0; Array.Clear(Jitter); }
+        public void Reset() { Sync = Step = Poses = Gather = Deliver = Steps = SyncA = SyncB = Teleports = StaticMoves = SyncAll = SyncCalls = 0; Array.Clear(Jitter); }
     }
 
     internal readonly StepProfile Profile = new();

@@ -233,6 +233,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Brings shapes and body poses up to date with the scene; called before a step and before queries.</summary>
     internal void Sync()
     {
+        long tS = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncCore();
+        Profile.SyncAll += System.Diagnostics.Stopwatch.GetTimestamp() - tS;
+        Profile.SyncCalls++;
+    }
+
+    private void SyncCore()
+    {
         if (_structureDirty)
         {
             _structureDirty = false;
