@@ -458,8 +458,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = rb.Body;
         if (body is null) return;
         var t = rb.Transform;
-        body.Position = ToJ(t.Position);
-        body.Orientation = ToJ(t.Rotation);
+        // Each pose setter refits the body's shapes in the broad phase: skip the one that did not change (the game
+        // often only turns a body).
+        var pos = ToJ(t.Position);
+        var rot = ToJ(t.Rotation);
+        if (body.Position != pos) body.Position = pos;
+        if (body.Orientation != rot) body.Orientation = rot;
         body.SetActivationState(true);
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;
