@@ -63,6 +63,10 @@ public static class Level3Bench
         host.RunFor(3f); // warm up: everything is jitted and every enemy is on its way
         long projectiles = 0;
         int frames = (int)(seconds / Frame);
+        long bytes0 = GC.GetTotalAllocatedBytes(true);
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
+        host.World.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>().Profile.Reset();
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -71,7 +75,57 @@ public static class Level3Bench
             if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") PrintSections(host.World, wall, frames);
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame, " +
+                          $"{GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(2) - gen2} gen2 collections, " +
+                          $"{(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds / wall / 10:0.0}% of the time paused for GC)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
+    }
+
+    private static void PrintSections(World world, double wall, int frames)
+    {
+        var sim = world.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>();
+        var p = sim.Profile;
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+        double per = wall * 1000 / frames;
+        Console.WriteLine($"  frame {per:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, poses {ms(p.Poses):0.000}, " +
+                          $"gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000} ms ({p.Steps} steps)");
+        Console.WriteLine($"  all syncs (steps and queries): {ms(p.SyncAll):0.000} ms, {p.SyncCalls / (double)frames:0.0} a frame");
+        Console.WriteLine($"  sync: teleports {ms(p.SyncA):0.000} ms ({p.Teleports / (double)p.Steps:0.0}/step), static moves {ms(p.SyncB):0.000} ms ({p.StaticMoves / (double)p.Steps:0.0}/step)");
+        var jw = sim.Simulation;
+        int ccd = 0, statics = 0, active = 0, shapes = 0; long cand = 0;
+        var found = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var kinds = new Dictionary<string, int>();
+        foreach (var b in jw.RigidBodies)
+        {
+            shapes += b.Shapes.Count;
+            if (b.MotionType == Jitter2.Dynamics.MotionType.Static) statics++;
+            if (b.IsActive) active++;
+            if (!b.EnableCcd) continue;
+            ccd++;
+            if (b.Tag is MechMorph.Engine.Physics.Rigidbody crb)
+            {
+                string k = $"CCD {crb.SceneObject.Name} {b.MotionType} v={b.Velocity.Length():0.0}";
+                kinds[k] = kinds.GetValueOrDefault(k) + 1;
+            }
+            foreach (var sh in b.Shapes)
+            {
+                found.Clear(); jw.DynamicTree.Query(found, sh.WorldBoundingBox); cand += found.Count;
+                foreach (var f in found)
+                    if (f is Jitter2.Collision.Shapes.RigidBodyShape rs && sim.TryGetBinding(rs, out var bd))
+                    {
+                        string k = $"{(bd.IsTrigger ? "trigger" : "solid")} {rs.RigidBody.MotionType} L{bd.Layer} {bd.Collider.SceneObject.Name}";
+                        kinds[k] = kinds.GetValueOrDefault(k) + 1;
+                    }
+            }
+        }
+        Console.WriteLine($"  bodies {jw.RigidBodies.Count} ({statics} static, {active} active), shapes {shapes}, ccd bodies {ccd}, " +
+                          $"tree candidates per ccd body {(ccd == 0 ? 0 : cand / (double)ccd):0.0}, arbiters {jw.RawData.Contacts.Length}");
+        foreach (var (k, v) in kinds.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"    {v,4} {k}");
+        Console.WriteLine($"  triggers {jw.RigidBodies.Sum(b => b.Shapes.Count(sh => sim.TryGetBinding(sh, out var bd) && bd.IsTrigger))}");
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        Console.WriteLine("  jitter stages (ms per frame): " + string.Join(", ",
+            names.Take(names.Length - 1).Select((n, i) => $"{n} {p.Jitter[i] / frames:0.000}")));
     }
 
     private static double Windowed(int seconds, bool busy)

@@ -47,7 +47,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            World.TryGetSystem<Physics.PhysicsWorld>()?.ObjectLayerChanged(this);
         }
     }
 
@@ -70,6 +72,8 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
+        // Colliders below may now move with another body.
+        World.TryGetSystem<Physics.PhysicsWorld>()?.MarkTreeDirty(this);
         if (Transform.Parent is not null && _scene is not null)
         {
             World.DetachRoot(this);

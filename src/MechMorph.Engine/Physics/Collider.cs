@@ -55,11 +55,13 @@ public abstract class Collider : Component
     internal ColliderBinding? Binding;
     internal int Id;
     internal bool ShapeDirty = true;
+    internal bool Registered;   // enabled and known to the simulation
+    internal int RecheckStamp;
 
     internal void MarkShapeDirty()
     {
         ShapeDirty = true;
-        SceneObject?.World.TryGetSystem<PhysicsWorld>()?.MarkStructureDirty();
+        SceneObject?.World.TryGetSystem<PhysicsWorld>()?.MarkColliderDirty(this);
     }
 
     /// <summary>Builds the unscaled-at-origin shape for the given world scale.</summary>

@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace MechMorph.Engine.Physics;
 
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld
     protected internal override void OnPhysicsStep(float fixedDelta)
     {
         if (_disposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         float dt = fixedDelta;
         int awake = 0;
@@ -102,14 +104,18 @@ public sealed partial class PhysicsWorld
             if (rb.ContinuousCollision)
             {
                 float travel = ToV(body.Velocity).Length() * dt;
-                body.EnableCcd = travel > 0.5f * rb.CcdSize;
+                body.EnableCcd = travel > 0.5f * rb.CcdSize && MayMeetSomething(body, dt);
             }
             else body.EnableCcd = false;
             if (body.IsActive) awake++;
         }
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: awake >= MultithreadThreshold);
         StepCount++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jt = _world.DebugTimings;
+        for (int i = 0; i < jt.Length && i < Profile.Jitter.Length; i++) Profile.Jitter[i] += jt[i];
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -133,12 +139,73 @@ public sealed partial class PhysicsWorld
             rb.CurRotation = rot;
         }
 
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherContacts();
         GatherTriggerOverlaps();
         CollectPairs();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
+        Profile.Steps++;
     }
 
+    /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
+    internal sealed class StepProfile
+    {
+        public long Sync, Step, Poses, Gather, Deliver, Steps, SyncA, SyncB, Teleports, StaticMoves, SyncAll, SyncCalls;
+        public readonly double[] Jitter = new double[16];
+        public void Reset() { Sync = Step = Poses = Gather = Deliver = Steps = SyncA = SyncB = Teleports = StaticMoves = SyncAll = SyncCalls = 0; Array.Clear(Jitter); }
+    }
+
+    internal readonly StepProfile Profile = new();
+
+
+    private readonly List<IDynamicTreeProxy> _sweepCandidates = new();
+
+    /// <summary>
+    /// Whether anything the body could touch lies in reach of its path over this step. Jitter2's sweep costs a tree
+    /// query and a pass over every box it meets; most projectiles fly through open air beside their own volley,
+    /// which their layer ignores, so the sweep is only asked for when a shape that can stop the body is near.
+    /// Conservative: boxes grow by both bodies' travel this step and a margin.
+    /// </summary>
+    private bool MayMeetSomething(JBody body, float dt)
+    {
+        var v = body.Velocity;
+        float spin = body.AngularVelocity.Length() * dt;
+        foreach (var shape in body.Shapes)
+        {
+            if (!_byShape.TryGetValue(shape.ShapeId, out var own) || own.IsTrigger) continue;
+            shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+            var half = (box.Max - box.Min) * 0.5f;
+            float reach = spin * half.Length() + 0.1f + 0.1f * v.Length() * dt;
+            var grow = new JVector(reach, reach, reach);
+            var moved = v * dt;
+            var swept = new JBoundingBox(
+                JVector.Min(box.Min, box.Min + moved) - grow,
+                JVector.Max(box.Max, box.Max + moved) + grow);
+            _sweepCandidates.Clear();
+            _world.DynamicTree.Query(_sweepCandidates, swept);
+            foreach (var proxy in _sweepCandidates)
+            {
+                if (proxy is not RigidBodyShape other || other.RigidBody == body) continue;
+                if (!_byShape.TryGetValue(other.ShapeId, out var ob) || ob.IsTrigger) continue;
+                if (!LayersCollide(own.Collider.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
+                var ohost = other.RigidBody;
+                if (body.MotionType != MotionType.Dynamic && ohost.MotionType != MotionType.Dynamic) continue;
+                // The other shape's box, grown by how far it may itself move or turn this step.
+                var obox = other.WorldBoundingBox;
+                float oreach = (ohost.Velocity.Length() + ohost.AngularVelocity.Length() * ((obox.Max - obox.Min) * 0.5f).Length()) * dt;
+                if (obox.Max.X + oreach < swept.Min.X || obox.Min.X - oreach > swept.Max.X ||
+                    obox.Max.Y + oreach < swept.Min.Y || obox.Min.Y - oreach > swept.Max.Y ||
+                    obox.Max.Z + oreach < swept.Min.Z || obox.Min.Z - oreach > swept.Max.Z) continue;
+                _sweepCandidates.Clear();
+                return true;
+            }
+        }
+        _sweepCandidates.Clear();
+        return false;
+    }
 
     protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
 

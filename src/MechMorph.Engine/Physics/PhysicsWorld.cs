@@ -38,7 +38,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
     private readonly uint[] _ignoreMatrix = new uint[32];
-    private bool _structureDirty;
+    private bool _structureDirty;                          // re-check every collider (layer matrix changed)
+    private readonly List<Collider> _recheck = new();      // colliders whose binding may be stale
+    private readonly List<SceneObject> _recheckTrees = new(); // objects whose colliders below may have a new owner
+    private int _recheckStamp;
     private int _nextColliderId = 1;
 
     public PhysicsWorld()
@@ -46,10 +49,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world = new JWorld();
         _world.SubstepCount = Substeps;
         _world.SolverIterations = (6, 2);
+        // One sweep per fast body and step: later passes only chase bodies knocked on by a swept impact, which a
+        // projectile (destroyed on its first touch) never needs, and each pass costs as much as the first.
+        _world.CcdIterations = CcdPasses;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
     }
+
+    /// <summary>Continuous-collision passes per step.</summary>
+    public const int CcdPasses = 1;
 
     /// <summary>The underlying simulation (for tools and benchmarks).</summary>
     internal JWorld Simulation => _world;
@@ -95,7 +104,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         CheckLayer(a); CheckLayer(b);
         if (ignore) { _ignoreMatrix[a] |= 1u << b; _ignoreMatrix[b] |= 1u << a; }
         else { _ignoreMatrix[a] &= ~(1u << b); _ignoreMatrix[b] &= ~(1u << a); }
-        _structureDirty = true;
+        RecheckAllLater();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -111,7 +120,38 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal bool LayersCollide(int a, int b) => (_ignoreMatrix[a] & (1u << b)) == 0;
 
-    internal void MarkStructureDirty() => _structureDirty = true;
+    /// <summary>The collider's shape, trigger flag or layer changed: rebuild its binding at the next sync.</summary>
+    internal void MarkColliderDirty(Collider c)
+    {
+        if (!c.Registered || _structureDirty) return;
+        _recheck.Add(c);
+        if (_recheck.Count > MaxMarked) RecheckAllLater();
+    }
+
+    /// <summary>Colliders at or below the object may now belong to another body (a body came or went, a reparent).</summary>
+    internal void MarkTreeDirty(SceneObject obj)
+    {
+        if (_structureDirty) return;
+        _recheckTrees.Add(obj);
+        if (_recheckTrees.Count > MaxMarked) RecheckAllLater();
+    }
+
+    // Without steps (a paused scene) marks would pile up; past this many one full re-check is cheaper.
+    private const int MaxMarked = 4096;
+
+    private void RecheckAllLater()
+    {
+        _structureDirty = true;
+        _recheck.Clear();
+        _recheckTrees.Clear();
+    }
+
+    internal void ObjectLayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) MarkColliderDirty(c);
+    }
 
     // ---- registration --------------------------------------------------------------------------------
     internal void Register(Rigidbody rb)
@@ -134,36 +174,42 @@ public sealed partial class PhysicsWorld : EngineSystem
         RefreshMass(rb);
         RefreshDamping(rb);
         RefreshMotionType(rb);
-        _structureDirty = true;
+        MarkTreeDirty(rb.SceneObject);
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (rb.Body is null || _disposed) return;
         // Shapes of its colliders go back to being static or to an outer body at the next sync.
-        foreach (var c in _colliders)
-            if (c.Binding?.Body == rb) Unbind(c, raiseExits: true);
+        for (int i = rb.BoundColliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.BoundColliders[i];
+            Unbind(c, raiseExits: true);
+            MarkColliderDirty(c);
+        }
         var body = rb.Body;
         rb.Body = null;
         _world.Remove(body);
         _bodies.Remove(rb);
-        _structureDirty = true;
+        MarkTreeDirty(rb.SceneObject);
     }
 
     internal void Register(Collider c)
     {
-        if (_disposed || _colliders.Contains(c)) return;
+        if (_disposed || c.Registered) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
+        c.Registered = true;
         _colliders.Add(c);
         c.ShapeDirty = true;
-        _structureDirty = true;
+        _recheck.Add(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (_disposed || !_colliders.Remove(c)) return;
+        if (_disposed || !c.Registered) return;
+        c.Registered = false;
+        _colliders.Remove(c);
         Unbind(c, raiseExits: true);
-        _structureDirty = true;
     }
 
     private void Unbind(Collider c, bool raiseExits)
@@ -174,6 +220,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = true;
         _byShape.Remove(b.Shape.ShapeId);
         if (b.IsTrigger) _triggers.Remove(c);
+        b.Body?.BoundColliders.Remove(c);
         if (b.Body is null) _world.Remove(b.Host);
         else if (b.Body.Body == b.Host)
         {
@@ -186,24 +233,30 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Brings shapes and body poses up to date with the scene; called before a step and before queries.</summary>
     internal void Sync()
     {
+        long tS = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncCore();
+        Profile.SyncAll += System.Diagnostics.Stopwatch.GetTimestamp() - tS;
+        Profile.SyncCalls++;
+    }
+
+    private void SyncCore()
+    {
         if (_structureDirty)
         {
             _structureDirty = false;
-            for (int i = 0; i < _colliders.Count; i++)
-            {
-                var c = _colliders[i];
-                var owner = FindOwner(c);
-                var b = c.Binding;
-                if (b is null || c.ShapeDirty || b.Body != owner || (b.Body is not null && b.Host != owner!.Body) ||
-                    b.Layer != c.SceneObject.Layer || b.IsTrigger != c.IsTrigger)
-                    Bind(c, owner);
-            }
+            _recheck.Clear();
+            _recheckTrees.Clear();
+            for (int i = 0; i < _colliders.Count; i++) Recheck(_colliders[i]);
         }
+        else if (_recheck.Count > 0 || _recheckTrees.Count > 0) RecheckMarked();
+        long tA = System.Diagnostics.Stopwatch.GetTimestamp();
+        int tele = 0, moved = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.Transform.Version != rb.SyncedVersion) Teleport(rb);
+            if (rb.Transform.Version != rb.SyncedVersion) { Teleport(rb); tele++; }
         }
+        long tB = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -215,7 +268,47 @@ public sealed partial class PhysicsWorld : EngineSystem
             b.Host.Position = ToJ(pos);
             b.Host.Orientation = ToJ(rot);
             b.Version = c.Transform.Version;
+            moved++;
         }
+        long tC = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profile.SyncA += tB - tA; Profile.SyncB += tC - tB; Profile.Teleports += tele; Profile.StaticMoves += moved;
+    }
+
+    /// <summary>
+    /// Re-checks only the colliders that something touched since the last sync, in registration order (by id) so
+    /// that shapes are made in the same order on every run.
+    /// </summary>
+    private void RecheckMarked()
+    {
+        int stamp = ++_recheckStamp;
+        _marked.Clear();
+        foreach (var c in _recheck)
+            if (c.Registered && c.RecheckStamp != stamp) { c.RecheckStamp = stamp; _marked.Add(c); }
+        foreach (var obj in _recheckTrees) CollectColliders(obj.Transform, stamp);
+        _recheck.Clear();
+        _recheckTrees.Clear();
+        if (_marked.Count > 1) _marked.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var c in _marked) Recheck(c);
+        _marked.Clear();
+    }
+
+    private readonly List<Collider> _marked = new();
+
+    private void CollectColliders(Transform t, int stamp)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Registered: true } c && c.RecheckStamp != stamp) { c.RecheckStamp = stamp; _marked.Add(c); }
+        for (int i = 0; i < t.ChildCount; i++) CollectColliders(t.GetChild(i), stamp);
+    }
+
+    private void Recheck(Collider c)
+    {
+        var owner = FindOwner(c);
+        var b = c.Binding;
+        if (b is null || c.ShapeDirty || b.Body != owner || (b.Body is not null && b.Host != owner!.Body) ||
+            b.Layer != c.SceneObject.Layer || b.IsTrigger != c.IsTrigger)
+            Bind(c, owner);
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -273,7 +366,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = false;
         _byShape[shape.ShapeId] = binding;
         if (binding.IsTrigger) _triggers.Add(c);
-        if (owner is not null) RefreshMass(owner);
+        if (owner is not null)
+        {
+            owner.BoundColliders.Add(c);
+            RefreshMass(owner);
+        }
     }
 
     internal void RefreshMass(Rigidbody rb)
@@ -361,8 +458,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = rb.Body;
         if (body is null) return;
         var t = rb.Transform;
-        body.Position = ToJ(t.Position);
-        body.Orientation = ToJ(t.Rotation);
+        // Each pose setter refits the body's shapes in the broad phase: skip the one that did not change (the game
+        // often only turns a body).
+        var pos = ToJ(t.Position);
+        var rot = ToJ(t.Rotation);
+        if (body.Position != pos) body.Position = pos;
+        if (body.Orientation != rot) body.Orientation = rot;
         body.SetActivationState(true);
         rb.SyncedVersion = t.Version;
         rb.PrevPosition = rb.CurPosition = t.Position;

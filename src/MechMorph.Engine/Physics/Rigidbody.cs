@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal Vector3 StepStartVelocity;
     internal float CcdSize = 0.05f;
+    internal readonly List<Collider> BoundColliders = new(); // colliders whose shapes this body carries
 
     /// <summary>Sweep the body between steps when it moves fast for its size, so it cannot pass through thin walls.</summary>
     public bool ContinuousCollision { get; set; } = true;

@@ -10,12 +10,22 @@ public readonly record struct LogLine(LogLevel Level, string Text, double RealTi
 /// <summary>
 /// The engine's log: info, warning and error lines to standard error, to game.log in the data folder, and to an
 /// in-memory list that tests read. Writing is lock-guarded because ad and analytics threads log too.
+/// The file is written through a buffer (some lines repeat every frame): it is flushed at once after a warning or an
+/// error, otherwise within a second, and on <see cref="Flush"/> and disposal.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
+    /// <summary>Longest time an info line may wait in the buffer before it reaches the file.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
+    private static readonly string[] Prefixes = { " [info] ", " [warning] ", " [error] " };
+
     private readonly object _gate = new();
     private readonly List<LogLine> _lines = new();
     private StreamWriter? _file;
+    private Timer? _flushTimer;
+    private bool _unflushed;
+    private readonly char[] _stamp = new char[40];
     private readonly Func<double> _clock;
 
     public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null)
@@ -27,7 +37,8 @@ public sealed class EngineLog : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), bufferSize: 64 * 1024);
+                _flushTimer = new Timer(static s => ((EngineLog)s!).FlushIfPending(), this, FlushInterval, FlushInterval);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -69,18 +80,62 @@ public sealed class EngineLog : IDisposable
             if (_lines.Count > 2 * MemoryLines) _lines.RemoveRange(0, _lines.Count - MemoryLines);
             if (level == LogLevel.Error) ErrorCount++;
             if (EchoToStderr) Console.Error.WriteLine(line.ToString());
-            try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
-            catch (IOException) { _file = null; }
+            if (_file is not null) WriteToFile(level, text);
         }
         LineWritten?.Invoke(line);
+    }
+
+    // Under the gate. Written in pieces so a line costs no more than its own text.
+    private void WriteToFile(LogLevel level, string text)
+    {
+        try
+        {
+            DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
+            _file!.Write(_stamp, 0, n);
+            _file.Write(Prefixes[(int)level]);
+            _file.WriteLine(text);
+            if (level == LogLevel.Info) _unflushed = true;
+            else { _file.Flush(); _unflushed = false; }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { CloseFile(); }
+    }
+
+    /// <summary>Writes buffered lines to the file now.</summary>
+    public void Flush()
+    {
+        lock (_gate) FlushLocked();
+    }
+
+    private void FlushIfPending()
+    {
+        // The timer thread must never wait on a busy game thread for long: skip a round instead.
+        if (!Monitor.TryEnter(_gate)) return;
+        try { if (_unflushed) FlushLocked(); }
+        finally { Monitor.Exit(_gate); }
+    }
+
+    private void FlushLocked()
+    {
+        _unflushed = false;
+        try { _file?.Flush(); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { CloseFile(); }
+    }
+
+    private void CloseFile()
+    {
+        _flushTimer?.Dispose();
+        _flushTimer = null;
+        try { _file?.Dispose(); }
+        catch (IOException) { }
+        _file = null;
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            FlushLocked();
+            CloseFile();
         }
     }
 }

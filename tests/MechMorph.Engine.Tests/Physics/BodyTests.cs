@@ -202,4 +202,37 @@ public sealed class MaterialTests
         float rough = Slide(0.9f), smooth = Slide(0.1f);
         Assert.True(rough < smooth * 0.5f, $"rough {rough}, smooth {smooth}");
     }
+
+    [Fact]
+    public void ColliderOwner_FollowsReparentingAndBodiesComingAndGoing()
+    {
+        // Only touched colliders are re-checked each step: every way the owner can change must still reach them.
+        using var f = new PhysicsFixture();
+        var a = PhysicsFixture.DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "a");
+        var b = PhysicsFixture.DynamicBox(new Vector3(10, 5, 0), Vector3.One, name: "b");
+        a.UseGravity = b.UseGravity = false;
+        var part = PhysicsFixture.StaticBox(new Vector3(20, 5, 0), new Vector3(0.5f, 0.5f, 0.5f), "part");
+        var shape = part.GetComponent<BoxCollider>()!;
+        f.Steps(1);
+        Assert.Null(shape.AttachedRigidbody);
+
+        part.Transform.SetParent(a.Transform);
+        f.Steps(1);
+        Assert.Same(a, shape.AttachedRigidbody);
+
+        part.Transform.SetParent(b.Transform);
+        f.Steps(1);
+        Assert.Same(b, shape.AttachedRigidbody);
+
+        b.Enabled = false;
+        f.Steps(1);
+        Assert.Null(shape.AttachedRigidbody);
+        b.Enabled = true;
+        f.Steps(1);
+        Assert.Same(b, shape.AttachedRigidbody);
+
+        part.Transform.SetParent(null);
+        f.Steps(1);
+        Assert.Null(shape.AttachedRigidbody);
+    }
 }
