@@ -116,7 +116,7 @@ public static class RenderBench
         SetShaderValue(shader, GetShaderLocation(shader, "fogColor"), new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B), ShaderUniformDataType.Vec3);
         SetShaderValue(shader, GetShaderLocation(shader, "fogParams"), new Vector3(settings.FogStart, settings.FogEnd, 1), ShaderUniformDataType.Vec3);
         SetShaderValue(shader, GetShaderLocation(shader, "viewPosition"), new Vector3(0, 30, 25), ShaderUniformDataType.Vec3);
-        var camera = new Camera3D(new Vector3(0, 30, 25), new Vector3(0, 0, -40), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var camera = new Camera3D(new Vector3(0, 30, 25), new Vector3(0, 0, -40), Axes.Up, 60, CameraProjection.Perspective);
         var colors = new[] { new Raylib_cs.Color(204, 128, 77, 255), new Raylib_cs.Color(77, 153, 204, 255) };
         var times = new List<double>();
         double t = world.Clock.GameTime;

@@ -9,7 +9,7 @@ public readonly record struct CameraWaypoint(float Time, Vector3 Position, Quate
 {
     /// <summary>A waypoint facing a point.</summary>
     public static CameraWaypoint LookingAt(float time, Vector3 position, Vector3 target) =>
-        new(time, position, MathEx.LookRotation(target - position, Vector3.UnitY));
+        new(time, position, MathEx.LookRotation(target - position, Axes.Up));
 }
 
 /// <summary>

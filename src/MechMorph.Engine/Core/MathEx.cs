@@ -68,7 +68,7 @@ public static class MathEx
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Axes.Up);
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
         Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
@@ -110,5 +110,5 @@ public static class MathEx
 
     public static Vector3 Forward(Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
     public static Vector3 Right(Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
-    public static Vector3 Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
+    public static Vector3 Up(Quaternion q) => Vector3.Transform(Axes.Up, q);
 }

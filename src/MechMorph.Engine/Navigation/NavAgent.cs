@@ -168,7 +168,7 @@ public sealed class NavAgent : Component
             Transform.Position = next;
             if (UpdateRotation && Flat(_velocity).LengthSquared() > 1e-4f)
             {
-                var want = MathEx.LookRotation(Flat(_velocity), Vector3.UnitY);
+                var want = MathEx.LookRotation(Flat(_velocity), Axes.Up);
                 Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, want, AngularSpeed * dt);
             }
             var rb = GetComponent<Rigidbody>();

@@ -66,7 +66,7 @@ public sealed class NavigationSystem : EngineSystem
             var c = grid.CellCentre(x, z);
             var from = new Vector3(c.X, top, c.Z);
             int i = grid.Index(x, z);
-            if (!sim.Raycast(from, -Vector3.UnitY, out var hit, float.PositiveInfinity, Physics.Physics.AllLayers, false, staticOnly: true) ||
+            if (!sim.Raycast(from, -Axes.Up, out var hit, float.PositiveInfinity, Physics.Physics.AllLayers, false, staticOnly: true) ||
                 hit.Normal.Y < MinGroundNormalY)
                 continue;
             float ground = hit.Point.Y;

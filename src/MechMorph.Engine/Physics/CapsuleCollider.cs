@@ -72,7 +72,7 @@ public sealed class CapsuleCollider : Collider
     {
         WorldPose(out var pos, out var rot, out var scale);
         Scaled(scale, out float r, out float half);
-        var axis = Vector3.Transform(Vector3.UnitY, rot) * half;
+        var axis = Vector3.Transform(Axes.Up, rot) * half;
         var a = pos - axis;
         var ab = axis * 2f;
         float len2 = ab.LengthSquared();

@@ -216,9 +216,9 @@ public sealed class Rigidbody : Component
             if (distance >= radius) return Vector3.Zero;
             falloff = 1f - distance / radius;
         }
-        var apparent = centre - Vector3.UnitY * upwardsModifier;
+        var apparent = centre - Axes.Up * upwardsModifier;
         var dir = bodyPosition - apparent;
-        dir = dir.LengthSquared() < 1e-10f ? Vector3.UnitY : Vector3.Normalize(dir);
+        dir = dir.LengthSquared() < 1e-10f ? Axes.Up : Vector3.Normalize(dir);
         return dir * (force * falloff);
     }
 

@@ -60,10 +60,10 @@ public static class Primitives
     private static Mesh MakeBox()
     {
         var b = new Builder();
-        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Axes.Up, -Axes.Up, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in normals)
         {
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Axes.Up;
             Vector3 t = Vector3.Cross(n, u);
             Vector3 c = n * 0.5f;
             int a0 = b.Add(c - u * 0.5f - t * 0.5f, n, new(0, 1));
@@ -79,7 +79,7 @@ public static class Primitives
     private static Mesh MakePlane()
     {
         var b = new Builder();
-        var n = Vector3.UnitY;
+        var n = Axes.Up;
         int a0 = b.Add(new(-0.5f, 0, -0.5f), n, new(0, 0));
         int a1 = b.Add(new(0.5f, 0, -0.5f), n, new(1, 0));
         int a2 = b.Add(new(0.5f, 0, 0.5f), n, new(1, 1));
@@ -121,25 +121,25 @@ public static class Primitives
         {
             float t0 = 2 * MathF.PI * i / slices, t1 = 2 * MathF.PI * (i + 1) / slices;
             Vector3 d0 = new(MathF.Cos(t0), 0, MathF.Sin(t0)), d1 = new(MathF.Cos(t1), 0, MathF.Sin(t1));
-            Vector3 n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope), n1 = Vector3.Normalize(d1 + Vector3.UnitY * slope);
-            int a = b.Add(d0 * bottomRadius - Vector3.UnitY * 0.5f, n0, new((float)i / slices, 1));
-            int c = b.Add(d1 * bottomRadius - Vector3.UnitY * 0.5f, n1, new((float)(i + 1) / slices, 1));
-            int e = b.Add(d1 * topRadius + Vector3.UnitY * 0.5f, n1, new((float)(i + 1) / slices, 0));
-            int f = b.Add(d0 * topRadius + Vector3.UnitY * 0.5f, n0, new((float)i / slices, 0));
+            Vector3 n0 = Vector3.Normalize(d0 + Axes.Up * slope), n1 = Vector3.Normalize(d1 + Axes.Up * slope);
+            int a = b.Add(d0 * bottomRadius - Axes.Up * 0.5f, n0, new((float)i / slices, 1));
+            int c = b.Add(d1 * bottomRadius - Axes.Up * 0.5f, n1, new((float)(i + 1) / slices, 1));
+            int e = b.Add(d1 * topRadius + Axes.Up * 0.5f, n1, new((float)(i + 1) / slices, 0));
+            int f = b.Add(d0 * topRadius + Axes.Up * 0.5f, n0, new((float)i / slices, 0));
             var outward = d0 + d1;
             b.Tri(a, c, e, outward);
             if (topRadius > 0) b.Tri(a, e, f, outward);
             // caps
-            int bc = b.Add(-Vector3.UnitY * 0.5f, -Vector3.UnitY, new(0.5f, 0.5f));
-            int b0 = b.Add(d0 * bottomRadius - Vector3.UnitY * 0.5f, -Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
-            int b1 = b.Add(d1 * bottomRadius - Vector3.UnitY * 0.5f, -Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
-            b.Tri(bc, b0, b1, -Vector3.UnitY);
+            int bc = b.Add(-Axes.Up * 0.5f, -Axes.Up, new(0.5f, 0.5f));
+            int b0 = b.Add(d0 * bottomRadius - Axes.Up * 0.5f, -Axes.Up, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
+            int b1 = b.Add(d1 * bottomRadius - Axes.Up * 0.5f, -Axes.Up, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
+            b.Tri(bc, b0, b1, -Axes.Up);
             if (topRadius > 0)
             {
-                int tc = b.Add(Vector3.UnitY * 0.5f, Vector3.UnitY, new(0.5f, 0.5f));
-                int t0i = b.Add(d0 * topRadius + Vector3.UnitY * 0.5f, Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
-                int t1i = b.Add(d1 * topRadius + Vector3.UnitY * 0.5f, Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
-                b.Tri(tc, t0i, t1i, Vector3.UnitY);
+                int tc = b.Add(Axes.Up * 0.5f, Axes.Up, new(0.5f, 0.5f));
+                int t0i = b.Add(d0 * topRadius + Axes.Up * 0.5f, Axes.Up, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
+                int t1i = b.Add(d1 * topRadius + Axes.Up * 0.5f, Axes.Up, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
+                b.Tri(tc, t0i, t1i, Axes.Up);
             }
         }
         return b.Build(name);

@@ -262,13 +262,13 @@ public sealed class AutoplayBot : Component, IInputProvider
 
     private void Fight(Transform me, BulletShooting? weapons, Component target, float dt)
     {
-        var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Vector3.UnitY * 1.25f;
-        var aimPoint = target.Transform.Position + Vector3.UnitY * 1.1f;
+        var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Axes.Up * 1.25f;
+        var aimPoint = target.Transform.Position + Axes.Up * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();
         bool clear = ClearShot(muzzle, aimPoint, target.SceneObject);
         bool missileClear = clear && weapons?.MissileSpawnPosition1 is { } m1 && weapons.MissileSpawnPosition2 is { } m2
-            && ClearShot(m1.Position, aimPoint + Vector3.UnitY * 0.8f, target.SceneObject)
-            && ClearShot(m2.Position, aimPoint + Vector3.UnitY * 0.8f, target.SceneObject);
+            && ClearShot(m1.Position, aimPoint + Axes.Up * 0.8f, target.SceneObject)
+            && ClearShot(m2.Position, aimPoint + Axes.Up * 0.8f, target.SceneObject);
         float standOff = target is Enemy_Car ? CarStandOff : RobotStandOff;
 
         var aim = Flat(aimPoint - muzzle);
@@ -386,7 +386,7 @@ public sealed class AutoplayBot : Component, IInputProvider
         if (length < 1e-3f) return true;
         var dir = d / length;
         var side = Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X) + new Vector3(1e-6f, 0, 0));
-        var offsets = new[] { Vector3.Zero, side * 0.25f, -side * 0.25f, Vector3.UnitY * 0.15f, -Vector3.UnitY * 0.15f };
+        var offsets = new[] { Vector3.Zero, side * 0.25f, -side * 0.25f, Axes.Up * 0.15f, -Axes.Up * 0.15f };
         int mask = Physics.DefaultRaycastLayers & ~(1 << PlayerManager.ProjectileLayer);
         foreach (var o in offsets)
         {

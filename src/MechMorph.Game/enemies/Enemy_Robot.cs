@@ -93,7 +93,7 @@ public sealed class Enemy_Robot : Component
         var direction = Vector3.Normalize(Target.Position - Transform.Position);
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() < 1e-8f) return;
-        var wanted = MathEx.LookRotation(flat, Vector3.UnitY);
+        var wanted = MathEx.LookRotation(flat, Axes.Up);
         Transform.Rotation = MathEx.Slerp(Transform.Rotation, wanted, Math.Min(1f, Time.DeltaTime * 1000f));
     }
 

@@ -50,11 +50,11 @@ public sealed class FollowCamera : Component
             _yaw += delta * Math.Min(1f, TurnStiffness * dt);
         }
         var back = new Vector3(MathF.Sin(_yaw * MathEx.Deg2Rad), 0, MathF.Cos(_yaw * MathEx.Deg2Rad));
-        var wanted = target.Position - back * Distance + Vector3.UnitY * Height;
+        var wanted = target.Position - back * Distance + Axes.Up * Height;
         var eased = !_placed || target != Current
             ? wanted
             : Vector3.Lerp(Transform.Position, wanted, Math.Min(1f, Stiffness * dt));
-        var look = target.Position + Vector3.UnitY * LookHeight;
+        var look = target.Position + Axes.Up * LookHeight;
         Transform.Position = InFrontOfScenery(look, eased);
         Transform.LookAt(look);
         Current = target;

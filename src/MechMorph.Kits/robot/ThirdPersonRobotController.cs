@@ -67,7 +67,7 @@ public sealed class ThirdPersonRobotController : Component
 
         if (_move != Vector3.Zero)
         {
-            var wanted = MathEx.LookRotation(_move, Vector3.UnitY);
+            var wanted = MathEx.LookRotation(_move, Axes.Up);
             Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, wanted, TurnSpeed * Time.DeltaTime);
         }
 

@@ -72,7 +72,7 @@ public sealed class AnimationTests
 
         animator.SetTrigger("isAttacking");
         f.Steps(30);
-        var hanging = -Vector3.UnitY;
+        var hanging = -Axes.Up;
         var armDirection = Vector3.Transform(hanging, leftArm.LocalRotation);
         Assert.True(armDirection.Z > 0.9f, $"arm should point forward, points {armDirection}");
     }

@@ -37,7 +37,7 @@ public sealed class BodyTests
 
         float strength = distance >= 4f ? 0f : 10f * (1f - distance / 4f);
         var away = new Vector3(distance, upwards, 0);
-        var dir = away.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(away);
+        var dir = away.LengthSquared() < 1e-6f ? Axes.Up : Vector3.Normalize(away);
         var expected = dir * strength * 0.02f / 2f;
         Assert.True(Vector3.Distance(expected, rb.Velocity) < 1e-3f, $"expected {expected}, got {rb.Velocity}");
     }

@@ -24,7 +24,7 @@ internal static class Effects
         for (int i = 0; i < sparks; i++)
         {
             var dir = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.2f - 0.1f, (float)rng.NextDouble() * 2 - 1);
-            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
+            if (dir.LengthSquared() < 1e-4f) dir = Axes.Up;
             dir = Vector3.Normalize(dir) * spread * (0.5f + (float)rng.NextDouble() * 0.5f);
             float s = size * (0.06f + (float)rng.NextDouble() * 0.06f);
             var spark = Look.Shape(root, "Spark", PrimitiveKind.Box, i % 3 == 0 ? Look.Hex(0x3A3A3A) : color, Vector3.Zero, new(s), glow: i % 3 != 0);

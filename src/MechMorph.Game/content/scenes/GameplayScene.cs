@@ -64,8 +64,8 @@ internal static class GameplayScene
         if (start is not null)
         {
             var rot = start.RotationQuaternion;
-            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Vector3.UnitY * follow.Height;
-            camObj.Transform.LookAt(start.PositionVector + Vector3.UnitY * follow.LookHeight);
+            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Axes.Up * follow.Height;
+            camObj.Transform.LookAt(start.PositionVector + Axes.Up * follow.LookHeight);
         }
 
         // The end-of-level camera: a high view over the arena behind the panels.
