@@ -37,6 +37,7 @@ public sealed class EngineLog : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                RotateIfLarge(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), bufferSize: 64 * 1024);
                 _flushTimer = new Timer(static s => ((EngineLog)s!).FlushIfPending(), this, FlushInterval, FlushInterval);
             }
@@ -49,6 +50,15 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>How many recent lines stay in memory for tests and tools; the file and stderr get every line.</summary>
     public const int MemoryLines = 20_000;
+
+    /// <summary>A log file past this size at start-up becomes "name.1" (replacing the older one), so logs never grow without end.</summary>
+    public const long RotateBytes = 8L << 20;
+
+    private static void RotateIfLarge(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
+    }
 
     public bool EchoToStderr { get; set; }
     public int ErrorCount { get; private set; }

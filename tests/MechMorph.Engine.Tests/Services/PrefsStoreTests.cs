@@ -73,3 +73,22 @@ public class PrefsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "prefs.json.unreadable-*"));
     }
 }
+
+public class LogRotationTests
+{
+    [Fact]
+    public void ALargeLogFile_IsRotatedAtStart_AndANewOneBegun()
+    {
+        var dir = Directory.CreateTempSubdirectory("log-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "game.log");
+            File.WriteAllBytes(path, new byte[EngineLog.RotateBytes + 1]);
+            using (var log = new EngineLog(path, echoToStderr: false)) log.Info("fresh");
+            Assert.Equal(EngineLog.RotateBytes + 1, new FileInfo(path + ".1").Length);
+            Assert.Contains("fresh", File.ReadAllText(path));
+            Assert.True(new FileInfo(path).Length < 1024);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
