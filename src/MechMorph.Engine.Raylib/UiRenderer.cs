@@ -217,8 +217,8 @@ internal sealed class UiRenderer : IDisposable
     private static void DrawTri(Rectangle r, float rotationDeg, Raylib_cs.Color color)
     {
         var p = TriPoints(r, rotationDeg);
-        // raylib wants counter-clockwise on screen; the points above run clockwise on screen.
-        DrawTriangle(p[0], p[2], p[1], color);
+        // raylib culls triangles it sees as back-facing; the points above already run in the order it draws.
+        DrawTriangle(p[0], p[1], p[2], color);
     }
 
     private void DrawSlider(Slider sl, RectTransform rt, Canvas canvas, float s)

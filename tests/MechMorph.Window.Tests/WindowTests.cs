@@ -301,6 +301,46 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Triangles_show_at_every_rotation()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-tri-{Guid.NewGuid():N}.png");
+        float[] rotations = { 0, 90, 180, 270 };
+        using (var host = Open(() =>
+        {
+            Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Black);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            for (int i = 0; i < rotations.Length; i++)
+            {
+                var o = new SceneObject("Tri" + i, canvas);
+                o.AddComponent<RectTransform>().Place(new Vector2(0.2f + 0.2f * i, 0.5f), Vector2.Zero, new Vector2(120, 120));
+                var img = o.AddComponent<Image>();
+                img.Shape = ImageShape.Triangle;
+                img.Rotation = rotations[i];
+                img.Color = EColor.White;
+            }
+        }, png, 0.6))
+        {
+            host.Boot();
+            host.Run();
+        }
+        var shot = LoadShot(png);
+        try
+        {
+            for (int i = 0; i < rotations.Length; i++)
+            {
+                var c = GetImageColor(shot, (int)(1280 * (0.2f + 0.2f * i)), 360);
+                Assert.True(c.R > 200, $"triangle turned {rotations[i]} degrees, centre pixel {c}");
+            }
+        }
+        finally
+        {
+            UnloadImage(shot);
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
     public void A_label_that_shrinks_to_fit_stays_on_one_line_inside_its_rectangle()
     {
         string png = Path.Combine(Path.GetTempPath(), $"mm-fit-{Guid.NewGuid():N}.png");
