@@ -25,7 +25,7 @@ internal static class GameplayScene
         var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
         int level = Math.Max(1, gm?.levelSelected ?? 1);
         int character = gm?.selectedIndex ?? 0;
-        var doc = LevelTables.LoadShipped();
+        var doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
         if (level > doc.Levels.Count)
         {
             // A level the tables do not define yet: say so and go back to the level choice.
@@ -47,7 +47,7 @@ internal static class GameplayScene
         {
             foreach (var place in doc.Levels[level - 1].Places)
             {
-                var o = Place(levelRoot, place, theme, templates);
+                var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
                 if (o is not null) placed[o.Name] = o;
             }
         }
@@ -120,7 +120,7 @@ internal static class GameplayScene
 
     }
 
-    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
+    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates, int finalLevel)
     {
         var o = new SceneObject(place.Name ?? place.Template, parent);
         o.Transform.SetPositionAndRotation(place.Pose.PositionVector, place.Pose.RotationQuaternion);
@@ -131,6 +131,12 @@ internal static class GameplayScene
                 return o;
             case "EnemyCar":
                 EnemyBuilders.Car(o, templates);
+                return o;
+            case "EnemyHelicopter":
+                EnemyBuilders.Helicopter(o, templates);
+                return o;
+            case "PatrolGuard":
+                EnemyBuilders.Guard(o, templates, place.RoutePoints(), place.CountsAs, place.DecisionDelay, finalLevel);
                 return o;
         }
         if (Props.Builders.TryGetValue(place.Template, out var build))
