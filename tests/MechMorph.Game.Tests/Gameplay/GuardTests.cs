@@ -216,4 +216,20 @@ public sealed class GuardTests
             Assert.All(brain.EnemyWaypoints, w => Assert.True(nav.IsWalkable(w.Transform.Position), $"{w.Name} is walkable"));
         }
     }
+
+    [Fact]
+    public void ALevelFileWithAZeroDecisionDelay_IsRefusedWithItsReason_AndLeadsBackToLevelSelection()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"guard-zero-delay-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, File.ReadAllText(GameplayHost.EnemyTestLevels).Replace("\"DecisionDelay\": 0.5", "\"DecisionDelay\": 0"));
+        try
+        {
+            using var host = GameplayHost.Start(1, levelsFile: file);
+            host.RunUntil(() => host.SceneName == "LevelSelection", 10f, "the way back to level selection");
+            Assert.True(host.HasLog("level 2, place 'Guard F': DecisionDelay must be a number of seconds above 0"));
+            Assert.Empty(host.World.FindObjectsOfType<EnemyScript>());
+            Assert.Equal(0, host.Log.ExceptionCount);
+        }
+        finally { File.Delete(file); }
+    }
 }

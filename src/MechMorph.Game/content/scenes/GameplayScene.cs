@@ -25,7 +25,18 @@ internal static class GameplayScene
         var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
         int level = Math.Max(1, gm?.levelSelected ?? 1);
         int character = gm?.selectedIndex ?? 0;
-        var doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
+        LevelsDocument doc;
+        try
+        {
+            doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
+        }
+        catch (Exception e) when (e is LevelFileException or System.Text.Json.JsonException or IOException)
+        {
+            // A level file that cannot be played: say why and go back to the level choice.
+            Log.Error($"The level tables cannot be played: {e.Message}");
+            new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
+            return;
+        }
         if (level > doc.Levels.Count)
         {
             // A level the tables do not define yet: say so and go back to the level choice.
