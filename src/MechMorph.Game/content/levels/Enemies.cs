@@ -150,7 +150,7 @@ internal static class EnemyBuilders
     {
         var model = EnemyHelicopterModel.Build(root);
         PlayerSkins.Apply(model, EnemyHeliSkin.Value);
-        Look.Shape(root, "Beacon", PrimitiveKind.Sphere, Look.Hex(0xFF3B2E), new(0, -0.95f, -0.6f), new(0.2f), glow: true);
+        Look.Shape(root, "Beacon", PrimitiveKind.Box, Look.Hex(0xFF3B2E), new(0, -0.95f, -0.6f), new(0.2f), new(45, 0, 45), glow: true);
         foreach (var (name, speed) in new[] { ("LowerRotor", 840f), ("UpperRotor", -900f) })
         {
             var spin = root.AddComponent<EnemyRotorSpin>();
@@ -192,7 +192,7 @@ internal static class EnemyBuilders
     {
         var model = GuardModel.Build(root);
         PlayerSkins.Apply(model, GuardSkin.Value);
-        Look.Shape(root, "Lamp", PrimitiveKind.Sphere, Look.Hex(0xFF5A1E), new(0, 1.95f, 0), new(0.14f), glow: true);
+        Look.Shape(root, "Lamp", PrimitiveKind.Box, Look.Hex(0xFF5A1E), new(0, 1.97f, 0), new(0.13f), new(45, 0, 45), glow: true);
 
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;

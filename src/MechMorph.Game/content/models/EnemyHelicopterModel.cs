@@ -40,7 +40,7 @@ public static class EnemyHelicopterModel
                 Pivot(r, $"MissileMuzzle{s}", new(2.0f * side, -0.35f, MuzzleAhead));
                 TubeZ(r, $"Skid{s}", SkinRole.Metal, new(0.9f * side, -SkidDepth, 0.2f), 0.12f, 3.0f);
                 Part(r, $"Strut{s}", PrimitiveKind.Box, SkinRole.Metal, new(0.8f * side, -1.0f, 0.2f), new(0.08f, 0.7f, 0.08f), new Vector3(0, 0, -14 * side));
-                Part(r, $"Warning{s}", PrimitiveKind.Sphere, SkinRole.Light, new(2.15f * side, -0.2f, 0.4f), new(0.16f, 0.16f, 0.16f));
+                Part(r, $"Warning{s}", PrimitiveKind.Box, SkinRole.Light, new(2.15f * side, -0.2f, 0.4f), new(0.14f, 0.14f, 0.14f));
             }
             Part(r, "TailBar", PrimitiveKind.Box, SkinRole.Secondary, new(0, 0.55f, -4.2f), new(1.3f, 0.1f, 0.45f));
 
