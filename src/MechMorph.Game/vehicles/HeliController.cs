@@ -131,6 +131,9 @@ public sealed class HeliController : Component
         // 2. Take-off is judged on the engine force from before this step's changes.
         _forceToTakeOff = 0.3f * MaxEngineForce;
         _takeOff = CurEngineForce > _forceToTakeOff;
+        // In flight the flight model alone holds the body up (its throttle at exactly 0 pushes nothing); below
+        // take-off force gravity sets it down, so a helicopter whose engine has died never hangs in the air.
+        if (rb.UseGravity == _takeOff) rb.UseGravity = !_takeOff;
 
         // 3. A constant loss, not scaled by the maximum.
         CurEngineForce -= 0.6f * dt;

@@ -38,6 +38,19 @@ internal static class HeliHost
         GameplayHost.Handler.HelicopterPlayer!.Transform.SetPositionAndRotation(position, rotation);
     }
 
+    /// <summary>
+    /// The helicopter in the air at a pose, engine at its hovering level, after one step to settle (gravity lets go
+    /// of a body a step after the flight model takes over), at rest again.
+    /// </summary>
+    public static void Airborne(this HeadlessHost host, Vector3 position, Quaternion rotation)
+    {
+        host.PlaceHeli(position, rotation);
+        host.EngineOn();
+        host.Step();
+        host.PlaceHeli(position, rotation);
+        host.EngineOn();
+    }
+
     /// <summary>Engine at its hovering level, so the flying forces apply from the next step.</summary>
     public static void EngineOn(this HeadlessHost host) => Heli.CurEngineForce = 0.9f * Heli.MaxEngineForce;
 

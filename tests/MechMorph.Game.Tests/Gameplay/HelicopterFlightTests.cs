@@ -19,15 +19,19 @@ public sealed class HelicopterFlightTests
         Assert.Equal(0f, heli.CurEngineForce);
         float takeOff = 0.3f * heli.MaxEngineForce;
         host.HoldKey(KeyCode.W, true);
-        int firstAbove = -1, firstLift = -1;
-        for (int step = 0; step < 60 && firstLift < 0; step++)
+        int firstAbove = -1, firstFlying = -1;
+        for (int step = 0; step < 60 && firstFlying < 0; step++)
         {
             host.Step();
             if (firstAbove < 0 && heli.CurEngineForce > takeOff) firstAbove = step;
-            if (HeliHost.Body.Velocity.Y > 1e-4f) firstLift = step;
+            if (heli.IsFlying) firstFlying = step;
+            else Assert.Equal(0f, HeliHost.Position.Y, 3);
         }
         Assert.True(firstAbove > 0, "the engine never passed take-off force");
-        Assert.Equal(firstAbove + 1, firstLift);
+        // Every lifting force waits for a step that began above take-off force.
+        Assert.Equal(firstAbove + 1, firstFlying);
+        host.Step(10);
+        Assert.True(HeliHost.Position.Y > 0.05f, "it lifts off");
     }
 
     public static TheoryData<float> PartlyPushedThrottles => new() { 0.5f, -0.5f, 0.99f, -0.2f };
@@ -36,8 +40,7 @@ public sealed class HelicopterFlightTests
     public void APartlyPushedThrottle_OnlyPushesUpByTheHoverForce_AndTheEngineOnlyLosesItsConstant(float throttle)
     {
         using var host = HeliHost.StartFlying(1);
-        host.PlaceHeli(new Vector3(0, 10, 0), Quaternion.Identity);
-        host.EngineOn();
+        host.Airborne(new Vector3(0, 10, 0), Quaternion.Identity);
         float engine = HeliHost.Heli.CurEngineForce;
         host.SetAxis("Vertical", throttle);
         host.Step(10);
@@ -53,7 +56,7 @@ public sealed class HelicopterFlightTests
     public void WithTheKeysReleasedInTheAir_NothingPushesUpOrDown_AndTheEngineSettlesAtNineTenths()
     {
         using var host = HeliHost.StartFlying(1);
-        host.PlaceHeli(new Vector3(0, 10, 0), Quaternion.Identity);
+        host.Airborne(new Vector3(0, 10, 0), Quaternion.Identity);
         HeliHost.Heli.CurEngineForce = 0.5f * HeliHost.Heli.MaxEngineForce;
         host.RunFor(2f);
         Assert.Equal(10f, HeliHost.Position.Y, 0.01f);
@@ -77,8 +80,7 @@ public sealed class HelicopterFlightTests
         {
             using var host = HeliHost.StartFlying(1);
             limit = HeliHost.Heli.MaxAngle;
-            host.PlaceHeli(new Vector3(0, 15, 0), MathEx.Euler(pitch, 0, roll));
-            host.EngineOn();
+            host.Airborne(new Vector3(0, 15, 0), MathEx.Euler(pitch, 0, roll));
             host.HoldKey(key, true);
             host.Step(); // the input is read in the frame before the step that uses it
             var tilts = new List<float>();
@@ -112,8 +114,8 @@ public sealed class HelicopterFlightTests
     {
         using var host = HeliHost.StartFlying(1);
         host.Step(); // the first step after the form comes on only clears the state
+        host.Airborne(new Vector3(0, 15, 0), Quaternion.Identity);
         host.PlaceHeli(new Vector3(0, 15, 0), MathEx.Euler(0, 0, roll));
-        host.EngineOn();
         float nominal = HeliHost.Heli.Acceleration;
         Assert.Equal(nominal, HeliHost.Heli.CurrentAcceleration);
         host.Step();
@@ -127,7 +129,7 @@ public sealed class HelicopterFlightTests
         {
             using var host = HeliHost.StartFlying(1);
             host.Step();
-            host.PlaceHeli(new Vector3(0, HeliHost.Heli.MaxHeight + above, 0), Quaternion.Identity);
+            host.Airborne(new Vector3(0, HeliHost.Heli.MaxHeight + above, 0), Quaternion.Identity);
             host.Step();
             return HeliHost.Body.Velocity.Y;
         }
@@ -176,8 +178,7 @@ public sealed class HelicopterFlightTests
     public void ControlsDisabled_WindTheEngineDown_AndLiftNothing()
     {
         using var host = HeliHost.StartFlying(1);
-        host.PlaceHeli(new Vector3(0, 10, 0), Quaternion.Identity);
-        host.EngineOn();
+        host.Airborne(new Vector3(0, 10, 0), Quaternion.Identity);
         var heli = HeliHost.Heli;
         heli.EnableControls = false;
         float before = heli.CurEngineForce;
