@@ -8,6 +8,7 @@ using MechMorph.Game.Content.Models;
 using MechMorph.Game.Data;
 using MechMorph.Game.Enemies;
 using MechMorph.Game.Gameplay;
+using MechMorph.Game.Vehicles;
 
 namespace MechMorph.Game.Content.Levels;
 
@@ -151,12 +152,9 @@ internal static class EnemyBuilders
         var model = EnemyHelicopterModel.Build(root);
         PlayerSkins.Apply(model, EnemyHeliSkin.Value);
         Look.Shape(root, "Beacon", PrimitiveKind.Box, Look.Hex(0xFF3B2E), new(0, -0.95f, -0.6f), new(0.2f), new(45, 0, 45), glow: true);
-        foreach (var (name, speed) in new[] { ("LowerRotor", 840f), ("UpperRotor", -900f) })
-        {
-            var spin = root.AddComponent<EnemyRotorSpin>();
-            spin.Rotor = model.Transform.Find(name);
-            spin.DegreesPerSecond = speed;
-        }
+        // The lower rotor hangs upside down in the model, so the same spin turns it the other way.
+        foreach (var name in new[] { "LowerRotor", "UpperRotor" })
+            model.Transform.Find(name)!.SceneObject.AddComponent<HelicopterBladesRotator>();
 
         // No gravity: the flight step sets the velocity every frame and would sink slowly under it. Rotation is the
         // flight step's alone, through the transform.

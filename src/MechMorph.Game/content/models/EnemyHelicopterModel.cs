@@ -9,7 +9,7 @@ namespace MechMorph.Game.Content.Models;
 /// The enemy gunship: a stubby hull with two stacked rotors turning opposite ways (no tail rotor), a twin-boom tail
 /// and a chin sensor ball, so it reads apart from the player's helicopter at any distance. Its origin is the middle of
 /// the hull (a placement's height is the hover height); skids hang 1.35 m below it, facing +Z.
-/// <c>UpperRotor</c> and <c>LowerRotor</c> spin about their Y axes. <c>MissileMuzzleLeft</c> and
+/// <c>UpperRotor</c> and <c>LowerRotor</c> (upside down) spin about their own Y axes. <c>MissileMuzzleLeft</c> and
 /// <c>MissileMuzzleRight</c> stand in front of the wing pods, +Z along the line of fire.
 /// </summary>
 public static class EnemyHelicopterModel
@@ -44,14 +44,15 @@ public static class EnemyHelicopterModel
             }
             Part(r, "TailBar", PrimitiveKind.Box, SkinRole.Secondary, new(0, 0.55f, -4.2f), new(1.3f, 0.1f, 0.45f));
 
-            Rotor(r, "LowerRotor", 1.35f, 8.0f);
-            Rotor(r, "UpperRotor", 1.75f, 7.6f);
+            // The lower rotor is turned upside down, so one spin about its own Y turns the two rotors opposite ways.
+            Rotor(r, "LowerRotor", 1.35f, 8.0f, upsideDown: true);
+            Rotor(r, "UpperRotor", 1.75f, 7.6f, upsideDown: false);
         });
     }
 
-    private static void Rotor(SceneObject r, string name, float height, float span)
+    private static void Rotor(SceneObject r, string name, float height, float span, bool upsideDown)
     {
-        var rotor = Pivot(r, name, new(0, height, 0));
+        var rotor = Pivot(r, name, new(0, height, 0), upsideDown ? new Vector3(180, 0, 0) : null);
         Part(rotor, "Hub", PrimitiveKind.Cylinder, SkinRole.Trim, Vector3.Zero, new(0.5f, 0.14f, 0.5f));
         for (int k = 0; k < 3; k++)
         {
