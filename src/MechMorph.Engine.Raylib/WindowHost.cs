@@ -167,9 +167,11 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         Stats.BeginFrame();
+        // The window's focus only: the world combines it with a full-screen ad's hold, so reporting it every frame
+        // never undoes the ad's focus loss.
         bool focused = IsWindowFocused();
-        if (focused != World.IsFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
-        World.SetFocus(focused);
+        if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
+        World.Focus.SetWindow(focused);
         RaylibInput.Poll(World);
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown) Render();
