@@ -55,8 +55,40 @@ public sealed class UiSystem : EngineSystem
         // Hit-testing walks the UI trees, so it runs only when the pointer did something.
         bool pointerActive = input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerHeld
                              || input.PointerDelta != Vector2.Zero;
-        if (!pointerActive && _focusedField is null) return;
-        HandlePointer(input, pointerActive);
+        if (pointerActive || _focusedField is not null) HandlePointer(input, pointerActive);
+        // After the typing, so Enter in a field ends the edit and then confirms.
+        if (input.GetKeyDown(KeyCode.Escape)) PressShortcut(KeyCode.Escape);
+        if (input.GetKeyDown(KeyCode.Enter)) PressShortcut(KeyCode.Enter);
+    }
+
+    /// <summary>Makes a field focused by code the one that takes typing.</summary>
+    internal void Adopt(InputField field)
+    {
+        if (_focusedField is not null && _focusedField != field) SafeUnfocus(_focusedField);
+        _focusedField = field;
+    }
+
+    // Runs on a key press only, so walking the trees here costs nothing in a steady frame.
+    private void PressShortcut(KeyCode key)
+    {
+        Button? best = null;
+        int bestSort = int.MinValue, order = 0, bestOrder = -1;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var b in canvas.SceneObject.GetComponentsInChildren<Button>())
+            {
+                order++;
+                if (!b.IsActiveAndEnabled || !b.Interactable || Array.IndexOf(b.Shortcuts, key) < 0) continue;
+                if (canvas.SortOrder > bestSort || (canvas.SortOrder == bestSort && order > bestOrder))
+                {
+                    best = b;
+                    bestSort = canvas.SortOrder;
+                    bestOrder = order;
+                }
+            }
+        }
+        if (best is not null) Safe(best.OnClick.Invoke);
     }
 
     // Kept apart from the per-frame check so its closures are only allocated when the pointer acts.

@@ -77,7 +77,7 @@ internal static class MainMenuScene
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
         menu.getname.ShrinkToFit = true; // a long name stays on the plate
-        RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
+        RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick).Shortcuts = new[] { KeyCode.Escape };
 
         var gdata = GameAssets.Current.GameData;
         BuildSettings(canvas, menu);
@@ -104,7 +104,7 @@ internal static class MainMenuScene
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
-            IconKind.Check, 36f);
+            IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.SetActive(false);
         menu.SettingPanel = panel;
     }
@@ -159,7 +159,7 @@ internal static class MainMenuScene
         }
         // Under the mission text, clear of the key list.
         Button(body, "InfoBackButton", "GOT IT", BottomLeft, new Vector2(205, 54), new Vector2(240, 80), ButtonStyle.Green,
-            menu.InfoPanelBackButton, IconKind.Check, 34f);
+            menu.InfoPanelBackButton, IconKind.Check, 34f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.SetActive(false);
         menu.InfoPannel = panel;
     }
@@ -180,7 +180,7 @@ internal static class MainMenuScene
         Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
         Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 116), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
         Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
-            IconKind.Cross, 32f);
+            IconKind.Cross, 32f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;
         panel.SetActive(false);
         menu.LeaderBoardPannel = panel;
@@ -221,9 +221,9 @@ internal static class MainMenuScene
         input.TextColor = UiTheme.TextDark;
         input.TargetGraphic = fieldImage;
         menu.setname = input;
-        Button(body, "NameOkButton", "OK", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Green, menu.GetName, IconKind.Check, 36f);
+        Button(body, "NameOkButton", "OK", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Green, menu.GetName, IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Enter };
         var card = panel.Transform.GetChild(0).SceneObject;
-        RoundButton(card, "NameBackButton", IconKind.Cross, TopRight, new Vector2(-14, -14), 72f, ButtonStyle.Red, menu.nameBackButton);
+        RoundButton(card, "NameBackButton", IconKind.Cross, TopRight, new Vector2(-14, -14), 72f, ButtonStyle.Red, menu.nameBackButton).Shortcuts = new[] { KeyCode.Escape };
         panel.SetActive(false);
         menu.ChangeNamePannel = panel;
     }
@@ -233,8 +233,8 @@ internal static class MainMenuScene
         var panel = ModalPanel(canvas, "ExitPanel", "Exit", new Vector2(620, 360), out var body);
         Label(body, "ExitQuestion", "Leaving already?", Top, new Vector2(0, -52), new Vector2(520, 50), 38f);
         Label(body, "ExitHint", "Your progress is saved.", Top, new Vector2(0, -100), new Vector2(520, 34), 24f, UiTheme.TextSoft, shadow: false);
-        Button(body, "ExitYesButton", "YES", Bottom, new Vector2(-125, 58), new Vector2(210, 84), ButtonStyle.Red, menu.yesBtn, IconKind.Power, 36f);
-        Button(body, "ExitNoButton", "NO", Bottom, new Vector2(125, 58), new Vector2(210, 84), ButtonStyle.Green, menu.NoBtn, IconKind.Back, 36f);
+        Button(body, "ExitYesButton", "YES", Bottom, new Vector2(-125, 58), new Vector2(210, 84), ButtonStyle.Red, menu.yesBtn, IconKind.Power, 36f).Shortcuts = new[] { KeyCode.Enter };
+        Button(body, "ExitNoButton", "NO", Bottom, new Vector2(125, 58), new Vector2(210, 84), ButtonStyle.Green, menu.NoBtn, IconKind.Back, 36f).Shortcuts = new[] { KeyCode.Escape };
         panel.SetActive(false);
         menu.ExitPanel = panel;
     }
