@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
+    private readonly X11PointerTaps? _taps;
+    private int _xErrorsAtOpen, _xOthersSeen;
     private readonly bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
@@ -64,6 +66,11 @@ public sealed class WindowHost : IDisposable
             World.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
+        // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
+        X11Errors.Install();
+        _xErrorsAtOpen = X11Errors.Count;
+        _xOthersSeen = X11Errors.Others;
+        _taps = X11PointerTaps.TryOpen();
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
@@ -135,7 +142,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         while (!World.IsShutDown)
         {
-            if (WindowShouldClose()) { Quit(); break; }
+            if (WindowShouldClose() || WindowLost()) { Quit(); break; }
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
@@ -161,6 +168,22 @@ public sealed class WindowHost : IDisposable
 
     private double _elapsed;
     private bool _finalFrame;
+    private bool _windowLost;
+
+    /// <summary>True once X reported an error for our window (it was destroyed): the run then ends as a quit.</summary>
+    private bool WindowLost()
+    {
+        if (_windowLost) return true;
+        if (X11Errors.Others != _xOthersSeen)
+        {
+            _xOthersSeen = X11Errors.Others;
+            World.Log.Warning($"X error {X11Errors.LastCode} ignored.");
+        }
+        if (X11Errors.Count == _xErrorsAtOpen) return false;
+        _windowLost = true;
+        World.Log.Warning($"The window is gone (X error {X11Errors.LastCode}); quitting.");
+        return true;
+    }
 
     /// <summary>One frame: input, the world's frame, drawing.</summary>
     public void Step(float unscaledDelta, double realDelta)
@@ -172,9 +195,9 @@ public sealed class WindowHost : IDisposable
         bool focused = IsWindowFocused();
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
-        RaylibInput.Poll(World);
+        RaylibInput.Poll(World, _taps);
         World.Frame(unscaledDelta, realDelta);
-        if (!World.IsShutDown) Render();
+        if (!World.IsShutDown && !_windowLost) Render();
         Stats.EndFrame();
         FrameDone?.Invoke(this);
     }
@@ -219,6 +242,7 @@ public sealed class WindowHost : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         _audio?.Close();
+        _taps?.Dispose();
         CloseWindow();
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }
