@@ -207,14 +207,22 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         _ui.Draw();
-        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame))
+        {
+            _screenshotTaken = true;
+            SaveScreenshot(file);
+        }
+        if (_nextShot is { } next)
+        {
+            _nextShot = null;
+            SaveScreenshot(next);
+        }
         EndDrawing();
     }
 
     /// <summary>Writes the frame being drawn to a PNG (call between drawing and presenting).</summary>
     private void SaveScreenshot(string file)
     {
-        _screenshotTaken = true;
         string full = Path.GetFullPath(file);
         if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // the UI is still batched until presented
@@ -226,6 +234,11 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool ScreenshotTaken => _screenshotTaken;
+
+    private string? _nextShot;
+
+    /// <summary>Saves a PNG of the next frame drawn (for tests that step the host themselves).</summary>
+    public void SaveScreenshotOfNextFrame(string file) => _nextShot = file;
 
     /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
     public void Quit()
