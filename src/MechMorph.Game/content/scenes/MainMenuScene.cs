@@ -58,18 +58,19 @@ internal static class MainMenuScene
         Button(play, "PlayButton", "PLAY", Center, Vector2.Zero, new Vector2(340, 112), ButtonStyle.Green, menu.OnClickPlayButton,
             IconKind.Play, 56f);
 
-        // Left column: settings, information, leaderboard.
-        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 70), ButtonStyle.Blue, menu.SettingsButtonClick);
-        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -58), ButtonStyle.Blue, menu.InfoButtonClick);
-        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -186), ButtonStyle.Gold,
+        // Left column: settings, information, leaderboard; both columns start below the large banner's place (300×250
+        // top-left), which stands over this screen when the first-loading screen leaves it up.
+        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 50), ButtonStyle.Blue, menu.SettingsButtonClick);
+        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -74), ButtonStyle.Blue, menu.InfoButtonClick);
+        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -198), ButtonStyle.Gold,
             menu.LeaderBoardButtonClick);
         board.Interactable = false;
         menu.LeaderboardButton = board;
 
         // Right column: the three links.
-        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 70), ButtonStyle.Gold, menu.RateUsButtonClick);
-        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -58), ButtonStyle.Purple, menu.MoreGamesButtonClick);
-        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -186), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
+        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 50), ButtonStyle.Gold, menu.RateUsButtonClick);
+        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -74), ButtonStyle.Purple, menu.MoreGamesButtonClick);
+        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -198), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
 
         // The name plate (tap to rename) under the top-right banner's place, and exit in the corner below.
         // The top-left corner is kept clear: the large banner stands there on this screen.
@@ -123,8 +124,9 @@ internal static class MainMenuScene
 
     private static void BuildInfo(SceneObject canvas, MainMenuHandler menu)
     {
-        // Set right of centre: the large banner takes the top-left corner while this panel is up.
-        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
+        // Set right of centre and low enough that its title ribbon clears the banner's place (320×50 top-right):
+        // the large banner takes the top-left corner while this panel is up.
+        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -24));
         Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(205, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
