@@ -19,7 +19,7 @@ public sealed partial class AutoplayBot
     public const float TankRange = 42f;
     public const float TankStandOff = 34f;
     /// <summary>A vehicle that has taken nothing for this long goes back to the robot.</summary>
-    public const float VehiclePatience = 45f;
+    public const float VehiclePatience = 25f;
 
     private KeyCode _formKey = KeyCode.None;
     private long _formKeyFrame = -1;

@@ -80,3 +80,54 @@ public sealed class VehicleTests
         Assert.True(Vector3.Distance(at with { Y = 0 }, tank.Transform.Position with { Y = 0 }) < 0.6f, "on the spot");
     }
 }
+
+/// <summary>What the tank's gun and both vehicles' bodies do to the level.</summary>
+public sealed class VehicleCombatTests
+{
+    public static TheoryData<string> Enemies => new() { "EnemyRobot 1", "EnemyCar 1" };
+
+    [Theory]
+    [MemberData(nameof(Enemies))]
+    public void TankShells_DestroyAnEnemy_TheTurretTurnsToItself(string name)
+    {
+        using var host = GameplayHost.Start(3);
+        var enemy = host.Find(name)!;
+        // Only this enemy stands, so the turret's own choice of target is this one.
+        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) if (r.SceneObject != enemy) r.SceneObject.SetActive(false);
+        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) if (c.SceneObject != enemy) c.SceneObject.SetActive(false);
+        // Stand the robot 22 units off the enemy, side-on, so the turret has to turn to it.
+        var at = enemy.Transform.Position + new Vector3(22f, 0.1f, 0f);
+        host.PlaceRobot(at, Vector3.UnitZ);
+        TransformationTests.Become(host, PlayerForm.Tank);
+        var tank = GameplayHost.Handler.TankPlayer!.GetComponent<TankController>()!;
+        bool Destroyed() => enemy.GetComponent<Enemy_Car>() is { } car ? !car.singleTime : !enemy.GetComponent<Enemy_Robot>()!.SingleHit;
+        for (int i = 0; i < 12 && !Destroyed(); i++)
+        {
+            host.RunFor(1.2f);
+            host.PressKey(ControlTable.Key(ControlAction.TankFire));
+        }
+        host.RunFor(1f);
+        Assert.True(tank.ShotsFired > 0);
+        Assert.True(Destroyed(), $"{name} still stands after {tank.ShotsFired} shells");
+        Assert.True(Vector3.Distance(GameplayHost.Handler.TankPlayer!.Transform.Position with { Y = 0 }, at with { Y = 0 }) < 1f, "the tank stood");
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    public static TheoryData<PlayerForm> Vehicles => new() { PlayerForm.Car, PlayerForm.Tank };
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void DrivingIntoBarrels_SetsThemLoose_AndPushesThem(PlayerForm form)
+    {
+        using var host = GameplayHost.Start(3);
+        var barrel = SceneObject.FindObjectsOfType<Rigidbody>().First(b => b.SceneObject.CompareTag("Moveable") && b.SceneObject.Name.Contains("Barrel"));
+        var start = barrel.Transform.Position;
+        host.PlaceRobot(start + new Vector3(0, 0.1f, -14f), Vector3.UnitZ);
+        TransformationTests.Become(host, form);
+        host.SetAxis("Vertical", 1f);
+        host.RunFor(5f);
+        host.SetAxis("Vertical", null);
+        Assert.False(barrel.IsKinematic, "the barrel is loose");
+        Assert.True(Vector3.Distance(start, barrel.Transform.Position) > 1f, "the barrel moved");
+    }
+}
