@@ -67,7 +67,7 @@ public static class ControlTable
     private static readonly PlayerForm[] Ground = { PlayerForm.Robot, PlayerForm.Car, PlayerForm.Tank };
     private static readonly PlayerForm[] All = { PlayerForm.Robot, PlayerForm.Car, PlayerForm.Tank, PlayerForm.Helicopter };
 
-    private static readonly Vector2 LowerLeft = new(0, 0), LowerRight = new(1, 0), UpperRight = new(1, 1);
+    private static readonly Vector2 LowerLeft = new(0, 0), LowerRight = new(1, 0), UpperRight = new(1, 1), UpperLeft = new(0, 1);
 
     private static InputBinding Keys(string text, params KeyCode[] keys) => new(InputDevice.Keyboard, text, keys);
     private static InputBinding Axis(string axis, string text, KeyCode[] positive, KeyCode[] negative) =>
@@ -75,8 +75,8 @@ public static class ControlTable
     private static ScreenControl Button(string name, string caption, Vector2 at, float size, Vector2? anchor = null) =>
         new(ScreenControlKind.Button, name, caption, anchor ?? LowerRight, at, size);
     private static ScreenControl Dash(string name, string caption, int slot) =>
-        // Dashboard buttons stand in two columns up the right edge, above the form's big buttons.
-        new(ScreenControlKind.Dashboard, name, caption, UpperRight, new(-84 - 150 * (slot % 2), -190 - 62 * (slot / 2)), 140);
+        // Dashboard buttons stand in three columns under the health bar, clear of the objective card on the right.
+        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 3), -122 - 60 * (slot / 3)), 140);
 
     private static readonly KeyCode[] Right = { KeyCode.D, KeyCode.RightArrow }, Left = { KeyCode.A, KeyCode.LeftArrow };
     private static readonly KeyCode[] Up = { KeyCode.W, KeyCode.UpArrow }, Down = { KeyCode.S, KeyCode.DownArrow };

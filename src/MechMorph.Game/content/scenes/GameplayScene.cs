@@ -75,7 +75,7 @@ internal static class GameplayScene
         // While a transformation plays no form is on: the camera watches the effect where it stands.
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
-        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
         if (start is not null)
