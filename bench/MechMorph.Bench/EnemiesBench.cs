@@ -41,19 +41,15 @@ public static class EnemiesBench
             var basis = new List<double>();
             var with = new List<double>();
             string plainState = "", state = "";
-            for (int round = 0; round < 3; round++)
+            // "window" measures only the windowed medians.
+            for (int round = 0; round < (args.Contains("window") ? 0 : 3); round++)
             {
                 basis.Add(Headless(plain, seconds, out plainState));
                 with.Add(Headless(crowded, seconds, out state));
             }
             basis.Sort();
             with.Sort();
-            Console.WriteLine($"level 3 headless, {seconds} s of play, 3 rounds each");
-            Console.WriteLine($"  plain: {plainState}");
-            Console.WriteLine($"  with them: {state}");
-            Console.WriteLine($"  without them: {basis[1]:0.000} ms a frame (spread {basis[0]:0.000}..{basis[2]:0.000}), {Frame * 1000 / basis[1]:0}x real time");
-            Console.WriteLine($"  with them:    {with[1]:0.000} ms a frame (spread {with[0]:0.000}..{with[2]:0.000}), {Frame * 1000 / with[1]:0}x real time " +
-                              $"(goal: over 100x; {with[1] / basis[1]:0.00} of the plain level)");
+            if (basis.Count > 0) PrintHeadless(seconds, basis, with, plainState, state);
 
             if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
             {
@@ -78,6 +74,16 @@ public static class EnemiesBench
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static void PrintHeadless(int seconds, List<double> basis, List<double> with, string plainState, string state)
+    {
+        Console.WriteLine($"level 3 headless, {seconds} s of play, 3 rounds each");
+        Console.WriteLine($"  plain: {plainState}");
+        Console.WriteLine($"  with them: {state}");
+        Console.WriteLine($"  without them: {basis[1]:0.000} ms a frame (spread {basis[0]:0.000}..{basis[2]:0.000}), {Frame * 1000 / basis[1]:0}x real time");
+        Console.WriteLine($"  with them:    {with[1]:0.000} ms a frame (spread {with[0]:0.000}..{with[2]:0.000}), {Frame * 1000 / with[1]:0}x real time " +
+                          $"(goal: over 100x; {with[1] / basis[1]:0.00} of the plain level)");
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new()

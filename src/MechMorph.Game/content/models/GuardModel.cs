@@ -17,9 +17,6 @@ public static class GuardModel
 {
     public const float Height = 1.85f;
 
-    private static readonly Dictionary<string, Mesh> Joined = new();
-    private static readonly object Gate = new();
-
     public static SceneObject Build(SceneObject? parent = null)
     {
         return ModelKit.Build("Guard", parent, r =>
@@ -77,34 +74,6 @@ public static class GuardModel
         });
     }
 
-    /// <summary>One renderer under <paramref name="joint"/> holding every part the recipe lists, in the joint's space.</summary>
-    private static void Join(SceneObject joint, string name, Action<Parts> recipe)
-    {
-        Mesh mesh;
-        lock (Gate)
-        {
-            if (!Joined.TryGetValue(name, out mesh!))
-            {
-                var parts = new Parts();
-                recipe(parts);
-                mesh = Mesh.Combine("guard " + name, parts.List);
-                Joined[name] = mesh;
-            }
-        }
-        var o = new SceneObject(name, joint);
-        var renderer = o.AddComponent<SkinnedMeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = PlayerSkins.Default;
-    }
-
-    private sealed class Parts
-    {
-        public readonly List<(Mesh Mesh, Matrix4x4 Transform, Color? Tint)> List = new();
-
-        public void Add(PrimitiveKind kind, SkinRole role, Vector3 position, Vector3 size, Vector3? euler = null)
-        {
-            var rotation = euler is { } e ? MathEx.Euler(e) : Quaternion.Identity;
-            List.Add((RoleMesh(kind, role), Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), null));
-        }
-    }
+    private static void Join(SceneObject joint, string name, Action<JoinedParts> recipe) =>
+        JoinedParts.Attach(joint, "guard " + name, recipe, skinned: true);
 }
