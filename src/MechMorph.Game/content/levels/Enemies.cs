@@ -206,7 +206,10 @@ internal static class EnemyBuilders
         agent.AngularSpeed = 360f;
         // Below the 0.8 units at which a waypoint counts as reached, or the guard would stop short of every one.
         agent.StoppingDistance = 0.2f;
-        root.AddComponent<Animator>();
+        var anim = root.AddComponent<Animator>();
+        // A guard on a route hears "isIdle" only when it has caught its target: it stands in its attack pose then.
+        // A guard with no route idles for good, so it keeps the plain idle.
+        if (route.Count > 0) anim.AddTransition("isIdle", Animator.Attack);
 
         var waypoints = new SceneObject[route.Count];
         var holder = root.Transform.Parent?.SceneObject;
