@@ -140,7 +140,7 @@ public sealed class RemoteSettingsTests
         using (var host = TestGame.Host())
         {
             host.Boot().Step();
-            host.RunUntil(() => host.Find<ServerIntegrationManager>() is null, 2f, "The shipped configuration");
+            // A local document is taken in the first frame, as it always was.
             var d = TestGame.Mediation.MData;
             // The shipped document puts the video network third for interstitials and second for rewarded videos.
             Assert.Equal((1, 2, 0, 3), (d.FirstPriorityInterstitial, d.SecondPriorityInterstitial, d.ThirdPriorityInterstitial, d.FourthPriorityInterstitial));
@@ -151,9 +151,60 @@ public sealed class RemoteSettingsTests
         using (var host = TestGame.Host(new GameLaunchOptions { AdsConfigAddress = server.Url }))
         {
             host.Boot().Step();
-            host.RunUntil(() => host.Find<ServerIntegrationManager>() is null, 2f, "The served configuration");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (host.Find<ServerIntegrationManager>() is not null && clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
             Assert.Equal(Json.ToJson(Uniform(1, false, d => d.RewardedVideo = true)), Json.ToJson(TestGame.Mediation.MData));
             Assert.Same(TestGame.Mediation.MData, TestGame.Manager.MData);
+        }
+    }
+}
+
+public sealed class SilentConfigurationServerTests
+{
+    /// <summary>The frame the main menu arrives on, in a boot with the given configuration address.</summary>
+    private static (long frame, HeadlessHost host) BootToMainMenu(string? address, float boundSeconds)
+    {
+        var host = TestGame.Host(new GameLaunchOptions { AdsConfigAddress = address });
+        host.Boot();
+        host.Find<ServerIntegrationManager>()!.DownloadTimeoutSeconds = boundSeconds;
+        while (host.SceneName != "MainMenu" && host.World.Clock.FrameCount < 1000)
+        {
+            host.Step();
+            // Paced like a window, so the download really is in flight during the first screen.
+            Thread.Sleep(1);
+        }
+        return (host.World.Clock.FrameCount, host);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswers_NeverHoldsAFrame_AndTheMainMenuArrivesOnTime()
+    {
+        long usual;
+        using (var normal = BootToMainMenu(null, 10f).host) usual = normal.World.Clock.FrameCount;
+
+        using var server = TinyHttpServer.Silent();
+        var (frame, host) = BootToMainMenu(server.Url, 3f);
+        using (host)
+        {
+            Assert.Equal(usual, frame);
+            // The download is still out (the first screen lasts 7 s of game time, far less here): the game goes on.
+            var sim = host.Find<ServerIntegrationManager>();
+            Assert.NotNull(sim);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!sim.Applied && clock.Elapsed < TimeSpan.FromSeconds(6))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(sim.Applied);
+            Assert.True(host.Stats.MaxFrameMs < 100, $"the largest frame took {host.Stats.MaxFrameMs:0} ms");
+            Assert.Single(host.LogLines, l => l.Text.Contains("could not be downloaded (The download took longer than 3 s)"));
+            Assert.False(TestGame.Mediation.MData.RewardedVideo);
+            Assert.Equal(0, host.Log.ExceptionCount);
         }
     }
 }

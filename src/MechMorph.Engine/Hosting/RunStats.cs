@@ -17,7 +17,6 @@ public sealed class RunStats
     private readonly long[] _histogram = new long[Buckets];
     private readonly List<string> _scenes = new();
     private readonly int[] _gcStart = new int[3];
-    private long _peakWorkingSet;
     private long _allocStart = -1;
     private long _frames;
     private double _maxMs;
@@ -40,7 +39,6 @@ public sealed class RunStats
         _histogram[Bucket(ms)]++;
         if (ms > _maxMs) _maxMs = ms;
         _frames++;
-        if (_frames % 60 == 0) _peakWorkingSet = Math.Max(_peakWorkingSet, Environment.WorkingSet);
     }
 
     private static int Bucket(double ms) =>
@@ -66,9 +64,32 @@ public sealed class RunStats
         return _maxMs;
     }
 
+    /// <summary>
+    /// The process's peak resident memory, as the kernel keeps it: nothing to sample per frame (reading the working set
+    /// costs an allocation of about 2.5 KB each time).
+    /// </summary>
+    public static long PeakWorkingSet()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            Span<long> usage = stackalloc long[18];
+            unsafe
+            {
+                fixed (long* p = usage)
+                    if (Native.getrusage(0, p) == 0) return usage[4] * 1024; // ru_maxrss, in KiB, after two timevals
+            }
+        }
+        using var self = Process.GetCurrentProcess();
+        return Math.Max(self.PeakWorkingSet64, Environment.WorkingSet);
+    }
+
+    private static unsafe class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int getrusage(int who, long* usage);
+    }
+
     public void Write(string path, World world)
     {
-        _peakWorkingSet = Math.Max(_peakWorkingSet, Environment.WorkingSet);
         long allocated = GC.GetTotalAllocatedBytes(false) - Math.Max(0, _allocStart);
         var report = new Dictionary<string, object>
         {
@@ -77,7 +98,7 @@ public sealed class RunStats
             ["frameMsP95"] = Math.Round(Percentile(95), 3),
             ["frameMsP99"] = Math.Round(Percentile(99), 3),
             ["frameMsMax"] = Math.Round(_maxMs, 3),
-            ["peakWorkingSetBytes"] = _peakWorkingSet,
+            ["peakWorkingSetBytes"] = PeakWorkingSet(),
             ["allocatedBytesPerFrame"] = _frames == 0 ? 0 : allocated / _frames,
             ["gcCollections"] = new Dictionary<string, int>
             {

@@ -36,11 +36,20 @@ public sealed class ServerIntegrationManager : Component
         string url = URL;
         var timeout = TimeSpan.FromSeconds(DownloadTimeoutSeconds);
         _download = Task.Run(() => Fetch(url, timeout));
-        // A slow server may outlast the first screen: the result is still applied when it comes.
+        // A local document (a regular file of at most 1 MiB) is in within a moment: taken in this frame, as before.
+        // Anything slower is applied from a later frame; a slow server may outlast the first screen, so the manager
+        // stays until the result is in.
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) _download.Wait(LocalGrace);
         SceneObject.KeepAcrossLoads();
+        ApplyWhenDone();
     }
 
-    protected override void OnUpdate()
+    /// <summary>Longest a frame waits for a local document before leaving it to the worker.</summary>
+    private static readonly TimeSpan LocalGrace = TimeSpan.FromMilliseconds(50);
+
+    protected override void OnUpdate() => ApplyWhenDone();
+
+    private void ApplyWhenDone()
     {
         if (_download is not { IsCompleted: true } done || Applied) return;
         Applied = true;
