@@ -205,7 +205,7 @@ public sealed class BadSaveTests : IDisposable
             Assert.NotNull(note);
             Assert.Equal("Progress cannot be saved: " + host.Prefs.SaveProblem + ".", note.Value);
             // Said once: the note goes after a while and does not come back in later scenes.
-            host.RunFor(10f);
+            host.RunFor(16f);
             host.LoadScene("CharacterSelection").Step(3);
             Assert.Null(host.Find("SaveProblemText"));
 

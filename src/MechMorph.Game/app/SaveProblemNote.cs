@@ -15,7 +15,7 @@ public sealed class SaveProblemNote : Component
     public const string Prefix = "Progress cannot be saved: ";
 
     /// <summary>How long the note stays up, in real seconds.</summary>
-    public float ShowSeconds = 8f;
+    public float ShowSeconds = 15f;
 
     private SceneObject? _note;
     private double _shownAt;
@@ -46,9 +46,10 @@ public sealed class SaveProblemNote : Component
     {
         var canvas = UiKit.Canvas("(note) Progress", sortOrder: 9000);
         canvas.KeepAcrossLoads();
-        var band = UiKit.Image(canvas, "SaveProblemBand", UiKit.Bottom, new Vector2(0, 60), new Vector2(1180, 56),
-            new Color(0.45f, 0.08f, 0.06f, 0.92f), ImageShape.RoundedRectangle, 14f);
-        UiKit.Label(band.SceneObject, "SaveProblemText", text, UiKit.Center, Vector2.Zero, new Vector2(1150, 50), 20f);
+        // A strip along the bottom edge, below the menus' buttons and clear of the banners' top corners; it takes no clicks.
+        var band = UiKit.Image(canvas, "SaveProblemBand", UiKit.Bottom, new Vector2(0, 32), new Vector2(900, 36),
+            new Color(0.45f, 0.08f, 0.06f, 0.92f), ImageShape.RoundedRectangle, 10f);
+        UiKit.Label(band.SceneObject, "SaveProblemText", text, UiKit.Center, Vector2.Zero, new Vector2(880, 32), 16f);
         return canvas;
     }
 }
