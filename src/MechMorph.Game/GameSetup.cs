@@ -41,6 +41,7 @@ public static class GameSetup
         ResetStatics();
         GameAssets.Current = GameAssets.Load(launch);
         world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
+        GraphicsSettings.ApplyStored(world);
 
         world.Scenes.Register("FirstLoading", FirstLoadingScene.Build);
         // A run may start in any scene (tests, --scene): the long-lived objects are made there when missing.

@@ -18,6 +18,9 @@ internal sealed class GameplayScreen
     public SceneObject Timer { get; private init; } = null!;
     public List<HealthBar> HealthBars { get; } = new();
     public UIManager Panels { get; private init; } = null!;
+    /// <summary>The off-screen enemy arrows; the scene hands them the level's objects and the camera.</summary>
+    public Game.Feedback.EnemyMarkers Markers { get; private init; } = null!;
+    public Game.Feedback.HitFeedback HitFeedback { get; private init; } = null!;
 
     private static UIManager Ui => UIManager.instance!;
 
@@ -46,6 +49,21 @@ internal sealed class GameplayScreen
         var timerText = Hud.Label(clockBack, "Countdown", "02:00", new(0.5f, 0.5f), Vector2.Zero, new(200, 64), 44);
         var timerScript = timerText.SceneObject.AddComponent<TimerScript>();
         timerScript.text = timerText;
+        timerText.SceneObject.AddComponent<Game.Feedback.CountdownPulse>().Timer = timerScript;
+
+        // What is left to destroy, always in view under the countdown, and a marker for each kill.
+        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(380, 34), new(0.5f, 1));
+        Hud.Box(stripBack, new Color(0, 0, 0, 0.4f), corner: 12f, raycast: false);
+        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(380, 34), 22, Color.FromHex(0xE8ECF0));
+        stripText.RaycastTarget = false;
+        var pop = Hud.Label(hud, "KillPop", "", new(0.5f, 0.5f), new(0, 150), new(600, 60), 40, Hud.Frame);
+        pop.RaycastTarget = false;
+        pop.Color = new Color(pop.Color.R, pop.Color.G, pop.Color.B, 0f);
+        var killPop = pop.SceneObject.AddComponent<Game.Feedback.KillPop>();
+        killPop.Label = pop;
+        var strip = stripText.SceneObject.AddComponent<Game.Feedback.ObjectiveStrip>();
+        strip.Label = stripText;
+        strip.Pop = killPop;
 
         // The in-play controls, with the objective button; the objective pop-up stands outside them.
         var overlay = Controls(hud);
@@ -67,7 +85,17 @@ internal sealed class GameplayScreen
         ui.WatchVideoPannel = TimeOutPanel(canvasObj);
         ui.TimerObject = timerText.SceneObject;
 
-        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui };
+        // Edge glows and arrows sit under the panels, so a panel covers them.
+        var feel = new SceneObject("HudFeedback", hud);
+        feel.AddComponent<RectTransform>().Stretch();
+        var hit = feel.AddComponent<Game.Feedback.HitFeedback>();
+        hit.Build(feel);
+        hit.ShakeTarget = frame.GetComponent<RectTransform>();
+        var markers = feel.AddComponent<Game.Feedback.EnemyMarkers>();
+        markers.Build(feel);
+        markers.Canvas = canvasObj.GetComponent<Canvas>();
+
+        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui, Markers = markers, HitFeedback = hit };
         screen.HealthBars.AddRange(bars);
         return screen;
     }

@@ -60,6 +60,7 @@ internal static class GameplayScene
         cam.FarClip = 400f;
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
+        camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
         if (start is not null)
         {
@@ -113,6 +114,9 @@ internal static class GameplayScene
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
 
         var screen = GameplayScreen.Build(uiCam);
+        screen.Markers.LevelRoot = levelRoot;
+        screen.Markers.Camera = cam;
+        screen.HitFeedback.Camera = cam;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
