@@ -53,16 +53,6 @@ public static class GameSetup
         if (launch.Autoplay) Autoplay.AutoplayBot.Attach(world, launch.Level ?? 1);
     }
 
-    /// <summary>The singletons of a previous world (an earlier test) must not leak into this one.</summary>
-    private static void ResetStatics()
-    {
-        GameManager.instance = null;
-        GameAnalyticsManager.instance = null;
-        PersistentDataManager.instance = null;
-        MonetizationManager.instance = null;
-        AudioClipsSource.Instance = null;
-        Menus.CharacterSelectionHandler.instance = null;
-        Menus.LevelSelectionHandler.instance = null;
-        RewardedVideoRouting.Reset();
-    }
+    /// <summary>The statics of a previous world (an earlier test) must not leak into this one.</summary>
+    private static void ResetStatics() => RunStatics.ResetAll();
 }

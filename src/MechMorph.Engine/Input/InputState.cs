@@ -29,6 +29,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame (for input fields).</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>
+    /// While set (a full-screen ad holds the focus) the game's queries see no keys, buttons or axes. The pointer's
+    /// raw state stays readable for the overlay that holds the screen.
+    /// </summary>
+    public bool Blocked { get; internal set; }
+
     public void AddProvider(IInputProvider p) { if (!_providers.Contains(p)) _providers.Add(p); }
     public void RemoveProvider(IInputProvider p) => _providers.Remove(p);
 
@@ -76,6 +82,7 @@ public sealed class InputState
 
     public bool GetKey(KeyCode key)
     {
+        if (Blocked) return false;
         if (_held.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKey(key)) return true;
         return false;
@@ -83,12 +90,13 @@ public sealed class InputState
 
     public bool GetKeyDown(KeyCode key)
     {
+        if (Blocked) return false;
         if (_downThisFrame.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKeyDown(key)) return true;
         return false;
     }
 
-    public bool GetKeyUp(KeyCode key) => _upThisFrame.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !Blocked && _upThisFrame.Contains(key);
 
     /// <summary>
     /// A named axis: "Horizontal" and "Vertical" from WASD and the arrows, "Mouse X"/"Mouse Y" from pointer motion,
@@ -96,6 +104,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
+        if (Blocked) return 0f;
         if (_axisOverrides.TryGetValue(name, out var forced)) return forced;
         float v = name switch
         {
@@ -111,14 +120,14 @@ public sealed class InputState
         return name is "Mouse X" or "Mouse Y" ? v : Math.Clamp(v, -1f, 1f);
     }
 
-    public bool GetButton(string name) => name switch
+    public bool GetButton(string name) => !Blocked && name switch
     {
         "Fire1" => GetKey(KeyCode.Mouse0) || GetKey(KeyCode.LeftControl) || ProviderButton(name),
         "Fire2" => GetKey(KeyCode.Mouse1) || GetKey(KeyCode.LeftAlt) || ProviderButton(name),
         _ => ProviderButton(name),
     };
 
-    public bool GetButtonDown(string name) => name switch
+    public bool GetButtonDown(string name) => !Blocked && name switch
     {
         "Fire1" => GetKeyDown(KeyCode.Mouse0) || GetKeyDown(KeyCode.LeftControl),
         "Fire2" => GetKeyDown(KeyCode.Mouse1) || GetKeyDown(KeyCode.LeftAlt),
@@ -154,5 +163,5 @@ public static class Input
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static Vector2 PointerPosition => S.PointerPosition;
-    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerHeld => !S.Blocked && S.PointerHeld;
 }

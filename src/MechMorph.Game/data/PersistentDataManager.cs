@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using MechMorph.Engine;
+using MechMorph.Game.App;
 
 namespace MechMorph.Game.Data;
 
@@ -13,6 +14,8 @@ public sealed class PersistentDataManager : Component
     public const string PrefsKey = "GameData";
 
     public static PersistentDataManager? instance;
+
+    static PersistentDataManager() => RunStatics.Register(() => instance = null);
 
     /// <summary>The shared record; the same instance the screens hold in Gdata.</summary>
     public GameData gameData = null!;

@@ -26,6 +26,8 @@ public static class RewardedVideoRouting
     // Screens waiting for a video they asked for, one entry per request; a dead screen's requests are dropped.
     private static readonly List<Component> Asking = new();
 
+    static RewardedVideoRouting() => App.RunStatics.Register(Reset);
+
     /// <summary>
     /// Names a screen's static instance and reward callback, for example
     /// <c>Route(RewardScreen.CharacterSelection, () => instance, s => s.OnSuccessfulyWatchVideoResult())</c>.
