@@ -39,6 +39,9 @@ public sealed class PrefsStore
 
     public string FilePath { get; }
 
+    /// <summary>True when this store never writes (see <see cref="SaveProblem"/> for why).</summary>
+    public bool ReadOnly => _blocked;
+
     /// <summary>Why changes are not reaching the disk, or null while they are.</summary>
     public string? SaveProblem { get; private set; }
 

@@ -100,6 +100,8 @@ public sealed class PersistentDataManager : Component
     private static string KeepAside(string text)
     {
         var store = World.Current!.Prefs;
+        // A run that saves nothing never replaces it: the record stays where it is.
+        if (store.ReadOnly) return "left in place, since this run saves nothing";
         if (store.KeepAside(PrefsKey, Encoding.UTF8.GetBytes(text)) is { } name) return $"kept aside as {name}";
         // No file could be written beside it: a key of its own still keeps it from the next save.
         Prefs.SetString(PrefsKey + ".unreadable", text);
