@@ -44,6 +44,7 @@ public sealed class BadSaveTests : IDisposable
     public static TheoryData<string> UnreadableFiles => new()
     {
         "duplicated key", "two ints objects", "two GameData strings", "null value", "a FIFO", "a link to /dev/zero", "mode 000",
+        "FIFOs for the log and the analytics too",
     };
 
     [Theory]
@@ -58,6 +59,11 @@ public sealed class BadSaveTests : IDisposable
             case "two GameData strings": bytes = Encoding.UTF8.GetBytes("""{"strings":{"GameData":"{\"Coins\":5}","GameData":"{\"Coins\":6}"}}"""); break;
             case "null value": bytes = Encoding.UTF8.GetBytes("""{"strings":{"GameData":null}}"""); break;
             case "a FIFO": _temp.Fifo("prefs.json"); break;
+            case "FIFOs for the log and the analytics too":
+                _temp.Fifo("prefs.json");
+                _temp.Fifo("game.log");
+                _temp.Fifo("analytics.jsonl");
+                break;
             case "a link to /dev/zero": _temp.Link("prefs.json", "/dev/zero"); break;
             case "mode 000":
                 if (TempFolder.IsRoot) return; // root reads any file: the case cannot arise

@@ -20,9 +20,8 @@ public static class LocalFile
             catch (EntryPointNotFoundException) { }
             catch (DllNotFoundException) { }
         }
-        // Elsewhere: devices and pipes report no length, and an empty regular file holds nothing to read anyway.
-        var info = new FileInfo(path);
-        return info.Exists && info.Length > 0;
+        // Elsewhere the kind is not known here: any file counts, and reads stay bounded by size.
+        return File.Exists(path);
     }
 
     /// <summary>
