@@ -28,12 +28,18 @@ public sealed partial class World : IDisposable
 
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly DataFolderLock? _folderLock;
 
     public World(WorldOptions options)
     {
         Options = options;
         DataFolder = options.DataFolder;
-        Directory.CreateDirectory(DataFolder);
+        string? saveProblem = null;
+        try { Directory.CreateDirectory(DataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveProblem = $"the data folder {DataFolder} cannot be made ({ex.Message.TrimEnd('.')})";
+        }
         Clock = new GameClock();
         Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime);
         Scenes = new SceneManager(this);
@@ -41,7 +47,9 @@ public sealed partial class World : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Input = new InputState();
         Random = new Random(options.Seed);
-        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log);
+        if (saveProblem is null) _folderLock = DataFolderLock.TryTake(DataFolder, out saveProblem);
+        // Without the folder or its lock the game still runs: the store keeps what it reads in memory and says why.
+        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log, saveProblem);
         PersistentScene = new Scene("KeptAcrossLoads", persistent: true);
         ActiveScene = new Scene("", persistent: false);
         Focus = new ApplicationFocus(this);
@@ -152,6 +160,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
+        _folderLock?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

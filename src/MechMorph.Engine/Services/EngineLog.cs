@@ -57,6 +57,9 @@ public sealed class EngineLog : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                // Opening a FIFO for writing waits for a reader, and would hold the start for good.
+                if ((File.Exists(filePath) || Directory.Exists(filePath)) && !LocalFile.IsRegularFile(filePath))
+                    throw new IOException($"{filePath} is not a regular file");
                 RotateIfLarge(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), bufferSize: 64 * 1024);
                 _flushTimer = new Timer(static s => ((EngineLog)s!).FlushIfPending(), this, FlushInterval, FlushInterval);
