@@ -25,6 +25,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly FloorReflectionShader _floorShader;
+    // The view of each camera whose after-render notification is running (a reflection renders inside its own).
+    private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
+    private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
     private RMaterial _material;
     private readonly RTexture _white;
     private readonly RTexture _dot;
@@ -56,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shader = new LitShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -77,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _screenH = screenHeight;
         DrawCalls = 0;
         Culled = 0;
+        _gpu.FreeReleasedTargets();
         Gather();
         IsRendering = true;
         try
@@ -173,15 +179,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         if (_nesting >= MaxNesting) return;
         _nesting++;
-        try { DrawCamera(cam); }
+        bool drawn;
+        try { drawn = DrawCamera(cam); }
         finally { _nesting--; }
-        _world.NotifyAfterRender(cam);
+        if (!drawn) return;
+        _afterRender.Push(_lastView);
+        try { _world.NotifyAfterRender(cam); }
+        finally { _afterRender.Pop(); }
     }
 
-    private void DrawCamera(Camera cam)
+    private bool DrawCamera(Camera cam)
     {
         int w = _screenW, h = _screenH;
         RenderTexture2D? target = null;
+        if (cam.TargetTexture is { IsReleased: true }) return false;
         if (cam.TargetTexture is { } rt)
         {
             target = _gpu.Target(rt);
@@ -212,7 +223,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
         var view = GlMath.View(pos, fwd, up);
         var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
-        GlMath.FrustumPlanes(view * proj, _planes);
+        var viewProj = view * proj;
+        GlMath.FrustumPlanes(viewProj, _planes);
+        _lastView = (viewProj, pos, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -269,6 +282,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             // A camera drawn from inside another's drawing hands the outer target back.
             if (_targets.Count > 0 && _targets.Peek() is { } outer) BeginTextureMode(outer);
         }
+        return true;
     }
 
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
@@ -335,7 +349,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void DrawQuad(EMaterial material, ReadOnlySpan<QuadCorner> corners)
     {
         var tex = material.GetTexture("_ReflectionTex") ?? material.MainTexture;
+        if (tex is RenderTexture { IsReleased: true }) return;
         uint id = tex is null ? _white.Id : _gpu.Get(tex).Id;
+        // A floor that receives a reflection needs the view of the camera just drawn to find its own pixels.
+        bool floor = material.Shader == FloorReflectionShader.ShaderName && _afterRender.Count > 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -345,7 +362,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        if (floor)
+        {
+            var v = _afterRender.Peek();
+            _floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>());
+            BeginShaderMode(_floorShader.Shader);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var c = material.Color;
@@ -357,6 +382,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (floor)
+        {
+            EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -405,5 +436,6 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();
+        _floorShader.Dispose();
     }
 }

@@ -54,6 +54,7 @@ public static class GameSetup
         PersistentDataManager.instance = null;
         MonetizationManager.instance = null;
         AudioClipsSource.Instance = null;
+        AudioManager.ResetForNewRun();
         Menus.CharacterSelectionHandler.instance = null;
         Menus.LevelSelectionHandler.instance = null;
     }
