@@ -70,7 +70,8 @@ public sealed class Camera : Component
 
     /// <summary>
     /// The ray from the camera through a point of the screen in pixels (origin top-left, y down, as the pointer
-    /// reports it), for a screen of <paramref name="screenSize"/>. Returns the origin and a unit direction.
+    /// reports it), for a screen of <paramref name="screenSize"/>. Returns the origin, on the near clipping plane (what
+    /// lies nearer is not drawn, so it cannot be picked), and a unit direction.
     /// </summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPixel, Vector2 screenSize)
     {
@@ -79,7 +80,8 @@ public sealed class Camera : Component
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var t = Transform;
         var dir = t.Forward + t.Right * (x * tan * w / h) + t.Up * (y * tan);
-        return (t.Position, Vector3.Normalize(dir));
+        // The unnormalised direction has a forward length of one, so it reaches the near plane at NearClip times it.
+        return (t.Position + dir * NearClip, Vector3.Normalize(dir));
     }
 
     /// <summary>Where a world point appears on a screen of <paramref name="screenSize"/>, in pixels (y down); null behind the camera.</summary>
