@@ -60,7 +60,7 @@ internal sealed class FloorReflectionShader : IDisposable
             vec3 hl = ol + dl * t;
             if (floorHalf.x > 0.0 && (abs(hl.x) > floorHalf.x || abs(hl.z) > floorHalf.y)) discard;
             // The plane's depth, pulled a little towards the eye so the floor's own pixels pass the test.
-            vec3 hit = o + d * max(t - (0.02 + 0.002 * t), 0.0);
+            vec3 hit = o + d * max(t - (0.003 + 0.0006 * t), 0.0);
             vec4 clip = viewProj * vec4(hit, 1.0);
             gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
             float fade = 1.0;

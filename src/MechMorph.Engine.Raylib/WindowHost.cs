@@ -183,6 +183,11 @@ public sealed class WindowHost : IDisposable
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         _ui.Draw();
         if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        if (_nextFrameShot is { } shot)
+        {
+            _nextFrameShot = null;
+            SavePng(shot);
+        }
         EndDrawing();
     }
 
@@ -190,6 +195,19 @@ public sealed class WindowHost : IDisposable
     private void SaveScreenshot(string file)
     {
         _screenshotTaken = true;
+        SavePng(file);
+    }
+
+    private string? _nextFrameShot;
+
+    /// <summary>Saves the next frame drawn to a PNG (tests and benchmarks take several shots in one run).</summary>
+    public void SaveNextFrame(string file) => _nextFrameShot = file;
+
+    /// <summary>GPU images of render textures alive after the last frame's clean-up.</summary>
+    public int LiveRenderTargets => _scene.Gpu.LiveTargets;
+
+    private void SavePng(string file)
+    {
         string full = Path.GetFullPath(file);
         if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // the UI is still batched until presented

@@ -25,7 +25,7 @@ internal static class TrackingLauncher
         var mount = new SceneObject("TrackingLauncher", robotPlayer) { Tag = "Shooter" };
         // Above the shoulders, clear of the body's capsule, tilted up so the missile lofts before it turns.
         mount.Transform.LocalPosition = new Vector3(0, 2.6f, 0.2f);
-        mount.Transform.LocalRotation = MathEx.Euler(-35, 0, 0);
+        mount.Transform.LocalRotation = MathEx.Euler(-10, 0, 0);
         var launcher = mount.AddComponent<ShootImprovedTracer>();
         launcher.MissileLimit = Limit;
         launcher.CountedTag = MissileTag;
@@ -63,8 +63,19 @@ internal static class TrackingLauncher
         ps.StartColor = new Color(1f, 0.6f, 0.7f);
         ps.EndColor = new Color(0.3f, 0.3f, 0.3f, 0f);
         smoke.AddComponent<ParticleDespawn>();
+        // The blast's shock: a brief projectile-layer sphere, so a tracer that ends within its hit radius (rather
+        // than by touching) still hurts what it was sent at, as the player's other missiles do.
+        var shock = new SceneObject("Shock", root) { Layer = Projectiles.ProjectileLayer };
+        var body = shock.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 0.1f;
+        shock.AddComponent<SphereCollider>().Radius = ShockRadius;
+        SceneObject.Destroy(shock, 0.1f);
         _ = p;
     });
+
+    /// <summary>How far the blast's shock reaches: past the hit radius, to the body the marker sits on.</summary>
+    public const float ShockRadius = 0.9f;
 
     private static void Missile(SceneObject root, Template blast)
     {
@@ -91,7 +102,7 @@ internal static class TrackingLauncher
         root.AddComponent<SphereCollider>().Radius = 0.15f;
         var m = root.AddComponent<Improved_Tracer>();
         m.Speed = Speed;
-        m.LookSpeed = 6;
+        m.LookSpeed = 5;
         m.TimeTillTrack = 0.2f;
         m.DistanceTillStopLooking = 0.3f;
         m.TimeTillExpire = 6;
