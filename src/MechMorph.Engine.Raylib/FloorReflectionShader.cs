@@ -7,10 +7,10 @@ namespace MechMorph.Engine.Raylib;
 
 /// <summary>
 /// The shader of a "ReflectiveFloor" material drawn as a full-screen quad: it paints the reflection texture only where
-/// the floor itself is the nearest surface. Each pixel's view ray meets the floor plane; pixels whose ray misses it,
-/// or meets it outside the floor's extent, are dropped, and the rest are written at the plane's depth with the depth
-/// test on, so anything standing on or above the floor keeps its own colour. The reflection is blended in by the
-/// global "_reflectionFactor" and faded by the scene's fog.
+/// the floor itself is the nearest surface. The quad's corners are laid at the floor plane's own depth (just in front
+/// of it) and drawn with the depth test on and depth writes off, so anything standing on or above the floor keeps its
+/// own colour and what lies beyond the horizon is clipped away; pixels outside the floor's extent are dropped. The
+/// reflection is blended in by the global "_reflectionFactor" and faded by the scene's fog.
 /// </summary>
 internal sealed class FloorReflectionShader : IDisposable
 {
@@ -37,36 +37,24 @@ internal sealed class FloorReflectionShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform mat4 viewProj;
-        uniform mat4 invViewProj;
-        uniform mat4 worldToPlane;
+        uniform mat4 ndcToPlane;
+        uniform vec3 eyeInPlane;
         uniform vec2 floorHalf;
         uniform vec2 viewport;
-        uniform vec3 viewPosition;
         uniform vec3 fogParams;
         uniform float _reflectionFactor;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
-            vec4 n = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 f = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 o = n.xyz / n.w;
-            vec3 d = normalize(f.xyz / f.w - o);
-            vec3 ol = (worldToPlane * vec4(o, 1.0)).xyz;
-            vec3 dl = (worldToPlane * vec4(d, 0.0)).xyz;
-            if (dl.y > -1e-5 || ol.y <= 0.0) discard;
-            float t = -ol.y / dl.y;
-            vec3 hl = ol + dl * t;
-            if (floorHalf.x > 0.0 && (abs(hl.x) > floorHalf.x || abs(hl.z) > floorHalf.y)) discard;
-            // The plane's depth, pulled a little towards the eye so the floor's own pixels pass the test.
-            vec3 hit = o + d * max(t - (0.003 + 0.0006 * t), 0.0);
-            vec4 clip = viewProj * vec4(hit, 1.0);
-            gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
+            // The quad lies at the floor plane's own depth, so the depth test has already kept only the floor's pixels.
+            vec3 ndc = vec3(gl_FragCoord.xy / viewport, gl_FragCoord.z) * 2.0 - 1.0;
+            vec4 h = ndcToPlane * vec4(ndc, 1.0);
+            vec3 p = h.xyz / h.w;
+            if (floorHalf.x > 0.0 && (abs(p.x) > floorHalf.x || abs(p.z) > floorHalf.y)) discard;
             float fade = 1.0;
             if (fogParams.z > 0.5)
             {
-                float dist = length(o + d * t - viewPosition);
+                float dist = length(p - eyeInPlane);
                 fade = 1.0 - clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             }
             vec4 refl = texture(texture0, fragTexCoord);
@@ -74,37 +62,56 @@ internal sealed class FloorReflectionShader : IDisposable
         }
         """;
 
-    private readonly int _viewProj, _invViewProj, _worldToPlane, _floorHalf, _viewport, _viewPos, _fogParams, _factor;
+    /// <summary>How far in front of the floor the quad is laid (normalised depth), so the floor's own pixels pass.</summary>
+    private const float DepthLead = 4e-6f;
+
+    private readonly int _ndcToPlane, _eyeInPlane, _floorHalf, _viewport, _fogParams, _factor;
 
     public FloorReflectionShader()
     {
         Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The floor reflection shader did not compile.");
-        _viewProj = GetShaderLocation(Shader, "viewProj");
-        _invViewProj = GetShaderLocation(Shader, "invViewProj");
-        _worldToPlane = GetShaderLocation(Shader, "worldToPlane");
+        _ndcToPlane = GetShaderLocation(Shader, "ndcToPlane");
+        _eyeInPlane = GetShaderLocation(Shader, "eyeInPlane");
         _floorHalf = GetShaderLocation(Shader, "floorHalf");
         _viewport = GetShaderLocation(Shader, "viewport");
-        _viewPos = GetShaderLocation(Shader, "viewPosition");
         _fogParams = GetShaderLocation(Shader, "fogParams");
         _factor = GetShaderLocation(Shader, "_reflectionFactor");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>The plane's matrix and extent come from the material ("_WorldToPlane", "_FloorHalfX", "_FloorHalfZ").</summary>
-    public void Set(in Matrix4x4 viewProj, Vector3 viewPosition, int width, int height, Rendering.Material floor, RenderSettings settings)
+    /// <summary>
+    /// Sets the uniforms for a camera's view and gives the plane's normalised depth at the quad's four corners
+    /// (viewport units 0..1), or false when the camera sees the plane edge-on or from below. Over a plane the depth
+    /// is an affine function of the screen position, so a quad with these corner depths lies exactly on the floor.
+    /// </summary>
+    public bool Set(in Matrix4x4 viewProj, Vector3 viewPosition, int width, int height, Rendering.Material floor, RenderSettings settings,
+        ReadOnlySpan<QuadCorner> corners, Span<float> cornerDepth)
     {
-        Matrix4x4.Invert(viewProj, out var inv);
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return false;
+        var worldToPlane = floor.GetMatrix("_WorldToPlane");
+        if (!Matrix4x4.Invert(worldToPlane, out var planeToWorld)) return false;
+        var origin = Vector3.Transform(Vector3.Zero, planeToWorld);
+        var normal = Vector3.Normalize(Vector3.TransformNormal(Axes.Up, planeToWorld));
+        if (Vector3.Dot(viewPosition - origin, normal) <= 0f) return false;
+        // The plane as a row of clip space: q . (x, y, z, 1) = 0 for every point of the plane.
+        var plane = new Vector4(normal, -Vector3.Dot(normal, origin));
+        var q = Vector4.Transform(plane, Matrix4x4.Transpose(inv));
+        if (MathF.Abs(q.Z) < 1e-12f) return false;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            float x = corners[i].Position.X * 2f - 1f, y = corners[i].Position.Y * 2f - 1f;
+            cornerDepth[i] = -(q.X * x + q.Y * y + q.W) / q.Z - DepthLead;
+        }
         // Row-vector matrices reach GLSL transposed (see GlMath).
-        SetShaderValueMatrix(Shader, _viewProj, Matrix4x4.Transpose(viewProj));
-        SetShaderValueMatrix(Shader, _invViewProj, Matrix4x4.Transpose(inv));
-        SetShaderValueMatrix(Shader, _worldToPlane, Matrix4x4.Transpose(floor.GetMatrix("_WorldToPlane")));
+        SetShaderValueMatrix(Shader, _ndcToPlane, Matrix4x4.Transpose(inv * worldToPlane));
+        SetShaderValue(Shader, _eyeInPlane, Vector3.Transform(viewPosition, worldToPlane), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _floorHalf, new Vector2(floor.GetFloat("_FloorHalfX"), floor.GetFloat("_FloorHalfZ")), ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, _viewport, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1 : 0), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _factor, settings.GetGlobalFloat("_reflectionFactor"), ShaderUniformDataType.Float);
+        return true;
     }
 
     public void Dispose() => UnloadShader(Shader);

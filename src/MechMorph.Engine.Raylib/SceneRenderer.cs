@@ -362,10 +362,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
+        Span<float> depth = stackalloc float[4];
+        depth.Clear();
         if (floor)
         {
             var v = _afterRender.Peek();
-            _floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>());
+            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.PopMatrix();
+                return;
+            }
             BeginShaderMode(_floorShader.Shader);
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
@@ -375,10 +385,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         var c = material.Color;
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        foreach (var q in corners)
+        for (int i = 0; i < corners.Length; i++)
         {
+            var q = corners[i];
             Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
-            Rlgl.Vertex3f(q.Position.X, q.Position.Y, q.Position.Z);
+            // The orthographic projection maps z to normalised depth −z; a floor's corners carry the plane's depth.
+            Rlgl.Vertex3f(q.Position.X, q.Position.Y, floor ? -depth[i] : q.Position.Z);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

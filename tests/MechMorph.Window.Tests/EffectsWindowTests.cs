@@ -107,12 +107,13 @@ public class EffectsWindowTests
             Assert.NotNull(reflection);
             CheckMirror(host, reflection, "1280x720");
             var first = reflection.m_RenderTarget!;
+            Assert.Equal((640, 360), (first.Width, first.Height));
 
             SetWindowSize(1600, 900);
             Frames(host, 20);
             Assert.Equal((1600, 900), (GetScreenWidth(), GetScreenHeight()));
             var resized = reflection.m_RenderTarget!;
-            Assert.Equal((1600, 900, true), (resized.Width, resized.Height, first.IsReleased));
+            Assert.Equal((800, 450, true), (resized.Width, resized.Height, first.IsReleased));
             Assert.Equal(1, host.LiveRenderTargets);
             CheckMirror(host, reflection, "1600x900");
             Assert.Equal(0, host.World.Log.ExceptionCount);

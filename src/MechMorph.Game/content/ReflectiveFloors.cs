@@ -23,6 +23,12 @@ internal static class ReflectiveFloors
         return Attach(camera, ground, 0.45f);
     }
 
+    /// <summary>
+    /// The mirror is drawn at half the screen's width and height: on the floor it is blended in and blurred by the
+    /// filtering, and the second drawing of the scene costs about half as much again instead of as much again.
+    /// </summary>
+    public const float MirrorScale = 0.5f;
+
     /// <summary>Adds a <see cref="Reflection"/> of <paramref name="floor"/> (a plane scaled to its size) to the camera.</summary>
     public static Reflection Attach(Camera camera, SceneObject floor, float factor)
     {
@@ -37,6 +43,7 @@ internal static class ReflectiveFloors
         r.m_FloorMaterial = quad;
         r.m_ReflectionFactor = factor;
         r.ExcludedLayers = 1 << FloorLayer;
+        r.TextureScale = MirrorScale;
         return r;
     }
 }

@@ -27,6 +27,12 @@ public sealed class Reflection : Component
     /// </summary>
     public int ExcludedLayers;
 
+    /// <summary>
+    /// The mirror's texture size as a share of the screen's (1 = the screen's own size). A blurred floor image hides a
+    /// lower resolution, and the second drawing of the scene costs far less.
+    /// </summary>
+    public float TextureScale = 1f;
+
     /// <summary>The floor's corners as the quad lays the texture: u = 1 − x undoes the mirror's side swap.</summary>
     public static readonly QuadCorner[] FlippedQuad =
     {
@@ -50,8 +56,8 @@ public sealed class Reflection : Component
     {
         SceneObject.World.GetSystem<RenderSettings>().SetGlobalFloat(FactorName, m_ReflectionFactor);
         // A target made at the old size would show a stretched or cut mirror after a resize.
-        var size = SceneObject.World.Input.ScreenSize;
-        if (m_RenderTarget is null || m_RenderTarget.Width != (int)size.X || m_RenderTarget.Height != (int)size.Y)
+        var (w, h) = TargetSize();
+        if (m_RenderTarget is null || m_RenderTarget.Width != w || m_RenderTarget.Height != h)
         {
             m_RenderTarget?.Release();
             MakeTarget();
@@ -72,10 +78,16 @@ public sealed class Reflection : Component
         RenderReflection();
     }
 
+    private (int W, int H) TargetSize()
+    {
+        var size = SceneObject.World.Input.ScreenSize * Math.Clamp(TextureScale, 0.1f, 1f);
+        return (Math.Max(1, (int)size.X), Math.Max(1, (int)size.Y));
+    }
+
     private void MakeTarget()
     {
-        var size = SceneObject.World.Input.ScreenSize;
-        m_RenderTarget = new RenderTexture(Math.Max(1, (int)size.X), Math.Max(1, (int)size.Y), "reflection");
+        var (w, h) = TargetSize();
+        m_RenderTarget = new RenderTexture(w, h, "reflection");
     }
 
     public void RenderReflection()
