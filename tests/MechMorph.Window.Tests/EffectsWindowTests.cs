@@ -56,7 +56,7 @@ public class EffectsWindowTests
     {
         var robot = host.World.FindByName("RobotPlayer")!;
         string on = Path.Combine(ShotFolder, $"reflection-{tag}-on.png"), off = Path.Combine(ShotFolder, $"reflection-{tag}-off.png");
-        host.SaveNextFrame(on);
+        host.SaveScreenshotOfNextFrame(on);
         Frames(host, 1);
         var cam = reflection.MainCamera!;
         var screen = host.World.Input.ScreenSize;
@@ -66,7 +66,7 @@ public class EffectsWindowTests
         var mirrored = cam.WorldToScreenPoint(feet - new Vector3(0, 1.25f, 0), screen)!.Value;
         var floorLine = cam.WorldToScreenPoint(feet, screen)!.Value;
         reflection.Enabled = false;
-        host.SaveNextFrame(off);
+        host.SaveScreenshotOfNextFrame(off);
         Frames(host, 1);
         reflection.Enabled = true;
 
@@ -155,7 +155,7 @@ public class EffectsWindowTests
         var headings = new List<Vector3> { missile!.Transform.Forward };
         for (int shot = 1; shot <= 4 && missile.IsAlive; shot++)
         {
-            host.SaveNextFrame(Path.Combine(ShotFolder, $"tracer-{shot}.png"));
+            host.SaveScreenshotOfNextFrame(Path.Combine(ShotFolder, $"tracer-{shot}.png"));
             Frames(host, 12);
             if (missile.IsAlive) headings.Add(missile.Transform.Forward);
         }

@@ -12,10 +12,12 @@ public sealed partial class World
     public void Frame(float unscaledDelta, double realDelta)
     {
         _current = this;
+        InFrame = true;
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
         foreach (var s in _systems) s.OnBeginFrame();
 
+        Input.LatchPresses();
         RunPhysicsSteps();
 
         RunPendingStarts();
@@ -36,7 +38,11 @@ public sealed partial class World
         CompactIfNeeded();
         foreach (var s in _systems) s.OnEndOfFrame();
         Input.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Frame"/> runs (a scene switch then follows a frame the player saw).</summary>
+    public bool InFrame { get; private set; }
 
     private void RunPhysicsSteps()
     {
@@ -53,6 +59,7 @@ public sealed partial class World
             Clock.AdvanceFixed();
             steps++;
             Clock.InPhysicsStep = true;
+            Input.BeginStep();
             try
             {
                 StepAll();
@@ -65,6 +72,7 @@ public sealed partial class World
             finally
             {
                 Clock.InPhysicsStep = false;
+                Input.EndStep();
             }
             ProcessDestroyQueues();
         }

@@ -28,6 +28,8 @@ public sealed class AudioManager : AudioClipsSource
     /// <summary>The soft loop this player plays while the level's pause panel is up.</summary>
     public AudioClip? PauseMusic;
 
+    static AudioManager() => App.RunStatics.Register(ResetForNewRun);
+
     /// <summary>Back to the start-of-run state (a new world is a new run).</summary>
     internal static void ResetForNewRun()
     {

@@ -14,9 +14,11 @@ namespace MechMorph.Game.Gameplay;
 /// The hub of the gameplay scene: sets the level up, holds the four player forms, the chase target every enemy
 /// aims at, the player's health and the level's objective counters.
 /// </summary>
-public sealed class GameplayHandler : Component
+public sealed partial class GameplayHandler : Component
 {
     public static GameplayHandler? instance;
+
+    static GameplayHandler() => RunStatics.Register(() => instance = null);
 
     public GameData? Gdata;
     public List<Levels> GameLevels = new();
