@@ -46,4 +46,30 @@ public sealed class TrackingLauncherTests
         Assert.Equal(robotsBefore + 1, RobotsCounted());
         Assert.Equal(0, host.Log.ExceptionCount);
     }
+
+    [Fact]
+    public void InTheTank_AClickOnAnEnemy_SendsATracerThatDestroysIt()
+    {
+        using var host = GameplayHost.Start(1);
+        host.CloseAds();
+        host.Click("ObjectiveCloseButton");
+        TransformationTests.Become(host, Content.Models.PlayerForm.Tank);
+        var tank = GameplayHost.Handler.TankPlayer!;
+        Assert.True(tank.ActiveInHierarchy);
+        var cam = Camera.Main!;
+        var screen = host.World.Input.ScreenSize;
+        var enemy = host.FindAll<Enemy_Robot>().Select(e => e.SceneObject)
+            .Where(e => cam.WorldToScreenPoint(e.Transform.Position + new Vector3(0, 1.2f, 0), screen) is { } p && p.X > 0 && p.X < screen.X && p.Y > 0 && p.Y < screen.Y)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, tank.Transform.Position)).First();
+        int before = RobotsCounted();
+
+        host.ClickAt(cam.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0, 1.2f, 0), screen)!.Value);
+        var missile = host.World.FirstWithTag("GuidedMissile");
+        Assert.NotNull(missile?.GetComponent<Tracer>());
+        Assert.Same(enemy, host.Find<ShootTracer>()!.TargetObject);
+
+        host.RunUntil(() => !enemy.ActiveInHierarchy || !enemy.IsAlive, 5f, "the tracer's hit");
+        Assert.Equal(before + 1, RobotsCounted());
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
 }

@@ -39,6 +39,33 @@ internal static class TrackingLauncher
         return launcher;
     }
 
+    /// <summary>
+    /// The tank's tracer launcher over its turret: a click or tap on an enemy sends a plain tracer, which follows that
+    /// enemy and, should the enemy fall to something else first, flies on to where it last stood.
+    /// </summary>
+    public static ShootTracer MountTracer(SceneObject tankPlayer, Projectiles projectiles)
+    {
+        var mount = new SceneObject("TracerLauncher", tankPlayer) { Tag = "Shooter" };
+        mount.Transform.LocalPosition = new Vector3(0, 3.4f, 0.5f);
+        mount.Transform.LocalRotation = MathEx.Euler(-10, 0, 0);
+        var launcher = mount.AddComponent<ShootTracer>();
+        launcher.MissileLimit = Limit;
+        launcher.CountedTag = MissileTag;
+        launcher.Accepts = IsEnemy;
+        launcher.Miss = new Template("TankTracer", root =>
+        {
+            Body(root);
+            var m = root.AddComponent<Tracer>();
+            m.Speed = Speed;
+            m.LookSpeed = 5;
+            m.TimeTillTrack = 0.2f;
+            m.DistanceTillStopLooking = 0.3f;
+            m.TimeTillExpire = 6;
+            m.Explosion = Blast(projectiles);
+        });
+        return launcher;
+    }
+
     /// <summary>Only enemies are picked: a click on the ground or a wall sends nothing.</summary>
     public static bool IsEnemy(SceneObject picked)
     {
@@ -79,6 +106,19 @@ internal static class TrackingLauncher
 
     private static void Missile(SceneObject root, Template blast)
     {
+        Body(root);
+        var m = root.AddComponent<Improved_Tracer>();
+        m.Speed = Speed;
+        m.LookSpeed = 5;
+        m.TimeTillTrack = 0.2f;
+        m.DistanceTillStopLooking = 0.3f;
+        m.TimeTillExpire = 6;
+        m.Explosion = blast;
+    }
+
+    /// <summary>The shell, trail and body every guided missile of a level shares.</summary>
+    private static void Body(SceneObject root)
+    {
         root.Layer = Projectiles.ProjectileLayer;
         root.Tag = MissileTag;
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, Look.Hex(0xF4F6F8), Vector3.Zero, new(0.18f, 0.32f, 0.18f), new(90, 0, 0));
@@ -100,12 +140,5 @@ internal static class TrackingLauncher
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
         root.AddComponent<SphereCollider>().Radius = 0.15f;
-        var m = root.AddComponent<Improved_Tracer>();
-        m.Speed = Speed;
-        m.LookSpeed = 5;
-        m.TimeTillTrack = 0.2f;
-        m.DistanceTillStopLooking = 0.3f;
-        m.TimeTillExpire = 6;
-        m.Explosion = blast;
     }
 }

@@ -54,6 +54,7 @@ internal static class GameplayScene
 
         var rig = new PlayerRig(templates, character);
         TrackingLauncher.Mount(rig.RobotPlayer, templates);
+        TrackingLauncher.MountTracer(rig.TankPlayer, templates);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
