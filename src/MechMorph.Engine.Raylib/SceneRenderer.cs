@@ -25,6 +25,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly FloorReflectionShader _floorShader;
+    // The view of each camera whose after-render notification is running (a reflection renders inside its own).
+    private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
+    private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
     private readonly ShadowMap _shadows = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
     private static readonly EMaterial CasterKey = new("shadow caster", Rendering.Color.White);
@@ -63,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shader = new LitShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -85,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _screenH = screenHeight;
         DrawCalls = 0;
         Culled = 0;
+        _gpu.FreeReleasedTargets();
         Gather();
         IsRendering = true;
         try
@@ -183,15 +189,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         if (_nesting >= MaxNesting) return;
         _nesting++;
-        try { DrawCamera(cam); }
+        bool drawn;
+        try { drawn = DrawCamera(cam); }
         finally { _nesting--; }
-        _world.NotifyAfterRender(cam);
+        if (!drawn) return;
+        _afterRender.Push(_lastView);
+        try { _world.NotifyAfterRender(cam); }
+        finally { _afterRender.Pop(); }
     }
 
-    private void DrawCamera(Camera cam)
+    private bool DrawCamera(Camera cam)
     {
         int w = _screenW, h = _screenH;
         RenderTexture2D? target = null;
+        if (cam.TargetTexture is { IsReleased: true }) return false;
         if (cam.TargetTexture is { } rt)
         {
             target = _gpu.Target(rt);
@@ -222,7 +233,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
         var view = GlMath.View(pos, fwd, up);
         var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
-        GlMath.FrustumPlanes(view * proj, _planes);
+        var viewProj = view * proj;
+        GlMath.FrustumPlanes(viewProj, _planes);
+        _lastView = (viewProj, pos, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -280,6 +293,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             // A camera drawn from inside another's drawing hands the outer target back.
             if (_targets.Count > 0 && _targets.Peek() is { } outer) BeginTextureMode(outer);
         }
+        return true;
     }
 
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
@@ -408,7 +422,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void DrawQuad(EMaterial material, ReadOnlySpan<QuadCorner> corners)
     {
         var tex = material.GetTexture("_ReflectionTex") ?? material.MainTexture;
+        if (tex is RenderTexture { IsReleased: true }) return;
         uint id = tex is null ? _white.Id : _gpu.Get(tex).Id;
+        // A floor that receives a reflection needs the view of the camera just drawn to find its own pixels.
+        bool floor = material.Shader == FloorReflectionShader.ShaderName && _afterRender.Count > 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -418,18 +435,44 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Span<float> depth = stackalloc float[4];
+        depth.Clear();
+        if (floor)
+        {
+            var v = _afterRender.Peek();
+            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.PopMatrix();
+                return;
+            }
+            BeginShaderMode(_floorShader.Shader);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var c = material.Color;
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        foreach (var q in corners)
+        for (int i = 0; i < corners.Length; i++)
         {
+            var q = corners[i];
             Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
-            Rlgl.Vertex3f(q.Position.X, q.Position.Y, q.Position.Z);
+            // The orthographic projection maps z to normalised depth −z; a floor's corners carry the plane's depth.
+            Rlgl.Vertex3f(q.Position.X, q.Position.Y, floor ? -depth[i] : q.Position.Z);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (floor)
+        {
+            EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -479,5 +522,6 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();
+        _floorShader.Dispose();
     }
 }

@@ -240,6 +240,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Saves a PNG of the next frame drawn (for tests that step the host themselves).</summary>
     public void SaveScreenshotOfNextFrame(string file) => _nextShot = file;
 
+    /// <summary>GPU images of render textures alive after the last frame's clean-up.</summary>
+    public int LiveRenderTargets => _scene.Gpu.LiveTargets;
+
     /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
     public void Quit()
     {

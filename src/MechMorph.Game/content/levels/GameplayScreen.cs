@@ -258,6 +258,7 @@ internal sealed class GameplayScreen
         Hud.Button(card, "ResumeButton", "RESUME", new(0.5f, 1), new(0, -150), new(300, 70), Hud.ButtonGreen, () => Ui.ResumeButton());
         Hud.Button(card, "PauseRestartButton", "RESTART", new(0.5f, 1), new(0, -240), new(300, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "PauseMainMenuButton", "MAIN MENU", new(0.5f, 1), new(0, -324), new(300, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        PauseAudio.AddTo(panel, card);
         panel.SetActive(false);
         return panel;
     }

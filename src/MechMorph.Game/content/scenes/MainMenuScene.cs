@@ -23,8 +23,8 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
-        MenuStage.Floor(60, Color.FromHex(0x152642));
+        var stageCamera = MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
+        MenuStage.ReflectiveFloor(stageCamera, MenuStage.Floor(60, Color.FromHex(0x152642)));
         var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 0f, -42f, swingDegrees: 10f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
