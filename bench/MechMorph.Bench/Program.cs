@@ -9,6 +9,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
     ["shadows"] = ShadowBench.Run,
+    ["vehicles"] = VehicleBench.Vehicles,
+    ["level3tank"] = VehicleBench.Level3Tank,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -17,6 +17,7 @@ public sealed partial class World
         RunPendingStarts();
         foreach (var s in _systems) s.OnBeginFrame();
 
+        Input.LatchPresses();
         RunPhysicsSteps();
 
         RunPendingStarts();
@@ -58,6 +59,7 @@ public sealed partial class World
             Clock.AdvanceFixed();
             steps++;
             Clock.InPhysicsStep = true;
+            Input.BeginStep();
             try
             {
                 StepAll();
@@ -70,6 +72,7 @@ public sealed partial class World
             finally
             {
                 Clock.InPhysicsStep = false;
+                Input.EndStep();
             }
             ProcessDestroyQueues();
         }

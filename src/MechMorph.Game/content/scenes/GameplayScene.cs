@@ -60,6 +60,10 @@ internal static class GameplayScene
         cam.FarClip = 400f;
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
+        // While a transformation plays no form is on: the camera watches the effect where it stands.
+        follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
+        follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
         if (start is not null)
@@ -99,6 +103,7 @@ internal static class GameplayScene
         h.TankPlayer = rig.TankPlayer;
         h.HelicopterPlayer = rig.HelicopterPlayer;
         h.ObjectToChase = rig.RobotChasePoint;
+        handlerObj.AddComponent<PlayerControls>();
         h.RobotGun1 = rig.RobotGun1;
         h.RobotGun2 = rig.RobotGun2;
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
@@ -113,7 +118,7 @@ internal static class GameplayScene
         h.HelicopterToRobotObject = rig.EffectObjects[5];
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
 
-        var screen = GameplayScreen.Build(uiCam);
+        var screen = GameplayScreen.Build(uiCam, rig);
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
         screen.HitFeedback.Camera = cam;
