@@ -40,14 +40,15 @@ public sealed partial class World : IDisposable
         {
             saveProblem = $"the data folder {DataFolder} cannot be made ({ex.Message.TrimEnd('.')})";
         }
+        // The lock comes first: a copy that does not hold the folder must not rotate the other copy's log either.
+        if (saveProblem is null) _folderLock = DataFolderLock.TryTake(DataFolder, out saveProblem);
         Clock = new GameClock();
-        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime);
+        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime, rotate: _folderLock is not null);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Input = new InputState();
         Random = new Random(options.Seed);
-        if (saveProblem is null) _folderLock = DataFolderLock.TryTake(DataFolder, out saveProblem);
         // Without the folder or its lock the game still runs: the store keeps what it reads in memory and says why.
         Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log, saveProblem);
         PersistentScene = new Scene("KeptAcrossLoads", persistent: true);

@@ -48,7 +48,8 @@ public sealed class EngineLog : IDisposable
 
     private readonly List<Recent> _recent = new();
 
-    public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null)
+    /// <param name="rotate">Whether a large file is rotated at start (only by the copy of the game that holds the data folder).</param>
+    public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null, bool rotate = true)
     {
         EchoToStderr = echoToStderr;
         _clock = clock ?? (() => 0);
@@ -60,7 +61,7 @@ public sealed class EngineLog : IDisposable
                 // Opening a FIFO for writing waits for a reader, and would hold the start for good.
                 if ((File.Exists(filePath) || Directory.Exists(filePath)) && !LocalFile.IsRegularFile(filePath))
                     throw new IOException($"{filePath} is not a regular file");
-                RotateIfLarge(filePath);
+                if (rotate) RotateIfLarge(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), bufferSize: 64 * 1024);
                 _flushTimer = new Timer(static s => ((EngineLog)s!).FlushIfPending(), this, FlushInterval, FlushInterval);
             }
