@@ -196,10 +196,26 @@ public sealed class WindowHost : IDisposable
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
         RaylibInput.Poll(World, _taps);
+        ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown && !_windowLost) Render();
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>
+    private void ApplyDisplay()
+    {
+        var display = World.GetSystem<Rendering.DisplaySettings>();
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+            display.ToggleFullscreen();
+        // Borderless over the whole monitor rather than a video-mode change: instant, and kind to the desktop.
+        if (display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            World.Log.Info(display.Fullscreen ? "Full screen." : "Windowed.");
+        }
     }
 
     private void Render()
