@@ -18,6 +18,28 @@ public sealed class SceneObject
     internal bool _destroyed;
     internal bool _createdCallbacksRun;
 
+    // A pooled template's instance: how to bring it back, and whether it is out in the world now.
+    internal TemplateInstance? _pooled;
+    internal bool _inPlay;
+
+    internal void ResetForReuse(string name, string tag, int layer, bool activeSelf)
+    {
+        _destroyRequested = false;
+        _destroyed = false;
+        _createdCallbacksRun = false;
+        _scene = null;
+        Name = name;
+        Tag = tag;
+        _layer = layer;
+        _activeSelf = activeSelf;
+    }
+
+    internal void SetActiveInHierarchyForReuse(bool parentActive)
+    {
+        _activeInHierarchy = parentActive && _activeSelf;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetActiveInHierarchyForReuse(_activeInHierarchy);
+    }
+
     /// <summary>Creates an object in the world's current scene (the one being built, or the active one).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {

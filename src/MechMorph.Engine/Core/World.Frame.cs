@@ -34,6 +34,7 @@ public sealed partial class World
         ProcessDestroyQueues();
         Scenes.ProcessPending();
         CompactIfNeeded();
+        ReleaseParked();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
         Input.EndFrame();
     }

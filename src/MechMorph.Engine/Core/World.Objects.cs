@@ -86,6 +86,42 @@ public sealed partial class World
         PersistentScene.Roots.Add(root);
     }
 
+    internal int AwaitingCreateCount => _awaitingCreate.Count;
+
+    internal IEnumerable<Component> AwaitingCreateSince(int index)
+    {
+        for (int i = index; i < _awaitingCreate.Count; i++) yield return _awaitingCreate[i];
+    }
+
+    // Pooled instances destroyed in a frame wait one whole frame before reuse: by then every system has seen them
+    // dead (tweens on them ended, delayed destructions for them dropped) and the per-frame lists are compacted.
+    private readonly List<(TemplateInstance Instance, long Frame)> _parking = new();
+
+    private void ParkIfPooled(SceneObject obj)
+    {
+        var instance = obj._pooled;
+        if (instance is null || !obj._inPlay) return;
+        obj._inPlay = false;
+        if (!instance.Intact()) { obj._pooled = null; return; }
+        // Delayed calls by name on its components would otherwise outlive it into the next use.
+        instance.CancelDelayedCalls(DelayedCalls);
+        _parking.Add((instance, Clock.FrameCount));
+    }
+
+    private void ReleaseParked()
+    {
+        if (_parking.Count == 0) return;
+        long frame = Clock.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < _parking.Count; i++)
+        {
+            var p = _parking[i];
+            if (p.Frame < frame) p.Instance.Park();
+            else _parking[kept++] = p;
+        }
+        _parking.RemoveRange(kept, _parking.Count - kept);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (_buildDepth > 0) { _awaitingCreate.Add(c); return; }
@@ -240,6 +276,7 @@ public sealed partial class World
         if (parent is not null) parent.DetachChild(obj.Transform);
         else DetachRoot(obj);
         _needsCompaction = true;
+        ParkIfPooled(obj);
     }
 
     private void DestroyRecursive(SceneObject obj)
@@ -285,6 +322,8 @@ public sealed partial class World
         _delayedDestroy.RemoveAll(static d => !d.Obj.IsAlive);
         CompactIfNeeded();
         foreach (var s in _systems) s.OnSceneSwitching(name);
+        // Kept instances belonged to the old scene.
+        _parking.Clear();
         ActiveScene = new Scene(name, persistent: false);
         return ActiveScene;
     }

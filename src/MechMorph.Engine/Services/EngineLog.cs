@@ -21,7 +21,9 @@ public sealed class EngineLog : IDisposable
     private static readonly string[] Prefixes = { " [info] ", " [warning] ", " [error] " };
 
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    // The most recent lines in a ring that is sized once, so a line costs the log nothing beyond its own text.
+    private LogLine[]? _ring;
+    private int _ringStart, _ringCount;
     private StreamWriter? _file;
     private Timer? _flushTimer;
     private bool _unflushed;
@@ -66,9 +68,24 @@ public sealed class EngineLog : IDisposable
 
     public event Action<LogLine>? LineWritten;
 
-    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return Recent(); } }
 
-    public bool Contains(string text) { lock (_gate) return _lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
+    public bool Contains(string text)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _ringCount; i++)
+                if (_ring![(_ringStart + i) % MemoryLines].Text.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    private LogLine[] Recent()
+    {
+        var copy = new LogLine[_ringCount];
+        for (int i = 0; i < _ringCount; i++) copy[i] = _ring![(_ringStart + i) % MemoryLines];
+        return copy;
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -85,9 +102,14 @@ public sealed class EngineLog : IDisposable
         var line = new LogLine(level, text, _clock());
         lock (_gate)
         {
-            _lines.Add(line);
-            // A long session logs without end; keep memory bounded by dropping the oldest half at once.
-            if (_lines.Count > 2 * MemoryLines) _lines.RemoveRange(0, _lines.Count - MemoryLines);
+            // A long session logs without end: the oldest line gives way.
+            _ring ??= new LogLine[MemoryLines];
+            if (_ringCount < MemoryLines) _ring[(_ringStart + _ringCount++) % MemoryLines] = line;
+            else
+            {
+                _ring[_ringStart] = line;
+                _ringStart = (_ringStart + 1) % MemoryLines;
+            }
             if (level == LogLevel.Error) ErrorCount++;
             if (EchoToStderr) Console.Error.WriteLine(line.ToString());
             if (_file is not null) WriteToFile(level, text);
