@@ -159,16 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
-        // A body given up earlier serves again (its shapes were taken off), so bodies that come and go, such as
-        // projectiles, cost the simulation no new objects.
-        JBody body;
-        if (_spareBodies.Count > 0)
-        {
-            body = _spareBodies.Pop();
-            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            body.EnableCcd = false;
-        }
-        else body = _world.CreateRigidBody();
+        var body = _world.CreateRigidBody();
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = ToJ(t.Position);
@@ -199,23 +190,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var body = rb.Body;
         rb.Body = null;
-        if (body.Shapes.Count == 0 && _spareBodies.Count < MaxSpareBodies)
-        {
-            body.MotionType = MotionType.Static; // clears its velocities and puts it to sleep
-            body.EnableCcd = false;
-            body.Tag = null;
-            _spareBodies.Push(body);
-        }
-        else _world.Remove(body);
+        // A body that left the simulation cannot join it again (its sleep state stays behind), so it goes.
+        _world.Remove(body);
         _bodies.Remove(rb);
         MarkTreeDirty(rb.SceneObject);
     }
-
-    private readonly Stack<JBody> _spareBodies = new();
-    private const int MaxSpareBodies = 512;
-
-    /// <summary>Bodies kept for reuse (tests).</summary>
-    internal int SpareBodyCount => _spareBodies.Count;
 
     internal void Register(Collider c)
     {
