@@ -213,6 +213,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var view = GlMath.View(pos, fwd, up);
         var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
         GlMath.FrustumPlanes(view * proj, _planes);
+        float tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -241,6 +242,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
+            // Round parts seen small draw with fewer triangles.
+            float distance = Vector3.Distance(wc, pos);
+            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
             if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
             else Draw(_gpu.Get(mesh), r.Material, m);
