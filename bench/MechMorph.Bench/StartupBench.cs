@@ -69,25 +69,49 @@ public static class StartupBench
         }
         string self = typeof(StartupBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "mechmorph-startup-bench");
+        string? r2r = Environment.GetEnvironmentVariable("BENCH_R2R") is { Length: > 0 } p && File.Exists(p) ? p : null;
         var bare = new Spread();
         var ours = new Spread();
         var ratio = new Spread();
+        var published = new Spread();
+        var publishedRatio = new Spread();
+        var firstFrame = new Spread();
+        var trace = new Dictionary<string, string> { ["MECHMORPH_STARTUP_TRACE"] = "1" };
         for (int round = 0; round < 4; round++)
         {
             var (b, _) = Launch(self, "child bare-window");
-            var (g, _) = Launch(game, $"--data-dir {data} --seconds 0.001");
-            if (round == 0) continue; // the first pair warms the disk cache
+            var (g, output) = Launch(game, $"--data-dir {data} --seconds 0.001", trace);
+            double pub = r2r is null ? 0 : Launch(r2r, $"--data-dir {data} --seconds 0.001").WallMs;
+            if (round == 0) continue; // the first round warms the disk cache
             bare.Add(b);
             ours.Add(g);
             ratio.Add(g / b);
+            if (FirstFrameMs(output) is { } ff) firstFrame.Add(ff);
+            if (r2r is not null) { published.Add(pub); publishedRatio.Add(pub / b); }
         }
         Console.WriteLine($"  cold launch, first frame, close (fresh processes, interleaved):");
         Console.WriteLine($"    bare Raylib-cs window: {bare.Show("0")} ms");
         Console.WriteLine($"    the game:              {ours.Show("0")} ms");
         Console.WriteLine($"    ratio:                 {ratio.Show("0.00")}   (goal: within 1.5)");
+        if (firstFrame.Count > 0) Console.WriteLine($"    the game's first frame drawn {firstFrame.Show("0")} ms after its process started");
+        if (r2r is not null)
+        {
+            Console.WriteLine($"    the game, ReadyToRun publish: {published.Show("0")} ms, ratio {publishedRatio.Show("0.00")}");
+            Figures.Record("cold start game (ReadyToRun)", published, "ms");
+            Figures.Record("cold start ratio (ReadyToRun)", publishedRatio, "ratio", "<= 1.5");
+        }
         Figures.Record("cold start bare window", bare, "ms");
         Figures.Record("cold start game", ours, "ms");
         Figures.Record("cold start ratio", ratio, "ratio", "<= 1.5");
+    }
+
+    private static double? FirstFrameMs(string output)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("startup: first frame drawn at ", StringComparison.Ordinal) &&
+                double.TryParse(line["startup: first frame drawn at ".Length..].Replace(" ms", "").Trim(), System.Globalization.CultureInfo.InvariantCulture, out double ms))
+                return ms;
+        return null;
     }
 
     /// <summary>A quit while the simulated ad networks still have loads on their way.</summary>

@@ -21,11 +21,12 @@ public sealed class SteadyFrameTests
         host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, 150f, "the win");
         host.RunFor(4f); // the panel's entrance and the smoke of the last wreck are over
 
+        // The frame runs on this thread; other threads of the test run (earlier hosts' timers) are not the frame.
         const int frames = 600;
         int gen0 = GC.CollectionCount(0);
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(frames);
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated == 0, $"level {level}: {allocated} bytes over {frames} steady frames ({allocated / (double)frames:0.0} a frame)");
         Assert.Equal(gen0, GC.CollectionCount(0));
