@@ -46,7 +46,7 @@ public sealed record ScreenControl(ScreenControlKind Kind, string Name, string C
 /// kind (<see cref="Bindings"/> holds one per device).
 /// </summary>
 public sealed record ControlRow(ControlAction Action, PlayerForm[] Forms, string What, InputBinding Keyboard, ScreenControl Screen,
-    int? DashboardAction = null, string? ScreenAxis = null, float ScreenAxisValue = 1f)
+    int? DashboardAction = null, string? ScreenAxis = null, float ScreenAxisValue = 1f, bool KeyHeld = false)
 {
     public IReadOnlyList<InputBinding> Bindings => new[] { Keyboard };
     public bool In(PlayerForm form) => Array.IndexOf(Forms, form) >= 0;
@@ -98,7 +98,8 @@ public static class ControlTable
         new(ControlAction.CarHorn, Car, "horn", Keys("H", KeyCode.H), Dash("CarHornButton", "HORN H", 2), 2),
         new(ControlAction.CarCamera, Car, "car camera view", Keys("C", KeyCode.C), Dash("CarCameraButton", "CAMERA C", 3), 3),
         new(ControlAction.CarResetUpright, Car, "set the car upright", Keys("U", KeyCode.U), Dash("CarResetButton", "UPRIGHT U", 4), 4),
-        new(ControlAction.CarHandbrake, Car, "handbrake (hold) / lock", Keys("Space", KeyCode.Space), Dash("CarHandbrakeButton", "H-BRAKE", 5), 5),
+        // Space is held for the handbrake; the dashboard button locks it on and off.
+        new(ControlAction.CarHandbrake, Car, "handbrake (hold) / lock", Keys("Space", KeyCode.Space), Dash("CarHandbrakeButton", "H-BRAKE", 5), 5, KeyHeld: true),
         new(ControlAction.CarBoost, Car, "boost", Keys("B", KeyCode.B), Dash("CarBoostButton", "BOOST B", 6), 6),
         new(ControlAction.CarTraction, Car, "traction control", InputBinding.None(InputDevice.Keyboard), Dash("CarTractionButton", "TRACTION", 7), 7),
         new(ControlAction.CarHazards, Car, "hazard lights", InputBinding.None(InputDevice.Keyboard), Dash("CarHazardsButton", "HAZARDS", 8), 8),

@@ -61,6 +61,21 @@ public sealed class TransformationGuardTests
     }
 
     [Fact]
+    public void ARobotLeavingATiltedHelicopter_StandsUpright_WithItsHeading()
+    {
+        using var host = GameplayHost.Start(1);
+        var h = GameplayHost.Handler;
+        TransformationTests.Become(host, PlayerForm.Helicopter);
+        var heli = h.HelicopterPlayer!;
+        heli.Transform.Rotation = MechMorph.Engine.MathEx.Euler(20f, 70f, -15f);
+        h.HelicopterToRobot();
+        var robot = h.RobotPlayer!.Transform;
+        Assert.True(MechMorph.Engine.MathEx.Angle(robot.Up, MechMorph.Engine.Axes.Up) < 0.5f);
+        var heading = heli.Transform.Forward with { Y = 0 };
+        Assert.True(MechMorph.Engine.MathEx.Angle(robot.Forward with { Y = 0 }, heading) < 0.5f);
+    }
+
+    [Fact]
     public void EnemiesChaseTheNewBody_AfterTheRoutineEnds()
     {
         using var host = GameplayHost.Start(1);
