@@ -76,7 +76,7 @@ public sealed class TransformationGuardTests
     }
 
     [Fact]
-    public void EnemiesChaseTheNewBody_AfterTheRoutineEnds()
+    public void EnemiesChaseAndShootTheNewBody_AfterTheRoutineEnds()
     {
         using var host = GameplayHost.Start(1);
         var h = GameplayHost.Handler;
@@ -88,5 +88,8 @@ public sealed class TransformationGuardTests
         h.TankPlayer.GetComponent<Engine.Physics.Rigidbody>()!.Position = robot.Transform.Position + new System.Numerics.Vector3(0, 0.1f, -25f);
         host.RunFor(1.5f);
         Assert.True(System.Numerics.Vector3.Distance(robot.agent!.Destination, h.ObjectToChase!.Position) < 2f);
+        // Within its firing radius it shoots at the tank, and the hits cost the player health.
+        h.TankPlayer.GetComponent<Engine.Physics.Rigidbody>()!.Position = robot.Transform.Position + new System.Numerics.Vector3(0, 0.1f, -12f);
+        host.RunUntil(() => h.currentHealth < h.maxHealth, 15f, "a hit on the tank");
     }
 }

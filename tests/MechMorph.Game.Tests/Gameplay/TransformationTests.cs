@@ -64,11 +64,16 @@ public sealed class TransformationTests
 
         var start = source.Position;
         var rotation = source.Rotation;
+        var effects = MechMorph.Game.Audio.SoundManager.Instance!.EffectsSource;
+        int voices = effects.OneShotCount;
         Press(host, op);
         // The helicopter reads its key in a physics step: a frame without one hands the press to the next frame's.
         if (!effect.ActiveSelf) host.Step();
         double started = host.World.Clock.GameTime;
         Assert.True(effect.ActiveSelf, "the effect shows");
+        // Its own clip, named as the operation, plays on the effects source.
+        Assert.NotNull(row.Clip(MechMorph.Game.Audio.AudioClipsSource.Instance!));
+        Assert.True(effects.OneShotCount > voices, "the clip plays");
         Assert.False(overlay.ActiveSelf, "the overlay hides");
         Assert.True(Vector3.Distance(target.Transform.Position, start + new Vector3(0, 2, 0)) < 0.05f,
             $"{target.Name} at {target.Transform.Position}, source was at {start}");
