@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
+    ["shadows"] = ShadowBench.Run,
     ["vehicles"] = VehicleBench.Vehicles,
     ["level3tank"] = VehicleBench.Level3Tank,
 };

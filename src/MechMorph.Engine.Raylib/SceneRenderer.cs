@@ -25,6 +25,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly ShadowMap _shadows = new();
+    private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
+    private static readonly EMaterial CasterKey = new("shadow caster", Rendering.Color.White);
+    private bool _shadowsOn;
+    private int _shadowAge = int.MaxValue;
+    private Camera? _shadowCamera;
     private RMaterial _material;
     private readonly RTexture _white;
     private readonly RTexture _dot;
@@ -47,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public required GpuMesh Gpu;
         public required EMaterial Material;
         public int Layer;
+        public bool CastShadows;
         public Vector3 Center, Extents;
     }
 
@@ -61,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         UnloadImage(img);
         _dot = MakeDot(32);
         _drawJoined = DrawJoined;
+        _drawCaster = DrawCaster;
         world.GetSystem<RenderHooks>().Backend = this;
     }
 
@@ -88,6 +96,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 if (n > 0 && !(cam.IsActiveAndEnabled && !cam.RenderOnDemand)) { RenderCamera(cam); drewScreen |= cam.TargetTexture is null; }
             }
             _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            DrawShadowMap();
             foreach (var cam in _cameras)
             {
                 if (!cam.IsActiveAndEnabled || cam.RenderOnDemand) continue;
@@ -146,16 +155,16 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _batches.Clear();
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int), List<(EMesh, Matrix4x4, Rendering.Color?)>>();
+        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<(EMesh, Matrix4x4, Rendering.Color?)>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
             var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
-            var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell));
+            var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add((r.Mesh, m, null));
         }
-        foreach (var ((mat, layer, _, _, _), parts) in groups)
+        foreach (var ((mat, layer, _, _, _, casts), parts) in groups)
         {
             var merged = EMesh.Combine("static batch", parts);
             _batches.Add(new Batch
@@ -163,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 Gpu = GpuCache.UploadOwned(merged),
                 Material = mat,
                 Layer = layer,
+                CastShadows = casts,
                 Center = merged.BoundsCenter,
                 Extents = merged.BoundsExtents,
             });
@@ -225,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
 
         _shader.SetFrame(settings, _sun, pos);
+        _shader.SetShadows(_shadowsOn ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         foreach (var b in _batches)
@@ -275,6 +286,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _material.Maps[0].Color = GlMath.ToRl(mat.Color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
         _shader.SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
@@ -288,9 +300,70 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _material.Maps[0].Color = GlMath.ToRl(mat.Color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
         _shader.SetMaterial(mat);
         DrawMesh(mesh, _material, Matrix4x4.Identity);
         DrawCalls++;
+    }
+
+    private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
+    {
+        DrawMesh(mesh, _shadows.Material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The sun's depth map round the view of the first camera drawn to the window, before any camera draws. Casters
+    /// are opaque, lit renderers that camera sees, culled against the map's own box.
+    /// </summary>
+    private void DrawShadowMap()
+    {
+        _shadowsOn = false;
+        var cfg = _world.GetSystem<ShadowSettings>();
+        if (!cfg.Enabled || _sun is null) return;
+        Camera? main = null;
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled && !c.RenderOnDemand && c.TargetTexture is null) { main = c; break; }
+        if (main is null) return;
+        // A fresh map when the camera changes or jumps (a cut), else every few frames.
+        bool cut = main != _shadowCamera;
+        _shadowCamera = main;
+        if (!cut && _shadows.Ready && ++_shadowAge < Math.Max(1, cfg.RedrawEveryFrames)) { _shadowsOn = true; return; }
+        _shadowAge = 0;
+
+        var ct = main.Transform;
+        var flatForward = ct.Forward with { Y = 0 };
+        if (flatForward.LengthSquared() > 1e-6f) flatForward = Vector3.Normalize(flatForward);
+        // Most of the square lies ahead of the camera, where the player looks.
+        var focus = ct.Position with { Y = 0 } + flatForward * (cfg.Distance * 0.55f);
+        if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
+        GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
+        ReadOnlySpan<Vector4> planes = _planes;
+        int mask = main.CullingMask;
+        foreach (var b in _batches)
+        {
+            if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
+            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
+            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; }
+        }
+        foreach (var r in _dynamic)
+        {
+            var mat = r.Material!;
+            if (!r.CastShadows || mat.Unlit || mat.Transparent || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+            if (!GlMath.BoxVisible(planes, wc, we)) continue;
+            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, CasterKey, m, _drawCaster);
+            else
+            {
+                var tm = Matrix4x4.Transpose(m);
+                foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; }
+            }
+        }
+        _batcher.Flush(_drawCaster);
+        _shadows.End();
+        _shadowsOn = true;
     }
 
     private void DrawParticles(Camera cam, int mask, ReadOnlySpan<Vector4> planes)
@@ -402,6 +475,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _batches.Clear();
         _gpu.Dispose();
         _batcher.Dispose();
+        _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();

@@ -36,6 +36,7 @@ public static class GameSetup
         GameAssets.Current = GameAssets.Load(launch);
         Gameplay.ControlTable.ApplyTo(world.Input);
         world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
+        GraphicsSettings.ApplyStored(world);
 
         world.Scenes.Register("FirstLoading", FirstLoadingScene.Build);
         // A run may start in any scene (tests, --scene): the long-lived objects are made there when missing.
@@ -47,15 +48,6 @@ public static class GameSetup
         if (launch.Autoplay) Autoplay.AutoplayBot.Attach(world, launch.Level ?? 1);
     }
 
-    /// <summary>The singletons of a previous world (an earlier test) must not leak into this one.</summary>
-    private static void ResetStatics()
-    {
-        GameManager.instance = null;
-        GameAnalyticsManager.instance = null;
-        PersistentDataManager.instance = null;
-        MonetizationManager.instance = null;
-        AudioClipsSource.Instance = null;
-        Menus.CharacterSelectionHandler.instance = null;
-        Menus.LevelSelectionHandler.instance = null;
-    }
+    /// <summary>The statics of a previous world (an earlier test) must not leak into this one.</summary>
+    private static void ResetStatics() => RunStatics.ResetAll();
 }

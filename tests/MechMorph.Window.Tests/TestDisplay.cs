@@ -86,3 +86,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (TestDisplay.Unavailable is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A table of window cases: skipped with the reason when no X display can be made.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (TestDisplay.Unavailable is { } reason) Skip = reason;
+    }
+}

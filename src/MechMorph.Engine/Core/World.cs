@@ -44,6 +44,7 @@ public sealed partial class World : IDisposable
         Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log);
         PersistentScene = new Scene("KeptAcrossLoads", persistent: true);
         ActiveScene = new Scene("", persistent: false);
+        Focus = new ApplicationFocus(this);
         _current = this;
     }
 
@@ -60,7 +61,9 @@ public sealed partial class World : IDisposable
     public bool IsHeadless => Options.Headless;
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
-    public bool IsFocused { get; private set; } = true;
+    /// <summary>Whether the application has focus: the window's, unless a full-screen takeover holds it.</summary>
+    public ApplicationFocus Focus { get; }
+    public bool IsFocused => Focus.IsFocused;
     public bool QuitRequested { get; private set; }
     public bool IsShutDown { get; private set; }
 
@@ -124,13 +127,12 @@ public sealed partial class World : IDisposable
     /// <summary>Asks the host to stop after this frame; components are told through <see cref="Component.OnQuit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The window gained or lost focus (see <see cref="ApplicationFocus"/> for how holds combine with it).</summary>
+    public void SetFocus(bool focused) => Focus.SetWindow(focused);
+
     /// <summary>The application gained or lost focus: every live component hears of it.</summary>
-    public void SetFocus(bool focused)
-    {
-        if (focused == IsFocused) return;
-        IsFocused = focused;
+    internal void NotifyFocus(bool focused) =>
         ForEachCreated(c => c._traits.Focus, c => c.CallFocusChanged(focused), "focus callback");
-    }
 
     /// <summary>Sends the quit notification, destroys every object and releases the systems.</summary>
     public void Shutdown()

@@ -13,6 +13,8 @@ public sealed class GameManager : Component
 
     public static GameManager? instance;
 
+    static GameManager() => RunStatics.Register(() => instance = null);
+
     public MonetizationData MData = null!;
     public int levelSelected;
     public bool MainToLevel;

@@ -1,3 +1,4 @@
+using MechMorph.Game.App;
 using MechMorph.Engine;
 using MechMorph.Engine.Audio;
 
@@ -7,6 +8,8 @@ namespace MechMorph.Game.Audio;
 public sealed class AudioClipsSource : Component
 {
     public static AudioClipsSource? Instance;
+
+    static AudioClipsSource() => RunStatics.Register(() => Instance = null);
 
     public AudioClip? RocketLaunch;
     public AudioClip? Shotgun;

@@ -11,6 +11,10 @@ public sealed class SoundManager : Singleton<SoundManager>
 {
     public const string SettingsKey = "sounds_settings_key";
 
+    /// <summary>The settings screen's music and effects switches, each under a key of its own ("True" or "False").</summary>
+    public const string MusicSettingKey = "music_settings_key";
+    public const string EffectsSettingKey = "effects_settings_key";
+
     private AudioClip? _defaultBGClip;
     private bool _soundEnabled = true;
     private bool _effectEnabled = true;
@@ -40,6 +44,22 @@ public sealed class SoundManager : Singleton<SoundManager>
         // Accepts "true"/"false" in any letter case with blanks around; anything else is reported and the switch stays on.
         if (bool.TryParse(stored, out bool enabled)) _soundEnabled = enabled;
         else Log.Error($"The stored sound setting '{stored}' is not True or False; sound stays on.");
+        RestoreSwitches();
+    }
+
+    // The switches a player set on an earlier visit or run; a missing or unreadable value leaves the switch on.
+    private void RestoreSwitches()
+    {
+        if (!Stored(MusicSettingKey)) MusicEnabled = false;
+        if (!Stored(EffectsSettingKey)) EffectsEnabled = false;
+        static bool Stored(string key) => !bool.TryParse(Prefs.GetString(key, "True"), out bool on) || on;
+    }
+
+    /// <summary>Stores the music and effects switches as they are now (the prefs store writes through to disk).</summary>
+    public void SaveSwitches()
+    {
+        Prefs.SetString(MusicSettingKey, _musicEnabled.ToString());
+        Prefs.SetString(EffectsSettingKey, _effectEnabled.ToString());
     }
 
     public void PlayEffect(AudioClip? clip)

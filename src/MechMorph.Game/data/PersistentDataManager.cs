@@ -1,3 +1,4 @@
+using MechMorph.Game.App;
 using System.Text.Json;
 using MechMorph.Engine;
 
@@ -12,6 +13,8 @@ public sealed class PersistentDataManager : Component
     public const string PrefsKey = "GameData";
 
     public static PersistentDataManager? instance;
+
+    static PersistentDataManager() => RunStatics.Register(() => instance = null);
 
     /// <summary>The shared record; the same instance the screens hold in Gdata.</summary>
     public GameData gameData = null!;

@@ -15,6 +15,8 @@ public sealed class UIManager : Component
 {
     public static UIManager? instance;
 
+    static UIManager() => RunStatics.Register(() => instance = null);
+
     public SceneObject? PlayerExtraUI;
     public SceneObject? CameraForUI;
     public SceneObject? LevelCompletePanel;

@@ -17,6 +17,8 @@ public sealed class CharacterSelectionHandler : Component
 {
     public static CharacterSelectionHandler? instance;
 
+    static CharacterSelectionHandler() => RunStatics.Register(() => instance = null);
+
     public int index;
     public SceneObject Robot = null!;
     public SceneObject Car = null!;

@@ -16,6 +16,8 @@ public sealed class LevelSelectionHandler : Component
 {
     public static LevelSelectionHandler? instance;
 
+    static LevelSelectionHandler() => RunStatics.Register(() => instance = null);
+
     public SceneObject VerticalGlow1 = null!;
     public SceneObject HorizontalGlow1 = null!;
     public SceneObject VerticalGlow2 = null!;

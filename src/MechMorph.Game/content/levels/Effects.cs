@@ -32,6 +32,8 @@ internal static class Effects
             Tweens.Value(spark, () => 0f, k => t.LocalPosition = dir * k + new Vector3(0, -0.8f * k * k * spread * 0.3f, 0), 1f, life).SetEase(Ease.OutQuad);
             Tweens.Scale(t, 0.01f, life).SetEase(Ease.InQuad);
         }
+        // Blasts shake the camera; bullet sparks are too small to.
+        if (size >= 2f) root.AddComponent<Game.Feedback.ShakeOnStart>().Strength = size;
         root.AddComponent<DestroyParticle>();
     }
 

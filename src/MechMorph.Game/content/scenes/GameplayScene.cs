@@ -64,6 +64,7 @@ internal static class GameplayScene
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
         foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
+        camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
         if (start is not null)
         {
@@ -118,6 +119,9 @@ internal static class GameplayScene
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
 
         var screen = GameplayScreen.Build(uiCam, rig);
+        screen.Markers.LevelRoot = levelRoot;
+        screen.Markers.Camera = cam;
+        screen.HitFeedback.Camera = cam;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
