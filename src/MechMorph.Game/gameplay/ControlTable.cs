@@ -75,11 +75,13 @@ public static class ControlTable
     private static ScreenControl Button(string name, string caption, Vector2 at, float size, Vector2? anchor = null) =>
         new(ScreenControlKind.Button, name, caption, anchor ?? LowerRight, at, size);
     private static ScreenControl Dash(string name, string caption, int slot) =>
-        // Dashboard buttons stand in three columns under the health bar, clear of the objective card on the right.
-        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 3), -122 - 60 * (slot / 3)), 140);
+        // Dashboard buttons stand in two columns down the left edge: clear of the objective card and strip at the top,
+        // and above the stick.
+        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 2), -112 - 52 * (slot / 2)), 140);
 
     private static readonly KeyCode[] Right = { KeyCode.D, KeyCode.RightArrow }, Left = { KeyCode.A, KeyCode.LeftArrow };
     private static readonly KeyCode[] Up = { KeyCode.W, KeyCode.UpArrow }, Down = { KeyCode.S, KeyCode.DownArrow };
+    // The objective card (top right, 330 units down at most) must never cover a control: controls stay below it.
     private static readonly ScreenControl MoveStick = new(ScreenControlKind.Stick, "MoveStick", "", LowerLeft, new(190, 190), 240);
 
     public static readonly IReadOnlyList<ControlRow> Rows = new ControlRow[]
@@ -88,9 +90,9 @@ public static class ControlTable
         new(ControlAction.Move, Ground, "move / drive", Axis("Vertical", "WASD / arrows", Up, Down), MoveStick),
         new(ControlAction.GunVolley, Robot, "gun volley", Keys("V", KeyCode.V), Button("FireButton", "FIRE\nV", new(-150, 150), 150)),
         new(ControlAction.Missiles, Robot, "missiles", Keys("T", KeyCode.T), Button("MissileButton", "MISSILE\nT", new(-320, 110), 120)),
-        new(ControlAction.RobotToCar, Robot, "to car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-110, 330), 96)),
-        new(ControlAction.RobotToTank, Robot, "to tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-220, 300), 96)),
-        new(ControlAction.RobotToHelicopter, Robot, "to helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-110, 440), 96)),
+        new(ControlAction.RobotToCar, Robot, "to car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-80, 300), 96)),
+        new(ControlAction.RobotToTank, Robot, "to tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-185, 300), 96)),
+        new(ControlAction.RobotToHelicopter, Robot, "to helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-290, 300), 96)),
 
         // The car's dashboard, actions 0 to 12 of its kit.
         new(ControlAction.CarEngine, Car, "engine", Keys("N", KeyCode.N), Dash("CarEngineButton", "ENGINE N", 0), 0),
@@ -132,7 +134,7 @@ public static class ControlTable
             Button("HeliGunButton", "GUN", new(-420, 110), 110), ScreenAxis: "Fire1"),
         new(ControlAction.HelicopterRockets, Heli, "heli rockets", new(InputDevice.Keyboard, "R-click / L-Alt", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, "Fire2"),
             Button("HeliRocketsButton", "ROCKET", new(-420, 240), 110), ScreenAxis: "Fire2"),
-        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-420, 380), 100)),
+        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-550, 175), 100)),
 
         new(ControlAction.Pause, All, "pause", Keys("Esc / P", KeyCode.Escape, KeyCode.P),
             new(ScreenControlKind.Button, "PauseButton", "II  Esc/P", UpperRight, new(-324, -104), 150)),
