@@ -143,8 +143,11 @@ public static class ControlTable
     /// <summary>The rows of one action (an action with several on-screen parts has several rows).</summary>
     public static IEnumerable<ControlRow> Of(ControlAction action) => Rows.Where(r => r.Action == action);
 
+    private static readonly Dictionary<ControlAction, ControlRow> FirstRows = Rows
+        .GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
+
     /// <summary>The first row of an action.</summary>
-    public static ControlRow First(ControlAction action) => Rows.First(r => r.Action == action);
+    public static ControlRow First(ControlAction action) => FirstRows[action];
 
     /// <summary>The main key of an action (the first of its keyboard binding).</summary>
     public static KeyCode Key(ControlAction action) => First(action).Keyboard.Keys[0];

@@ -41,6 +41,9 @@ public sealed class DashboardTests
             Assert.True(state(car) != before, $"{action} changed nothing");
             if (action is not (CarAction.Horn or CarAction.ResetUpright)) Assert.NotEqual(caption, buttons[action].Label!.Value);
         }
+        // The level's skin painting covered the beams and lamps; switched on, they glow again.
+        Assert.All(car.HeadlightBeams!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => Assert.Same(car.LightMaterial, r.Material));
+        Assert.All(car.HazardLamps!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true), r => Assert.Same(car.HazardMaterial, r.Material));
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 

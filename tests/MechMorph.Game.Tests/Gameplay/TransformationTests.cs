@@ -83,15 +83,20 @@ public sealed class TransformationTests
         Assert.True(Vector3.Distance(effect.Transform.Position with { Y = 0 }, start with { Y = 0 }) < 0.05f);
 
         double cameOn = -1;
+        var fx = effect.GetComponent<TransformationEffect>()!;
+        bool lit = false;
         while (host.World.Clock.GameTime - started < row.Wait + 1f)
         {
             host.Step();
+            // Mid-way the light shows: particles, which the level's skin painting (mesh renderers only) leaves alone.
+            if (fx.Progress is > 0.4f and < 0.6f) lit |= fx.Sparks!.ParticleCount > 0 && fx.Column!.ParticleCount > 0;
             int on = Enum.GetValues<PlayerForm>().Count(f => Root(f).ActiveSelf) + (effect.ActiveSelf ? 1 : 0);
             Assert.Equal(1, on);
             if (cameOn < 0 && Root(row.To).ActiveSelf) cameOn = host.World.Clock.GameTime;
             if (cameOn < 0) Assert.Same(chaseBefore, h.ObjectToChase);
         }
         Assert.InRange(cameOn - started, row.Wait - 0.02, row.Wait + 0.04);
+        Assert.True(lit, "the burst of light and sparks shows half-way");
         Assert.True(overlay.ActiveSelf, "the overlay is back");
         Assert.False(GameplayHandler.IsTransforming);
         Assert.Same(row.ChasePoint(h), h.ObjectToChase);
