@@ -17,7 +17,7 @@ namespace MechMorph.Game.Autoplay;
 /// missiles (T) while it has a clear line. After a win it goes on to the next level, up to <see cref="LastLevel"/>;
 /// after a loss it retries.
 /// </summary>
-public sealed class AutoplayBot : Component, IInputProvider
+public sealed partial class AutoplayBot : Component, IInputProvider
 {
     /// <summary>The level it picks on level selection.</summary>
     public int StartLevel = 1;
@@ -76,20 +76,20 @@ public sealed class AutoplayBot : Component, IInputProvider
 
     // ---- input it gives -------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => GetKeyDown(key);
+    public bool GetKey(KeyCode key) => GetKeyDown(key) || HeliKeyHeld(key);
 
     public bool GetKeyDown(KeyCode key) => key switch
     {
         KeyCode.V => _vFrame == Time.FrameCount,
         KeyCode.T => _tFrame == Time.FrameCount,
-        _ => false,
+        _ => HeliKeyDown(key),
     };
 
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => _h,
         "Vertical" => _v,
-        _ => 0f,
+        _ => HeliAxis(name),
     };
 
     // A press is seen for the whole of the next frame, whichever order components update in.
@@ -122,6 +122,7 @@ public sealed class AutoplayBot : Component, IInputProvider
         _sceneClock += dt;
         _pressClock += dt;
         _h = _v = 0f;
+        ReleaseHeliInput();
 
         if (HandleAd()) return;
 
@@ -216,6 +217,7 @@ public sealed class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        if (FlyHelicopter(handler, dt)) return;
         var body = handler.RobotPlayer;
         if (body is null || !body.ActiveInHierarchy) return;
         var weapons = handler.Robot?.GetComponent<BulletShooting>();

@@ -44,7 +44,9 @@ internal static class HelicopterRig
 
         var mainRotor = PlayerModels.FindPart(model, "MainRotor")!;
         var main = Rotor(body, "MainRotorPropeller", HeliPropeller.Type.MainRotor, mainRotor, mainRotor.Transform.LocalPosition,
-            new Vector3(8.8f, 0.45f, 8.8f));
+            // A square round a round disc: its sides fall a little inside the blade tips and its corners a little
+            // beyond, so a strike is felt neither far from the blades nor only deep inside them.
+            new Vector3(7.6f, 0.45f, 7.6f));
         var blur = Look.Shape(main, "BladesBlur", PrimitiveKind.Cylinder, Color.White, mainRotor.Transform.LocalPosition + new Vector3(0, 0.06f, 0),
             new Vector3(9f, 0.01f, 9f));
         var blurRenderer = blur.GetComponent<MeshRenderer>()!;
