@@ -183,6 +183,11 @@ public sealed class WindowHost : IDisposable
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         _ui.Draw();
         if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        if (_pendingShot is { } asked)
+        {
+            _pendingShot = null;
+            SaveScreenshot(asked);
+        }
         EndDrawing();
     }
 
@@ -201,6 +206,11 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool ScreenshotTaken => _screenshotTaken;
+
+    private string? _pendingShot;
+
+    /// <summary>Saves the next frame drawn to a PNG (for tools that drive the host frame by frame).</summary>
+    public void ScreenshotNextFrame(string file) => _pendingShot = file;
 
     /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
     public void Quit()
