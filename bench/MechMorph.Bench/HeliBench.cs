@@ -215,6 +215,12 @@ public static class HeliBench
             world.Set(KeyCode.LeftControl, frame > 20);
             world.Set(KeyCode.LeftAlt, frame > 20);
         });
+        Shot(Path.Combine(dir, "heli-high.png"), 2, 2.0, (world, frame) =>
+        {
+            // Near the height cap, to see what the follow camera still shows of the ground.
+            if (frame == 5) heli = Helicopter(new Vector3(0, 27f, -40), Quaternion.Identity, 0.9f);
+            world.Set(KeyCode.W, frame > 5);
+        });
         Shot(Path.Combine(dir, "heli-rotor-strike.png"), 1, 0.3, (world, frame) =>
         {
             if (frame == 5) heli = Helicopter(new Vector3(-33.5f, 3f, -4f), MathEx.Euler(0, -70, 0), 1f);
