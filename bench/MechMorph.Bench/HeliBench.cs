@@ -248,7 +248,7 @@ public static class HeliBench
             input.EndFrame();
             drive(input, frame);
             bool take = frame >= shotFrame && (ready?.Invoke() ?? true);
-            if (take) host.ScreenshotNextFrame(file);
+            if (take) host.SaveScreenshotOfNextFrame(file);
             host.Step(Frame, Frame);
             if (take) break;
         }

@@ -8,6 +8,10 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
+    ["reflection"] = ReflectionBench.Run,
+    ["shadows"] = ShadowBench.Run,
+    ["vehicles"] = VehicleBench.Vehicles,
+    ["level3tank"] = VehicleBench.Level3Tank,
     ["heli"] = HeliBench.Run,
 };
 

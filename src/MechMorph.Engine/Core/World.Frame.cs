@@ -12,6 +12,7 @@ public sealed partial class World
     public void Frame(float unscaledDelta, double realDelta)
     {
         _current = this;
+        InFrame = true;
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
         foreach (var s in _systems) s.OnBeginFrame();
@@ -37,7 +38,11 @@ public sealed partial class World
         CompactIfNeeded();
         foreach (var s in _systems) s.OnEndOfFrame();
         Input.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Frame"/> runs (a scene switch then follows a frame the player saw).</summary>
+    public bool InFrame { get; private set; }
 
     private void RunPhysicsSteps()
     {

@@ -9,8 +9,8 @@ using MechMorph.Game.Vehicles;
 namespace MechMorph.Game.Autoplay;
 
 /// <summary>
-/// The built-in player's helicopter: while enemy cars are left it flies, since a car in the open is the easiest
-/// kill from the air. It hovers where the gun's line meets the car, turns to it and fires gun and rockets when the
+/// The built-in player's helicopter: in a level with enemy cars that the car is not sent to ram (level 3 of the
+/// first three) it flies first, since a car in the open is the easiest kill from the air. It hovers where the gun's line meets the car, turns to it and fires gun and rockets when the
 /// muzzle's own ray finds it; with no car left it hands back to the robot for the rest.
 /// </summary>
 public sealed partial class AutoplayBot
@@ -28,6 +28,9 @@ public sealed partial class AutoplayBot
     private bool _tiltForward, _tiltBack;
     private bool _gun, _rockets;
     private float _formClock;
+    private bool _heliDone;
+    private Enemy_Car? _heliTarget;
+    private GameplayHandler? _heliHandler;
 
     /// <summary>Whether the bot flies the helicopter against cars (tests of the robot alone switch it off).</summary>
     public bool UseHelicopter = true;
@@ -51,9 +54,19 @@ public sealed partial class AutoplayBot
 
     private void ReleaseHeliInput() => _tiltForward = _tiltBack = _gun = _rockets = false;
 
-    /// <summary>Plays the frame when the helicopter is (or is about to be) the form in use; false leaves it to the robot.</summary>
-    private bool FlyHelicopter(GameplayHandler handler, float dt)
+    /// <summary>
+    /// Plays the frame when the helicopter is (or is about to be) the form in use; false leaves it to the vehicles and
+    /// the robot. It flies in a level with enemy cars that the car is not sent to ram, once, before anything else.
+    /// </summary>
+    private bool FlyHelicopter(GameplayHandler handler, int level, float dt)
     {
+        if (handler != _heliHandler)
+        {
+            // A new level (or the same one again): the helicopter may fly once more.
+            _heliHandler = handler;
+            _heliDone = false;
+            _formClock = 0f;
+        }
         if (GameplayHandler.IsTransforming)
         {
             Activity = "transforming";
@@ -61,17 +74,28 @@ public sealed partial class AutoplayBot
         }
         _formClock -= dt;
         var form = handler.ActiveForm;
-        var car = UseHelicopter ? NearestCar(handler) : null;
         if (form == PlayerForm.Robot)
         {
-            if (car is null) return false;
+            if (_heliDone || !UseHelicopter || VehicleFor(level) == PlayerForm.Car || _sceneClock < 1.5f) return false;
+            if (NearestCar(handler) is null)
+            {
+                _heliDone = true;
+                return false;
+            }
             Activity = "turning into the helicopter";
-            if (_formClock <= 0f) { _toHeliFrame = Time.FrameCount + 1; _formClock = 1f; }
+            if (_formClock <= 0f)
+            {
+                _toHeliFrame = Time.FrameCount + 1;
+                _formClock = 1f;
+                Log.Info("Autoplay: turning into the helicopter.");
+            }
             return true;
         }
         if (form != PlayerForm.Helicopter) return false;
+        var car = NearestCar(handler);
         if (car is null)
         {
+            _heliDone = true;
             Activity = "back to the robot";
             if (_formClock <= 0f) { _backFrame = Time.FrameCount + 1; _formClock = 1f; }
             return true;
@@ -88,10 +112,10 @@ public sealed partial class AutoplayBot
         foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>())
         {
             if (!IsLive(c)) continue;
-            float d = Vector3.Distance(from, c.Transform.Position) - (c == _target ? 6f : 0f);
+            float d = Vector3.Distance(from, c.Transform.Position) - (c == _heliTarget ? 6f : 0f);
             if (d < bestD) { bestD = d; best = c; }
         }
-        _target = best;
+        _heliTarget = best;
         return best;
     }
 

@@ -82,7 +82,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     {
         KeyCode.V => _vFrame == Time.FrameCount,
         KeyCode.T => _tFrame == Time.FrameCount,
-        _ => HeliKeyDown(key),
+        _ => FormKeyDown(key) || HeliKeyDown(key),
     };
 
     public float GetAxis(string name) => name switch
@@ -118,6 +118,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _reported = false;
             _panelClock = 0f;
             _path.Clear();
+            ResetForms();
         }
         _sceneClock += dt;
         _pressClock += dt;
@@ -217,7 +218,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
-        if (FlyHelicopter(handler, dt)) return;
+        if (FlyHelicopter(handler, level, dt)) return;
+        // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
+        if (PlayForms(handler, level, dt)) return;
         var body = handler.RobotPlayer;
         if (body is null || !body.ActiveInHierarchy) return;
         var weapons = handler.Robot?.GetComponent<BulletShooting>();

@@ -10,6 +10,7 @@ public enum ControlAction
     Move, GunVolley, Missiles, RobotToCar, RobotToTank, RobotToHelicopter,
     CarEngine, CarHeadlights, CarHorn, CarCamera, CarResetUpright, CarHandbrake, CarBoost, CarTraction, CarHazards,
     CarLimiter, CarDriveMode, CarSuspension, CarToRobot,
+    TrackingMissile, TankTracer,
     TankFire, TankEngine, TankHeadlights, TankCamera, TankAmmunition, TankTurret, TankToRobot,
     HelicopterThrottleYaw, HelicopterTilt, HelicopterGun, HelicopterRockets, HelicopterToRobot,
     Pause,
@@ -67,7 +68,7 @@ public static class ControlTable
     private static readonly PlayerForm[] Ground = { PlayerForm.Robot, PlayerForm.Car, PlayerForm.Tank };
     private static readonly PlayerForm[] All = { PlayerForm.Robot, PlayerForm.Car, PlayerForm.Tank, PlayerForm.Helicopter };
 
-    private static readonly Vector2 LowerLeft = new(0, 0), LowerRight = new(1, 0), UpperRight = new(1, 1);
+    private static readonly Vector2 LowerLeft = new(0, 0), LowerRight = new(1, 0), UpperRight = new(1, 1), UpperLeft = new(0, 1);
 
     private static InputBinding Keys(string text, params KeyCode[] keys) => new(InputDevice.Keyboard, text, keys);
     private static InputBinding Axis(string axis, string text, KeyCode[] positive, KeyCode[] negative) =>
@@ -75,8 +76,8 @@ public static class ControlTable
     private static ScreenControl Button(string name, string caption, Vector2 at, float size, Vector2? anchor = null) =>
         new(ScreenControlKind.Button, name, caption, anchor ?? LowerRight, at, size);
     private static ScreenControl Dash(string name, string caption, int slot) =>
-        // Dashboard buttons stand in two columns up the right edge, above the form's big buttons.
-        new(ScreenControlKind.Dashboard, name, caption, UpperRight, new(-84 - 150 * (slot % 2), -190 - 62 * (slot / 2)), 140);
+        // Dashboard buttons stand in three columns under the health bar, clear of the objective card on the right.
+        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 3), -122 - 60 * (slot / 3)), 140);
 
     private static readonly KeyCode[] Right = { KeyCode.D, KeyCode.RightArrow }, Left = { KeyCode.A, KeyCode.LeftArrow };
     private static readonly KeyCode[] Up = { KeyCode.W, KeyCode.UpArrow }, Down = { KeyCode.S, KeyCode.DownArrow };
@@ -88,6 +89,7 @@ public static class ControlTable
         new(ControlAction.Move, Ground, "move / drive", Axis("Vertical", "WASD / arrows", Up, Down), MoveStick),
         new(ControlAction.GunVolley, Robot, "gun volley", Keys("V", KeyCode.V), Button("FireButton", "FIRE\nV", new(-150, 150), 150)),
         new(ControlAction.Missiles, Robot, "missiles", Keys("T", KeyCode.T), Button("MissileButton", "MISSILE\nT", new(-320, 110), 120)),
+        new(ControlAction.TrackingMissile, Robot, "tracking missile", Keys("click an enemy"), ScreenControl.None),
         new(ControlAction.RobotToCar, Robot, "turn into the car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-110, 330), 96)),
         new(ControlAction.RobotToTank, Robot, "turn into the tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-220, 300), 96)),
         new(ControlAction.RobotToHelicopter, Robot, "turn into the helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-110, 440), 96)),
@@ -109,6 +111,7 @@ public static class ControlTable
 
         // The tank's dashboard, actions 0 to 5 of its kit, and its turret.
         new(ControlAction.TankFire, Tank, "tank fire", Keys("Space", KeyCode.Space), Button("TankFireButton", "FIRE\nSpace", new(-150, 150), 150), 0),
+        new(ControlAction.TankTracer, Tank, "tracer", Keys("click an enemy"), ScreenControl.None),
         new(ControlAction.TankEngine, Tank, "tank engine start / stop", Keys("N", KeyCode.N), Dash("TankEngineButton", "ENGINE N", 0), 1),
         new(ControlAction.TankHeadlights, Tank, "tank headlights", Keys("F", KeyCode.F), Dash("TankHeadlightsButton", "LIGHTS F", 1), 2),
         new(ControlAction.TankCamera, Tank, "tank camera view", Keys("C", KeyCode.C), Dash("TankCameraButton", "CAMERA C", 2), 3),

@@ -115,11 +115,11 @@ public sealed class HelicopterMissionTests
 public sealed class AutoplayHelicopterTests
 {
     [Fact]
-    public void Autoplay_FliesTheHelicopterAgainstTheCars_ThenWinsAsTheRobot()
+    public void Autoplay_FliesTheHelicopterAgainstTheCars_ThenWinsTheRest()
     {
-        using var host = GameplayHost.Start(2, autoplay: true);
+        using var host = GameplayHost.Start(3, autoplay: true);
         var bot = host.Find<Autoplay.AutoplayBot>()!;
-        bot.LastLevel = 2;
+        bot.LastLevel = 3;
         var h = GameplayHost.Handler;
         int carsFromTheAir = 0, lastCars = 0;
         bool flew = false;
@@ -127,15 +127,15 @@ public sealed class AutoplayHelicopterTests
         {
             bool inHeli = h.ActiveForm == PlayerForm.Helicopter;
             flew |= inHeli && HeliHost.Heli.IsFlying;
-            int cars = h.LevelObjectives[1].miniObjectives.Where(c => c.objType == Data.ObjectiveType.Car).Sum(c => c.currentCount);
+            int cars = h.LevelObjectives[2].miniObjectives.Where(c => c.objType == Data.ObjectiveType.Car).Sum(c => c.currentCount);
             if (cars > lastCars && inHeli) carsFromTheAir += cars - lastCars;
             lastCars = cars;
             return GameplayHost.Ui.LevelEnded;
         }, 150f, "the level ends");
         Assert.True(flew, "the bot flew the helicopter");
-        Assert.Equal(3, carsFromTheAir);
+        Assert.Equal(2, carsFromTheAir);
         Assert.True(GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy || GameplayHost.Ui.LevelEnded);
         host.RunFor(3f);
-        Assert.Contains(host.LogLines, l => l.Text.StartsWith("Autoplay: level 2 won"));
+        Assert.Contains(host.LogLines, l => l.Text.StartsWith("Autoplay: level 3 won"));
     }
 }

@@ -93,3 +93,4 @@ public sealed class TransformationTests
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 }
+

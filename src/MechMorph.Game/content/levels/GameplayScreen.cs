@@ -36,12 +36,13 @@ internal sealed class GameplayScreen
         var hud = new SceneObject("Hud", canvasObj);
         hud.AddComponent<RectTransform>().Stretch();
 
-        // Health: a large bar top-left and a slim one above the controls; both always show the same value.
+        // Health: a large bar top-left and a slim one above the controls; both always show the same value. The large
+        // one starts right of the large banner's place (300 wide, top-left), which the level's end panels show.
         var bars = new List<HealthBar>();
-        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(24, -24), new(380, 54), new(0, 1));
+        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(316, -24), new(212, 54), new(0, 1));
         Hud.Box(frame, new Color(0, 0, 0, 0.45f), corner: 12f, raycast: false);
         Hud.Label(frame, "HealthLabel", "HP", new(0, 0.5f), new(32, 0), new(50, 40), 26, Hud.Frame);
-        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(300, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
+        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(134, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
         bars.Add(Bar(hud, "HealthBarSlim", new(0.5f, 0), new(0, 14), new(420, 8), new(0.5f, 0), Color.FromHex(0x39D353)));
 
         // Countdown top-centre.
@@ -257,6 +258,7 @@ internal sealed class GameplayScreen
         Hud.Button(card, "ResumeButton", "RESUME", new(0.5f, 1), new(0, -150), new(300, 70), Hud.ButtonGreen, () => Ui.ResumeButton());
         Hud.Button(card, "PauseRestartButton", "RESTART", new(0.5f, 1), new(0, -240), new(300, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "PauseMainMenuButton", "MAIN MENU", new(0.5f, 1), new(0, -324), new(300, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        PauseAudio.AddTo(panel, card);
         panel.SetActive(false);
         return panel;
     }

@@ -39,7 +39,7 @@ internal static class GameplayScene
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
 
         var templates = new Projectiles();
-        Arena.Build(theme);
+        var arena = Arena.Build(theme);
         FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -54,17 +54,20 @@ internal static class GameplayScene
         }
 
         var rig = new PlayerRig(templates, character);
+        TrackingLauncher.Mount(rig.RobotPlayer, templates);
+        TrackingLauncher.MountTracer(rig.TankPlayer, templates);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = theme.Sky;
         cam.FarClip = 400f;
+        if (theme.ReflectiveFloor) ReflectiveFloors.AttachToLevel(cam, arena);
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
         // While a transformation plays no form is on: the camera watches the effect where it stands.
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
-        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
         if (start is not null)
@@ -119,6 +122,7 @@ internal static class GameplayScene
         h.HelicopterToRobotObject = rig.EffectObjects[5];
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
 
+        PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
