@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["level3tank"] = VehicleBench.Level3Tank,
     ["startup"] = StartupBench.Run,
     ["jit"] = JitBench.Run,
+    ["heli"] = HeliBench.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

@@ -74,20 +74,20 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 
     // ---- input it gives -------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => GetKeyDown(key);
+    public bool GetKey(KeyCode key) => GetKeyDown(key) || HeliKeyHeld(key);
 
     public bool GetKeyDown(KeyCode key) => key switch
     {
         KeyCode.V => _vFrame == Time.FrameCount,
         KeyCode.T => _tFrame == Time.FrameCount,
-        _ => FormKeyDown(key),
+        _ => FormKeyDown(key) || HeliKeyDown(key),
     };
 
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => _h,
         "Vertical" => _v,
-        _ => 0f,
+        _ => HeliAxis(name),
     };
 
     // A press is seen for the whole of the next frame, whichever order components update in.
@@ -121,6 +121,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         _sceneClock += dt;
         _pressClock += dt;
         _h = _v = 0f;
+        ReleaseHeliInput();
 
         if (HandleAd()) return;
 
@@ -215,6 +216,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        if (FlyHelicopter(handler, level, dt)) return;
         // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
         if (PlayForms(handler, level, dt)) return;
         var body = handler.RobotPlayer;

@@ -125,9 +125,18 @@ public static class ControlTable
             Button("TurretLeftButton", "<", new(-250, 290), 80), ScreenAxis: "Turret", ScreenAxisValue: -1f),
         new(ControlAction.TankToRobot, Tank, "to robot", Keys("R", KeyCode.R), Button("TankToRobotButton", "ROBOT\nR", new(-330, 120), 120), 5),
 
-        // The helicopter: the stick is throttle and yaw, the tilt pad lower right, two fire buttons.
-        new(ControlAction.HelicopterThrottleYaw, Heli, "heli throttle, yaw", Axis("Horizontal", "W S / A D", Right, Left), MoveStick),
-        new(ControlAction.HelicopterTilt, Heli, "heli tilt", Keys("I J K L / 8 4 2 6", KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L,
+        // The helicopter: throttle and yaw on four buttons lower left (the flight model counts only an exact 1, 0 or
+        // -1, which a stick held part way never gives), the tilt pad lower right, two fire buttons.
+        new(ControlAction.HelicopterThrottleYaw, Heli, "throttle / yaw", Axis("Horizontal", "W S / A D", Right, Left), ScreenControl.None),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleUpButton", "UP\nW", new(190, 300), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: 1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleDownButton", "DOWN\nS", new(190, 80), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawLeftButton", "<\nA", new(80, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawRightButton", ">\nD", new(300, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: 1f),
+        new(ControlAction.HelicopterTilt, Heli, "tilt", Keys("I J K L / keypad 8 4 2 6", KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L,
             KeyCode.Keypad8, KeyCode.Keypad4, KeyCode.Keypad2, KeyCode.Keypad6), ScreenControl.None),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.I), Button("TiltForwardButton", "I", new(-170, 270), 84)),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.J), Button("TiltLeftButton", "J", new(-260, 180), 84)),

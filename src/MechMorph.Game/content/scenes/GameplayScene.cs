@@ -40,6 +40,7 @@ internal static class GameplayScene
 
         var templates = new Projectiles();
         var arena = Arena.Build(theme);
+        FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
