@@ -33,6 +33,12 @@ public static class GameSetup
 {
     public static readonly string[] SceneNames = { "FirstLoading", "MainMenu", "Loading", "CharacterSelection", "LevelSelection", "Gameplay" };
 
+    /// <summary>Characters that have a skin: valid character indexes are 0 up to this, exclusive.</summary>
+    public static int CharacterCount => Content.Models.PlayerSkins.CharacterCount;
+
+    /// <summary>Levels the shipped level file defines: valid level numbers are 1 up to this.</summary>
+    public static int LevelCount() => LevelTables.LoadShipped().Levels.Count;
+
     public static void Register(World world, GameLaunchOptions launch)
     {
         ResetStatics();

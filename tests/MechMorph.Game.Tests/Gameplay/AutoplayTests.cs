@@ -71,6 +71,8 @@ public sealed class AutoplayTests
         var timer = GameplayHost.Handler.Timer!.GetComponent<TimerScript>()!;
         timer.clock = true;
 
+        // The time-out panel asked for the video (its button calls the game manager's rewarded hook).
+        RewardedVideoRouting.Requested();
         MonetizationManager.instance!.RewardedVideoComplete();
 
         Assert.Equal(80f, timer.timeLeft);

@@ -110,3 +110,32 @@ public sealed class HelicopterMissionTests
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 }
+
+/// <summary>The built-in player takes the helicopter against cars and still wins.</summary>
+public sealed class AutoplayHelicopterTests
+{
+    [Fact]
+    public void Autoplay_FliesTheHelicopterAgainstTheCars_ThenWinsTheRest()
+    {
+        using var host = GameplayHost.Start(3, autoplay: true);
+        var bot = host.Find<Autoplay.AutoplayBot>()!;
+        bot.LastLevel = 3;
+        var h = GameplayHost.Handler;
+        int carsFromTheAir = 0, lastCars = 0;
+        bool flew = false;
+        host.RunUntil(() =>
+        {
+            bool inHeli = h.ActiveForm == PlayerForm.Helicopter;
+            flew |= inHeli && HeliHost.Heli.IsFlying;
+            int cars = h.LevelObjectives[2].miniObjectives.Where(c => c.objType == Data.ObjectiveType.Car).Sum(c => c.currentCount);
+            if (cars > lastCars && inHeli) carsFromTheAir += cars - lastCars;
+            lastCars = cars;
+            return GameplayHost.Ui.LevelEnded;
+        }, 150f, "the level ends");
+        Assert.True(flew, "the bot flew the helicopter");
+        Assert.Equal(2, carsFromTheAir);
+        Assert.True(GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy || GameplayHost.Ui.LevelEnded);
+        host.RunFor(3f);
+        Assert.Contains(host.LogLines, l => l.Text.StartsWith("Autoplay: level 3 won"));
+    }
+}

@@ -26,13 +26,24 @@ internal sealed record LevelTheme
     /// <summary>Ground markings: a grid (training yard), streets (city) or yard lanes (industrial).</summary>
     public GroundPattern Pattern { get; init; }
 
-    public static LevelTheme For(int level) => level switch
+    /// <summary>A glossy ground that mirrors the level (the night city).</summary>
+    public bool ReflectiveFloor { get; init; }
+
+    /// <summary>Shows the reflective ground on any level (the window checks and the reflection bench use it).</summary>
+    internal static bool ForceReflectiveFloor;
+
+    public static LevelTheme For(int level)
     {
-        1 => TrainingYard,
-        2 => CityBlock,
-        3 => IndustrialPark,
-        _ => TrainingYard with { Name = $"Arena {level}" },
-    };
+        var theme = level switch
+        {
+            1 => TrainingYard,
+            2 => CityBlock,
+            3 => IndustrialPark,
+            8 => TrainingYard with { Name = "Night city", ReflectiveFloor = true },
+            _ => TrainingYard with { Name = $"Arena {level}" },
+        };
+        return ForceReflectiveFloor && !theme.ReflectiveFloor ? theme with { ReflectiveFloor = true } : theme;
+    }
 
     public static readonly LevelTheme TrainingYard = new()
     {

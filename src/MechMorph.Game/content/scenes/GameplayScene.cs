@@ -50,7 +50,7 @@ internal static class GameplayScene
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
 
         var templates = new Projectiles();
-        Arena.Build(theme);
+        var arena = Arena.Build(theme);
         FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -65,11 +65,14 @@ internal static class GameplayScene
         }
 
         var rig = new PlayerRig(templates, character);
+        TrackingLauncher.Mount(rig.RobotPlayer, templates);
+        TrackingLauncher.MountTracer(rig.TankPlayer, templates);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = theme.Sky;
         cam.FarClip = 400f;
+        if (theme.ReflectiveFloor) ReflectiveFloors.AttachToLevel(cam, arena);
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
         // While a transformation plays no form is on: the camera watches the effect where it stands.
@@ -130,6 +133,7 @@ internal static class GameplayScene
         h.HelicopterToRobotObject = rig.EffectObjects[5];
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
 
+        PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
