@@ -90,6 +90,9 @@ public sealed class InputState
 
     public bool GetKeyUp(KeyCode key) => _upThisFrame.Contains(key);
 
+    /// <summary>A key or a mouse button went down, or the pointer touched the screen, this frame (the devices only).</summary>
+    public bool AnyKeyDown => _downThisFrame.Count > 0 || PointerPressedThisFrame;
+
     /// <summary>
     /// A named axis: "Horizontal" and "Vertical" from WASD and the arrows, "Mouse X"/"Mouse Y" from pointer motion,
     /// "Fire1" (left button or left Ctrl) and "Fire2" (right button or left Alt) as 0 or 1; providers add theirs.
@@ -155,4 +158,5 @@ public static class Input
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool PointerHeld => S.PointerHeld;
+    public static bool AnyKeyDown => S.AnyKeyDown;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MechMorph.Engine;
+using MechMorph.Game.Content.Levels;
 
 namespace MechMorph.Game.Data;
 
@@ -26,6 +27,32 @@ public sealed class LevelEntry
 
     /// <summary>What the level builders create for this level: a template name and a pose each.</summary>
     public List<LevelPlacement> Places = new();
+
+    /// <summary>The level's look; absent gives the default arena.</summary>
+    public LevelTheme? Theme;
+
+    /// <summary>The opening fly-over; absent means the countdown runs from the start.</summary>
+    public CinematicPath? Cinematic;
+}
+
+/// <summary>
+/// A camera path over the arena: timed points, each looking at a point. The scene adds the last one, the follow
+/// camera's place behind the player at the start, at <see cref="Duration"/>.
+/// </summary>
+public sealed class CinematicPath
+{
+    public float Duration = 5f;
+    public List<CinematicPoint> Path = new();
+}
+
+public sealed class CinematicPoint
+{
+    public float Time;
+    public float[] Position = { 0, 0, 0 };
+    public float[] LookAt = { 0, 0, 0 };
+
+    public Vector3 PositionVector => LevelPose.At(Position);
+    public Vector3 LookAtVector => LevelPose.At(LookAt);
 }
 
 public sealed class LevelPose
@@ -36,7 +63,7 @@ public sealed class LevelPose
     public Vector3 PositionVector => At(Position);
     public Quaternion RotationQuaternion { get { var e = At(Rotation); return MathEx.Euler(e.X, e.Y, e.Z); } }
 
-    private static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
+    internal static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
 }
 
 public sealed class LevelPlacement
@@ -44,6 +71,17 @@ public sealed class LevelPlacement
     public string Template = "";
     public string? Name;
     public LevelPose Pose = new();
+
+    /// <summary>A patrol's waypoints on walkable ground, visited in order.</summary>
+    public List<float[]>? Route;
+
+    /// <summary>The objective kind a patrol's death counts as ("Robot"); absent counts nothing.</summary>
+    public string? CountsAs;
+
+    /// <summary>The extent of a prop that takes one (water, cliffs); absent keeps the prop's own size.</summary>
+    public float[]? Size;
+
+    public IEnumerable<Vector3> RouteVectors => (Route ?? new()).Select(LevelPose.At);
 }
 
 /// <summary>
@@ -57,10 +95,13 @@ public static class LevelTables
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new ColorConverter(), new Vector3Converter() },
     };
 
     public const string FileName = "levels.json";
+
+    /// <summary>The last level: the last entry of the shipped file.</summary>
+    public static int LastLevel => LoadShipped().Levels.Count;
 
     /// <summary>Parses a levels document; invalid text throws <see cref="JsonException"/>.</summary>
     public static LevelsDocument Parse(string json) =>

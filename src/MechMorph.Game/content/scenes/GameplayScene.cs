@@ -33,7 +33,8 @@ internal static class GameplayScene
             new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
             return;
         }
-        var theme = LevelTheme.For(level);
+        var entry = doc.Levels[level - 1];
+        var theme = entry.Theme ?? LevelTheme.Default;
 
         // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
@@ -43,13 +44,10 @@ internal static class GameplayScene
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
-        if (level - 1 < doc.Levels.Count)
+        foreach (var place in entry.Places)
         {
-            foreach (var place in doc.Levels[level - 1].Places)
-            {
-                var o = Place(levelRoot, place, theme, templates);
-                if (o is not null) placed[o.Name] = o;
-            }
+            var o = Place(levelRoot, place, theme, templates);
+            if (o is not null) placed[o.Name] = o;
         }
 
         var rig = new PlayerRig(templates, character);
@@ -60,12 +58,12 @@ internal static class GameplayScene
         cam.FarClip = 400f;
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
-        var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
+        var start = entry.PlayerPosition;
         if (start is not null)
         {
-            var rot = start.RotationQuaternion;
-            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Axes.Up * follow.Height;
-            camObj.Transform.LookAt(start.PositionVector + Axes.Up * follow.LookHeight);
+            var (at, look) = CinematicRig.BehindStart(start, follow);
+            camObj.Transform.Position = at;
+            camObj.Transform.LookAt(look);
         }
 
         // The end-of-level camera: a high view over the arena behind the panels.
@@ -110,11 +108,26 @@ internal static class GameplayScene
         h.CarToRobotObject = rig.EffectObjects[3];
         h.TankToRobotObject = rig.EffectObjects[4];
         h.HelicopterToRobotObject = rig.EffectObjects[5];
+        // One rig per level, built only for this one: the others' entries stay empty, as a level without a fly-over's.
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
+        if (entry.Cinematic is { } path)
+            h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
 
         var screen = GameplayScreen.Build(uiCam);
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
+
+        // The scene's own binding that plays the fly-over; without one the countdown runs from the start.
+        if (h.CutCams[level - 1] is not null)
+        {
+            screen.Timer.SetActive(false);
+            var starter = handlerObj.AddComponent<CinematicStarter>();
+            starter.Handler = h;
+            starter.MainCamera = camObj;
+            starter.Frozen.Add(rig.Player);
+            starter.Frozen.Add(levelRoot);
+            if (screen.Timer.Transform.Parent is { } countdownFrame) starter.HiddenDuring.Add(countdownFrame.SceneObject);
+        }
 
         new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
 
@@ -136,6 +149,12 @@ internal static class GameplayScene
         if (Props.Builders.TryGetValue(place.Template, out var build))
         {
             build(o, theme);
+            return o;
+        }
+        if (Props.SizedBuilders.TryGetValue(place.Template, out var sized))
+        {
+            var size = place.Size is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : sized.Default;
+            sized.Build(o, theme, size);
             return o;
         }
         Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");
