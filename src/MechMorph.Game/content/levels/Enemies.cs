@@ -20,6 +20,9 @@ internal static class EnemyBuilders
     public const int RobotMissileForce = 16;
     public const float CarGunLook = 30f;
     public const float CarGunMissileForce = 18f;
+    /// <summary>How far an enemy helicopter and a patrolling guard reach the player (the level layouts keep clear of it).</summary>
+    public const float HelicopterReach = 35f;
+    public const float GuardReach = 12f;
 
     private static readonly Lazy<Material> EnemySkin = new(() => Palette("enemy robot", new uint[]
     {
