@@ -17,7 +17,7 @@ namespace MechMorph.Game.Autoplay;
 /// missiles (T) while it has a clear line. After a win it goes on to the next level, up to <see cref="LastLevel"/>;
 /// after a loss it retries.
 /// </summary>
-public sealed class AutoplayBot : Component, IInputProvider
+public sealed partial class AutoplayBot : Component, IInputProvider
 {
     /// <summary>The level it picks on level selection.</summary>
     public int StartLevel = 1;
@@ -239,6 +239,8 @@ public sealed class AutoplayBot : Component, IInputProvider
             Consider(r);
         foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>())
             Consider(c);
+        foreach (var e in PatrolAndAirEnemies())
+            Consider(e);
         if (best != _target) _path.Clear();
         _target = best;
         return best;
@@ -257,11 +259,12 @@ public sealed class AutoplayBot : Component, IInputProvider
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
-        _ => false,
+        _ => IsLivePatrolOrAirEnemy(c),
     };
 
     private void Fight(Transform me, BulletShooting? weapons, Component target, float dt)
     {
+        if (target is Enemy_Helicopter heli) { FightHelicopter(me, weapons, heli, dt); return; }
         var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Axes.Up * 1.25f;
         var aimPoint = target.Transform.Position + Axes.Up * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();

@@ -40,14 +40,34 @@ public sealed class LevelDesignTests
     };
 
     /// <summary>How far each kind reaches the player from where it stands: where it starts to fire or to come at them.</summary>
-    private static float AttackRadius(LevelPlacement p) => p.Template switch
+    private static float AttackRadius(LevelPlacement p, int level) => p.Template switch
     {
+        "PatrolGuard" when level == Doc.Levels.Count => MechMorph.Game.Enemies.EnemyScript.FinalLevelChase,
         "EnemyRobot" => EnemyBuilders.RobotStop,
         "EnemyCar" => EnemyBuilders.CarGunLook,
-        "EnemyHelicopter" => EnemyBuilders.HelicopterReach,
-        "PatrolGuard" => EnemyBuilders.GuardReach,
+        "EnemyHelicopter" => EnemyBuilders.HelicopterChase,
+        "PatrolGuard" => EnemyBuilders.GuardChase,
         _ => 0f,
     };
+
+    /// <summary>How close an enemy comes to a point on the ground: a guard anywhere on its beat (round and back to the start).</summary>
+    private static float Reach(Vector3 from, LevelPlacement p, int level)
+    {
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        var f = Flat(from);
+        var route = p.RoutePoints();
+        if (p.Template != "PatrolGuard" || route.Length == 0) return Vector2.Distance(f, Flat(p.Pose.PositionVector));
+        float best = Vector2.Distance(f, Flat(p.Pose.PositionVector));
+        for (int i = 0; i < route.Length; i++)
+        {
+            var a = Flat(route[i]);
+            var b = Flat(route[(i + 1) % route.Length]);
+            var ab = b - a;
+            float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(f - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(f, a + ab * t));
+        }
+        return best;
+    }
 
     private static bool IsEnemy(LevelPlacement p) => EnemyKinds.ContainsKey(p.Template);
 
@@ -102,10 +122,10 @@ public sealed class LevelDesignTests
         foreach (var m in e.Objectives)
         {
             int placed = e.Places.Count(p => p.Template != "PatrolGuard" && EnemyKinds.TryGetValue(p.Template, out var k) && k == m.objType)
-                + e.Places.Count(p => p.Template == "PatrolGuard" && p.CountsAs == m.objType.ToString());
+                + e.Places.Count(p => p.Template == "PatrolGuard" && p.CountsAs == m.objType);
             Assert.True(placed >= m.totalCount, $"level {level}: {m.totalCount} {m.objType} wanted, {placed} placed");
         }
-        Assert.All(e.Places.Where(p => p.Template == "PatrolGuard"), g => Assert.True(g.Route is { Count: >= 2 }, $"{g.Name} has a route"));
+        Assert.All(e.Places.Where(p => p.Template == "PatrolGuard"), g => Assert.True(g.Route is { Length: >= 2 }, $"{g.Name} has a route"));
 
         if (e.Cinematic is { } c)
         {
@@ -145,7 +165,7 @@ public sealed class LevelDesignTests
         foreach (var p in enemies)
         {
             var at = p.Pose.PositionVector;
-            float gap = Vector3.Distance(start with { Y = 0 }, at with { Y = 0 }) - AttackRadius(p);
+            float gap = Reach(start, p, level) - AttackRadius(p, level);
             Assert.True(gap >= 15f, $"level {level}: {p.Name} reaches within {gap:0.0} units of the start");
             if (p.Template == "EnemyHelicopter")
             {
@@ -158,7 +178,7 @@ public sealed class LevelDesignTests
                 Assert.True(near.Count == 0, $"level {level}: {p.Name} hovers within 5 m of {string.Join(", ", near.Select(c => c.SceneObject.Name))}");
                 continue;
             }
-            var spots = new[] { at }.Concat(p.RouteVectors).ToList();
+            var spots = new[] { at }.Concat(p.RoutePoints()).ToList();
             foreach (var s in spots)
                 Assert.True(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) <= half - 1f, $"level {level}: {p.Name} at {s} is outside the walls");
             if (p.Template == "EnemyCar")
