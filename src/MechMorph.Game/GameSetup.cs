@@ -37,6 +37,7 @@ public static class GameSetup
     {
         ResetStatics();
         GameAssets.Current = GameAssets.Load(launch);
+        Gameplay.ControlTable.ApplyTo(world.Input);
         world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
 
         world.Scenes.Register("FirstLoading", FirstLoadingScene.Build);

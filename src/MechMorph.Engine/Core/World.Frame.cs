@@ -16,6 +16,7 @@ public sealed partial class World
         RunPendingStarts();
         foreach (var s in _systems) s.OnBeginFrame();
 
+        Input.LatchPresses();
         RunPhysicsSteps();
 
         RunPendingStarts();
@@ -53,6 +54,7 @@ public sealed partial class World
             Clock.AdvanceFixed();
             steps++;
             Clock.InPhysicsStep = true;
+            Input.BeginStep();
             try
             {
                 StepAll();
@@ -65,6 +67,7 @@ public sealed partial class World
             finally
             {
                 Clock.InPhysicsStep = false;
+                Input.EndStep();
             }
             ProcessDestroyQueues();
         }

@@ -49,6 +49,7 @@ public sealed class UiSystem : EngineSystem
         var input = World.Input;
         if (PointerCaptured)
         {
+            if (input.PointerPressedThisFrame) input.PointerOnUi = true;
             CancelPress();
             return;
         }
@@ -76,6 +77,8 @@ public sealed class UiSystem : EngineSystem
 
         if (input.PointerPressedThisFrame)
         {
+            // A press on any UI element (a control or a panel that blocks) is the UI's, not the game's "Fire1".
+            input.PointerOnUi = canvas is not null;
             if (_focusedField is not null && target != _focusedField) { SafeUnfocus(_focusedField); _focusedField = null; }
             if (target is not null && target is not Selectable { Interactable: false })
             {

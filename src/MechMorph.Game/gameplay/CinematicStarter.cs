@@ -20,6 +20,8 @@ public sealed class CinematicStarter : Component
     public SceneObject? MainCamera;
     /// <summary>Subtrees whose behaviours wait: the player and the level's placed objects.</summary>
     public List<SceneObject> Frozen = new();
+    /// <summary>Single behaviours outside those subtrees that wait too (the transformation keys).</summary>
+    public List<Component> HeldAlso = new();
     /// <summary>Screen parts that have nothing to show yet (the countdown's frame), hidden while it plays.</summary>
     public List<SceneObject> HiddenDuring = new();
 
@@ -68,6 +70,12 @@ public sealed class CinematicStarter : Component
                 body.IsKinematic = true;
                 _stilled.Add(body);
             }
+        }
+        foreach (var c in HeldAlso)
+        {
+            if (!c.Enabled) continue;
+            c.Enabled = false;
+            _held.Add(c);
         }
         SetMainCamera(false);
         UIManager.instance?.PlayerExtraUI?.SetActive(false);

@@ -14,7 +14,7 @@ namespace MechMorph.Game.Gameplay;
 /// The hub of the gameplay scene: sets the level up, holds the four player forms, the chase target every enemy
 /// aims at, the player's health and the level's objective counters.
 /// </summary>
-public sealed class GameplayHandler : Component
+public sealed partial class GameplayHandler : Component
 {
     public static GameplayHandler? instance;
 

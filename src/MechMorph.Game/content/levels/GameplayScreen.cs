@@ -3,6 +3,7 @@ using MechMorph.Engine;
 using MechMorph.Engine.Rendering;
 using MechMorph.Engine.UI;
 using MechMorph.Game.App;
+using MechMorph.Game.Content.Models;
 using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
 using MechMorph.Kits.Touch;
@@ -21,7 +22,7 @@ internal sealed class GameplayScreen
 
     private static UIManager Ui => UIManager.instance!;
 
-    public static GameplayScreen Build(SceneObject cameraForUI)
+    public static GameplayScreen Build(SceneObject cameraForUI, PlayerRig? rig = null)
     {
         var canvasObj = new SceneObject("GameplayCanvas");
         canvasObj.AddComponent<Canvas>().SortOrder = 10;
@@ -48,7 +49,7 @@ internal sealed class GameplayScreen
         timerScript.text = timerText;
 
         // The in-play controls, with the objective button; the objective pop-up stands outside them.
-        var overlay = Controls(hud);
+        var overlay = Controls(hud, rig);
         ui.PlayerExtraUI = overlay;
         var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
         var (objImage, objText) = PopUp(hud);
@@ -73,24 +74,97 @@ internal sealed class GameplayScreen
         return screen;
     }
 
-    /// <summary>The stick lower left, the gun and missile buttons lower right (keys V and T), pause top right.</summary>
-    private static SceneObject Controls(SceneObject hud)
+    /// <summary>
+    /// The in-play controls, from the control table: one group per form (stick, buttons, a vehicle's dashboard), of
+    /// which <see cref="FormControls"/> shows only the one of the form that is on, and the pause button.
+    /// </summary>
+    private static SceneObject Controls(SceneObject hud, PlayerRig? rig)
     {
         var overlay = new SceneObject("PlayerExtraUI", hud);
         overlay.AddComponent<RectTransform>().Stretch();
-        var stick = TouchControls.CreateStick(overlay, new(0, 0), new(190, 190), 240f);
-        stick.SceneObject.Name = "MoveStick";
-        var fire = TouchControls.CreateButton(overlay, "FIRE\nV", KeyCode.V, new(1, 0), new(-150, 150), 150f);
-        fire.SceneObject.Name = "FireButton";
-        fire.GetComponent<Image>()!.Color = new Color(0.75f, 0.2f, 0.15f, 0.7f);
-        var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
-        missile.SceneObject.Name = "MissileButton";
-        missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
-        // The kit's caption size overflows this smaller circle with a seven-letter word.
-        missile.GetComponentInChildren<Text>()!.FontSize = 24f;
-        // The pause keys on the button, as the fire buttons carry theirs.
-        Hud.Button(overlay, "PauseButton", "II  Esc/P", new(1, 1), new(-324, -104), new(150, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
+        var forms = overlay.AddComponent<FormControls>();
+        foreach (var form in Enum.GetValues<PlayerForm>())
+        {
+            var group = new SceneObject(form + "Controls", overlay);
+            group.AddComponent<RectTransform>().Stretch();
+            foreach (var row in ControlTable.ScreenRows(form)) Control(group, row, rig);
+            forms.Groups[(int)form] = group;
+        }
+        var pause = ControlTable.First(ControlAction.Pause).Screen;
+        Hud.Button(overlay, pause.Name, pause.Caption, pause.Anchor, pause.Position, new(pause.Size, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
         return overlay;
+    }
+
+    private static readonly Color FireRed = new(0.75f, 0.2f, 0.15f, 0.7f);
+    private static readonly Color MissileAmber = new(0.85f, 0.55f, 0.1f, 0.7f);
+    private static readonly Color FormBlue = new(0.15f, 0.45f, 0.85f, 0.7f);
+
+    private static void Control(SceneObject group, ControlRow row, PlayerRig? rig)
+    {
+        var c = row.Screen;
+        switch (c.Kind)
+        {
+            case ScreenControlKind.Stick:
+            {
+                var stick = TouchControls.CreateStick(group, c.Anchor, c.Position, c.Size);
+                stick.SceneObject.Name = c.Name;
+                break;
+            }
+            case ScreenControlKind.Button when row.DashboardAction is { } action && rig is not null:
+                // A vehicle's big button (robot, tank fire) is one of its dashboard's buttons, drawn round.
+                Dashboard(group, row, rig, action, round: true);
+                break;
+            case ScreenControlKind.Button:
+            {
+                var b = TouchControls.CreateButton(group, c.Caption, row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
+                b.AxisValue = row.ScreenAxisValue;
+                b.SceneObject.Name = c.Name;
+                b.GetComponent<Image>()!.Color = row.Action switch
+                {
+                    ControlAction.GunVolley or ControlAction.HelicopterGun => FireRed,
+                    ControlAction.Missiles or ControlAction.HelicopterRockets => MissileAmber,
+                    ControlAction.RobotToCar or ControlAction.RobotToTank or ControlAction.RobotToHelicopter or ControlAction.HelicopterToRobot => FormBlue,
+                    _ => new Color(0.1f, 0.12f, 0.18f, 0.55f),
+                };
+                // The kit's caption size overflows the smaller circles with a long word.
+                if (c.Size < 140) b.GetComponentInChildren<Text>()!.FontSize = MathF.Min(24f, c.Size * 0.24f);
+                break;
+            }
+            case ScreenControlKind.Dashboard when row.DashboardAction is { } action && rig is not null:
+                Dashboard(group, row, rig, action, round: false);
+                break;
+        }
+    }
+
+    /// <summary>A dashboard button of the car or tank kit, with the row's key as its shortcut.</summary>
+    private static void Dashboard(SceneObject group, ControlRow row, PlayerRig rig, int action, bool round)
+    {
+        var c = row.Screen;
+        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 54);
+        var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
+        var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
+        if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        var label = button.GetComponentInChildren<Text>()!;
+        var key = row.Keyboard.Keys.Length > 0 ? row.Keyboard.Keys[0] : KeyCode.None;
+        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
+        if (rig.CarKit is { } car && row.In(PlayerForm.Car))
+        {
+            var d = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
+            d.ActionType = (Kits.Vehicles.CarAction)action;
+            d.Car = car;
+            d.Key = key;
+            d.Label = round ? null : label;
+            d.KeyHint = round ? "" : hint.Trim();
+        }
+        else if (row.In(PlayerForm.Tank))
+        {
+            var d = button.SceneObject.AddComponent<Kits.Vehicles.TankDashboardButton>();
+            d.ActionType = (Kits.Vehicles.TankAction)action;
+            d.Tank = rig.TankKit;
+            d.Key = key;
+            d.Label = round ? null : label;
+            d.KeyHint = round ? "" : hint.Trim();
+        }
     }
 
     private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)

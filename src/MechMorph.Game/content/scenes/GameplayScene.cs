@@ -52,6 +52,7 @@ internal static class GameplayScene
 
         var templates = new Projectiles();
         Arena.Build(theme);
+        FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
@@ -69,6 +70,10 @@ internal static class GameplayScene
         cam.FarClip = 400f;
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
+        // While a transformation plays no form is on: the camera watches the effect where it stands.
+        follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
+        follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         var start = entry.PlayerPosition;
         if (start is not null)
         {
@@ -107,6 +112,7 @@ internal static class GameplayScene
         h.TankPlayer = rig.TankPlayer;
         h.HelicopterPlayer = rig.HelicopterPlayer;
         h.ObjectToChase = rig.RobotChasePoint;
+        var controls = handlerObj.AddComponent<PlayerControls>();
         h.RobotGun1 = rig.RobotGun1;
         h.RobotGun2 = rig.RobotGun2;
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
@@ -124,7 +130,7 @@ internal static class GameplayScene
         if (entry.Cinematic is { } path)
             h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
 
-        var screen = GameplayScreen.Build(uiCam);
+        var screen = GameplayScreen.Build(uiCam, rig);
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
@@ -137,6 +143,7 @@ internal static class GameplayScene
             starter.MainCamera = camObj;
             starter.Frozen.Add(rig.Player);
             starter.Frozen.Add(levelRoot);
+            starter.HeldAlso.Add(controls);
             if (screen.Timer.Transform.Parent is { } countdownFrame) starter.HiddenDuring.Add(countdownFrame.SceneObject);
         }
 

@@ -140,21 +140,22 @@ internal static class MainMenuScene
             Label(body, $"Goal{i + 1}", goal[i], TopLeft, new Vector2(205, -84 - 38 * i), new Vector2(380, 36), 23f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
 
-        // Every key of the control mapping, alternatives included.
+        // Every key of the control table, alternatives included: a key used in several forms is one line.
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
-        (string Key, string What)[] keys =
-        {
-            ("WASD / arrows", "move / fly"), ("V", "gun volley"), ("T", "missiles"), ("1  2  3", "car / tank / heli"),
-            ("R", "car, tank to robot"), ("Space", "tank fire"), ("X", "heli to robot"), ("I J K L / keypad", "heli tilt"),
-            ("L-click / Ctrl", "heli gun"), ("R-click / Alt", "heli rockets"), ("Esc / P", "pause"),
-        };
+        var keys = Gameplay.ControlTable.KeyList()
+            .GroupBy(k => k.Keys)
+            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(k => k.What).Distinct())))
+            .ToArray();
+        int perColumn = (keys.Length + 1) / 2;
         for (int i = 0; i < keys.Length; i++)
         {
-            var y = -80 - 32 * i;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(-384, y), new Vector2(196, 28), Color.FromHex(0x0E1B33),
-                ImageShape.RoundedRectangle, 8f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(192, 26), 19f, UiTheme.Text, shadow: false);
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(-160, y), new Vector2(220, 28), 21f, UiTheme.TextSoft,
+            int col = i / perColumn, row = i % perColumn;
+            var y = -76 - 24 * row;
+            float x = -470 + 250 * col;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(118, 21), Color.FromHex(0x0E1B33),
+                ImageShape.RoundedRectangle, 6f);
+            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text, shadow: false);
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 128, y), new Vector2(126, 22), 12.5f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
         // Under the mission text, clear of the key list.
