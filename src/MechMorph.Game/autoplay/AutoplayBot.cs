@@ -82,7 +82,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     {
         KeyCode.V => _vFrame == Time.FrameCount,
         KeyCode.T => _tFrame == Time.FrameCount,
-        _ => false,
+        _ => FormKeyDown(key),
     };
 
     public float GetAxis(string name) => name switch
@@ -118,6 +118,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _reported = false;
             _panelClock = 0f;
             _path.Clear();
+            ResetForms();
         }
         _sceneClock += dt;
         _pressClock += dt;
@@ -216,6 +217,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
+        if (PlayForms(handler, level, dt)) return;
         var body = handler.RobotPlayer;
         if (body is null || !body.ActiveInHierarchy) return;
         var weapons = handler.Robot?.GetComponent<BulletShooting>();

@@ -16,13 +16,22 @@ public sealed class MoveablePusher : Component
 
     protected override void OnCreate() => _body = GetComponent<Rigidbody>();
 
+    /// <summary>Loose props this close to the one hit go with it: a stack held by its neighbours would not move.</summary>
+    public float StackRadius = 2.5f;
+
     protected override void OnContactEnter(Contact contact)
     {
         var other = contact.Other;
-        if (!other.CompareTag("Moveable") || other.GetComponent<Rigidbody>() is not { } prop || _body is null) return;
+        if (!other.CompareTag("Moveable") || _body is null) return;
         var v = _body.Velocity;
         if (v.LengthSquared() < 0.25f) return;
-        if (prop.IsKinematic) prop.IsKinematic = false;
-        prop.Velocity = v * Share + Axes.Up * 1.5f;
+        foreach (var c in Physics.OverlapSphere(other.Transform.Position, StackRadius))
+        {
+            if (c is null || !c.IsAlive || !c.SceneObject.CompareTag("Moveable")) continue;
+            if (c.SceneObject.GetComponent<Rigidbody>() is not { IsKinematic: true } prop) continue;
+            prop.IsKinematic = false;
+            prop.Velocity = v * Share + Axes.Up * 1.5f;
+        }
+        if (other.GetComponent<Rigidbody>() is { } hit) hit.Velocity = v * Share + Axes.Up * 1.5f;
     }
 }

@@ -31,7 +31,7 @@ public sealed class CarController : Component, IFollowFraming
     public int GroundLayers = Physics.DefaultRaycastLayers;
 
     /// <summary>Wheel mounts in the body's axes: front left, front right, rear left, rear right.</summary>
-    public Vector3[] WheelMounts = { new(-0.86f, 0.72f, 1.36f), new(0.86f, 0.72f, 1.36f), new(-0.86f, 0.72f, -1.36f), new(0.86f, 0.72f, -1.36f) };
+    public Vector3[] WheelMounts = { new(-0.86f, 0.8f, 1.36f), new(0.86f, 0.8f, 1.36f), new(-0.86f, 0.8f, -1.36f), new(0.86f, 0.8f, -1.36f) };
     public float WheelRadius = 0.37f;
     /// <summary>The wheel models turned and spun with the wheels (optional, same order as the mounts).</summary>
     public Transform?[] WheelModels = Array.Empty<Transform?>();

@@ -40,8 +40,8 @@ public sealed class TankController : Component, IFollowFraming
 
     public Vector3[] RollerMounts =
     {
-        new(-1.45f, 0.9f, 2.1f), new(-1.45f, 0.9f, 0f), new(-1.45f, 0.9f, -2.1f),
-        new(1.45f, 0.9f, 2.1f), new(1.45f, 0.9f, 0f), new(1.45f, 0.9f, -2.1f),
+        new(-1.45f, 1.0f, 2.1f), new(-1.45f, 1.0f, 0f), new(-1.45f, 1.0f, -2.1f),
+        new(1.45f, 1.0f, 2.1f), new(1.45f, 1.0f, 0f), new(1.45f, 1.0f, -2.1f),
     };
     public float RollerRadius = 0.4f;
 

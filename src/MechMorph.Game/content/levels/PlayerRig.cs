@@ -82,6 +82,9 @@ internal sealed class PlayerRig
         Car = new SceneObject("Car", Player);
         CarPlayer = Body(Car, "CarPlayer", mass: 900f);
         CarPlayer.Layer = VehicleLayer;
+        // The kit's springs hold it level; it pitches on ramps and turns by its tyres.
+        CarPlayer.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        CarPlayer.GetComponent<Rigidbody>()!.AngularDrag = 0.5f;
         // The box rides above the wheels' rays; the springs hold the body up.
         Box(CarPlayer, new(1.9f, 1.0f, 4.2f), new(0, 0.95f, 0));
         var carModel = CarModel.Build(CarPlayer, characterIndex);
@@ -100,6 +103,8 @@ internal sealed class PlayerRig
         Tank = new SceneObject("Tank", Player);
         TankPlayer = Body(Tank, "TankPlayer", mass: 4000f);
         TankPlayer.Layer = VehicleLayer;
+        TankPlayer.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        TankPlayer.GetComponent<Rigidbody>()!.AngularDrag = 0.5f;
         ModelKit.Pivot(TankPlayer, "TankChasePoint", new(0, 1.4f, 0));
         Box(TankPlayer, new(3.6f, 1.7f, 6f), new(0, 1.45f, 0));
         var tankModel = TankModel.Build(TankPlayer, characterIndex);
