@@ -109,8 +109,22 @@ public static class LevelTables
 
     public const string FileName = "levels.json";
 
-    /// <summary>The last level: the last entry of the shipped file.</summary>
-    public static int LastLevel => LoadShipped().Levels.Count;
+    /// <summary>
+    /// The last level: the last entry of the level file this run plays (the one given at launch, else the shipped
+    /// one); a file that cannot be read offers none.
+    /// </summary>
+    public static int LastLevel
+    {
+        get
+        {
+            try { return ForRun().Levels.Count; }
+            catch (Exception e) when (e is LevelFileException or JsonException or IOException) { return 0; }
+        }
+    }
+
+    /// <summary>The level file this run plays: the one given at launch, else the shipped one.</summary>
+    public static LevelsDocument ForRun() =>
+        App.GameAssets.Current?.Launch.LevelsFile is { } file ? Load(file) : LoadShipped();
 
     /// <summary>
     /// Parses a levels document; invalid text throws <see cref="JsonException"/>, and a document whose guards could

@@ -406,9 +406,9 @@ internal static class Props
             Look.Shape(post, "Post", PrimitiveKind.Box, t.Wall * 0.9f, new(0, 3.5f, 0), new(2f, 7f, 2.2f), isStatic: true);
             StaticBox(post, new(2f, 7f, 2.2f), new(0, 3.5f, 0));
         }
+        // The lintel has no collider: the walking grid takes the first surface a ray down meets as the ground, and a
+        // solid lintel would close the gateway beneath it.
         Look.Shape(o, "Lintel", PrimitiveKind.Box, t.Wall * 0.8f, new(0, 7.4f, 0), new(11f, 1.2f, 2.4f), isStatic: true);
-        var lintel = new SceneObject("LintelCollider", o);
-        StaticBox(lintel, new(11f, 1.2f, 2.4f), new(0, 7.4f, 0));
     }
 
     private static void Water(SceneObject o, LevelTheme t, Vector3 size)

@@ -28,7 +28,7 @@ internal static class GameplayScene
         LevelsDocument doc;
         try
         {
-            doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
+            doc = LevelTables.ForRun();
         }
         catch (Exception e) when (e is LevelFileException or System.Text.Json.JsonException or IOException)
         {
