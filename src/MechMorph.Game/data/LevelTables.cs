@@ -84,6 +84,12 @@ public sealed class LevelPlacement
     /// <summary>The extent of a prop that takes one (water, cliffs); absent keeps the prop's own size.</summary>
     public float[]? Size;
 
+    /// <summary>
+    /// How far this enemy reaches, for a level that wants more of it: an enemy robot's fire radius (it follows from
+    /// 12 units further) or a car gun's look radius; absent keeps the kind's own.
+    /// </summary>
+    public float? Reach;
+
     public Vector3[] RoutePoints() => (Route ?? Array.Empty<float[]>()).Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
 }
 

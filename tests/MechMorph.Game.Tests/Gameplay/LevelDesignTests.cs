@@ -42,6 +42,7 @@ public sealed class LevelDesignTests
     /// <summary>How far each kind reaches the player from where it stands: where it starts to fire or to come at them.</summary>
     private static float AttackRadius(LevelPlacement p, int level) => p.Template switch
     {
+        "EnemyRobot" or "EnemyCar" when p.Reach is { } reach => reach,
         "PatrolGuard" when level == Doc.Levels.Count => MechMorph.Game.Enemies.EnemyScript.FinalLevelChase,
         "EnemyRobot" => EnemyBuilders.RobotStop,
         "EnemyCar" => EnemyBuilders.CarGunLook,
@@ -162,6 +163,14 @@ public sealed class LevelDesignTests
         Assert.True(nav.IsWalkable(start), $"level {level}: the start stands on walkable ground");
 
         var enemies = e.Places.Where(IsEnemy).ToList();
+        foreach (var p in enemies.Where(p => p.Reach is not null))
+        {
+            // A level's own reach is what the built enemy measures with.
+            var built = host.Find(p.Name!)!;
+            float measured = built.GetComponent<MechMorph.Game.Enemies.Enemy_Robot>()?.AreaToStop
+                ?? built.GetComponentInChildren<MechMorph.Game.Enemies.Enemy_CarGun>()!.AreaToLook;
+            Assert.Equal(p.Reach!.Value, measured);
+        }
         foreach (var p in enemies)
         {
             var at = p.Pose.PositionVector;

@@ -73,6 +73,17 @@ internal static class EnemyBuilders
         return new Material(name, Color.White, t);
     }
 
+    /// <summary>A level's own reach for one enemy: a robot's fire radius (following from 12 further) or a car gun's look.</summary>
+    public static void SetReach(SceneObject root, float reach)
+    {
+        if (root.GetComponent<Enemy_Robot>() is { } robot)
+        {
+            robot.AreaToStop = reach;
+            robot.AreaToFollow = reach + (RobotFollow - RobotStop);
+        }
+        if (root.GetComponentInChildren<Enemy_CarGun>() is { } gun) gun.AreaToLook = reach;
+    }
+
     public static void Robot(SceneObject root, Projectiles p)
     {
         var model = RobotModel.Build(root);

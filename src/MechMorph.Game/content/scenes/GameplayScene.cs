@@ -59,7 +59,9 @@ internal static class GameplayScene
         foreach (var place in entry.Places)
         {
             var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
-            if (o is not null) placed[o.Name] = o;
+            if (o is null) continue;
+            placed[o.Name] = o;
+            if (place.Reach is { } reach) EnemyBuilders.SetReach(o, reach);
         }
 
         var rig = new PlayerRig(templates, character);
