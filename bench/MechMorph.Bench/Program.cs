@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
+    ["lastlevel"] = LastLevelBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -343,8 +343,9 @@ internal static class Props
         var bag = t.Crate * 0.9f;
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 5; i++)
-                Look.Shape(o, "Bag", PrimitiveKind.Capsule, row == 0 ? bag : bag * 0.9f, new(-1.6f + i * 0.8f + row * 0.4f, 0.25f + row * 0.45f, 0),
-                    new(0.45f, 0.42f, 0.55f), new(0, 0, 90), isStatic: true);
+                // Boxes, slightly turned, rather than capsules: a base has dozens of bags and each capsule is hundreds of vertices.
+                Look.Shape(o, "Bag", PrimitiveKind.Box, row == 0 ? bag : bag * 0.9f, new(-1.6f + i * 0.8f + row * 0.4f, 0.22f + row * 0.42f, 0),
+                    new(0.74f, 0.4f, 0.62f), new(0, (i * 17 + row * 9) % 13 - 6, 0), isStatic: true);
         StaticBox(o, new(4.2f, 1.1f, 0.8f), new(0, 0.55f, 0));
     }
 
