@@ -75,6 +75,11 @@ public static class Level3Bench
     private static (double Ratio, double InFlight) Headless(int seconds, bool busy)
     {
         using var host = new HeadlessHost(Options());
+        // BENCH_LOG=1: count what the game logs against what reaches game.log (repeats collapsed, no line lost).
+        bool checkLog = Environment.GetEnvironmentVariable("BENCH_LOG") == "1";
+        var distinct = new HashSet<string>();
+        long logged = 0;
+        if (checkLog) host.Log.LineWritten += l => { logged++; distinct.Add(l.ToString()); };
         host.Boot();
         host.Step(3);
         var driver = busy ? Engage(host.World) : null;
@@ -98,11 +103,28 @@ public static class Level3Bench
             if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
+        if (checkLog) ReportLog(host, logged, distinct);
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") PrintSections(host.World, wall, frames);
         Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, " +
                           $"{GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(2) - gen2} gen2 collections, " +
                           $"{(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds / wall / 10:0.0}% of the time paused for GC)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
+    }
+
+    private static void ReportLog(HeadlessHost host, long logged, HashSet<string> distinct)
+    {
+        host.Log.Flush();
+        string path = Path.Combine(host.DataFolder, "game.log");
+        string[] lines;
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            lines = new StreamReader(f).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var texts = lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        int repeats = texts.Count(t => t.Contains(" … repeated ", StringComparison.Ordinal));
+        var inFile = texts.Select(t => t.Split(" … repeated ")[0]).ToHashSet();
+        var lost = distinct.Where(d => !inFile.Contains(d)).ToList();
+        Console.WriteLine($"  log: {logged} lines logged ({distinct.Count} distinct); game.log has {lines.Length} lines, " +
+                          $"{repeats} of them repeat counts; distinct lines missing from the file: {lost.Count}");
+        foreach (var l in lost.Take(5)) Console.WriteLine($"    missing: {l}");
     }
 
     private static void PrintSections(World world, double wall, int frames)

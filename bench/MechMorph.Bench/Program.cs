@@ -12,8 +12,15 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
+    ["reflection"] = ReflectionBench.Run,
+    ["enemies"] = EnemiesBench.Run,
+    ["shadows"] = ShadowBench.Run,
+    ["vehicles"] = VehicleBench.Vehicles,
+    ["level3tank"] = VehicleBench.Level3Tank,
     ["startup"] = StartupBench.Run,
     ["jit"] = JitBench.Run,
+    ["heli"] = HeliBench.Run,
+    ["lastlevel"] = LastLevelBench.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
+    private readonly X11PointerTaps? _taps;
+    private int _xErrorsAtOpen, _xOthersSeen;
     private readonly bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
@@ -71,6 +73,11 @@ public sealed class WindowHost : IDisposable
             World.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
+        // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
+        X11Errors.Install();
+        _xErrorsAtOpen = X11Errors.Count;
+        _xOthersSeen = X11Errors.Others;
+        _taps = X11PointerTaps.TryOpen();
         Trace("window open");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -159,7 +166,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         while (!World.IsShutDown)
         {
-            if (WindowShouldClose()) { Quit(); break; }
+            if (WindowShouldClose() || WindowLost()) { Quit(); break; }
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
@@ -185,21 +192,55 @@ public sealed class WindowHost : IDisposable
 
     private double _elapsed;
     private bool _finalFrame;
+    private bool _windowLost;
+
+    /// <summary>True once X reported an error for our window (it was destroyed): the run then ends as a quit.</summary>
+    private bool WindowLost()
+    {
+        if (_windowLost) return true;
+        if (X11Errors.Others != _xOthersSeen)
+        {
+            _xOthersSeen = X11Errors.Others;
+            World.Log.Warning($"X error {X11Errors.LastCode} ignored.");
+        }
+        if (X11Errors.Count == _xErrorsAtOpen) return false;
+        _windowLost = true;
+        World.Log.Warning($"The window is gone (X error {X11Errors.LastCode}); quitting.");
+        return true;
+    }
 
     /// <summary>One frame: input, the world's frame, drawing.</summary>
     public void Step(float unscaledDelta, double realDelta)
     {
         World.MakeCurrent();
         Stats.BeginFrame();
+        // The window's focus only: the world combines it with a full-screen ad's hold, so reporting it every frame
+        // never undoes the ad's focus loss.
         bool focused = IsWindowFocused();
-        if (focused != World.IsFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
-        World.SetFocus(focused);
-        RaylibInput.Poll(World);
+        if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
+        World.Focus.SetWindow(focused);
+        RaylibInput.Poll(World, _taps);
+        ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
-        if (!World.IsShutDown) Render();
+        if (!World.IsShutDown && !_windowLost) Render();
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>
+    private void ApplyDisplay()
+    {
+        var display = World.GetSystem<Rendering.DisplaySettings>();
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+            display.ToggleFullscreen();
+        // Borderless over the whole monitor rather than a video-mode change: instant, and kind to the desktop.
+        if (display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            World.Log.Info(display.Fullscreen ? "Full screen." : "Windowed.");
+        }
     }
 
     private void Render()
@@ -207,14 +248,22 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         _ui.Draw();
-        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame))
+        {
+            _screenshotTaken = true;
+            SaveScreenshot(file);
+        }
+        if (_nextShot is { } next)
+        {
+            _nextShot = null;
+            SaveScreenshot(next);
+        }
         EndDrawing();
     }
 
     /// <summary>Writes the frame being drawn to a PNG (call between drawing and presenting).</summary>
     private void SaveScreenshot(string file)
     {
-        _screenshotTaken = true;
         string full = Path.GetFullPath(file);
         if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // the UI is still batched until presented
@@ -226,6 +275,14 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool ScreenshotTaken => _screenshotTaken;
+
+    private string? _nextShot;
+
+    /// <summary>Saves a PNG of the next frame drawn (for tests that step the host themselves).</summary>
+    public void SaveScreenshotOfNextFrame(string file) => _nextShot = file;
+
+    /// <summary>GPU images of render textures alive after the last frame's clean-up.</summary>
+    public int LiveRenderTargets => _scene.Gpu.LiveTargets;
 
     /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
     public void Quit()
@@ -243,6 +300,7 @@ public sealed class WindowHost : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         _audio?.Close();
+        _taps?.Dispose();
         CloseWindow();
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }

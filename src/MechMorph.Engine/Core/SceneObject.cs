@@ -58,7 +58,20 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public const string Untagged = "Untagged";
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            string old = _tag;
+            _tag = value ?? Untagged;
+            World.Retag(this, old, _tag);
+        }
+    }
+
+    private string _tag = Untagged;
     public Transform Transform { get; }
     public World World { get; }
     public Scene? Scene => Transform.Root.SceneObject._scene;

@@ -12,10 +12,12 @@ public sealed partial class World
     public void Frame(float unscaledDelta, double realDelta)
     {
         _current = this;
+        InFrame = true;
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnBeginFrame();
 
+        Input.LatchPresses();
         RunPhysicsSteps();
 
         RunPendingStarts();
@@ -37,7 +39,11 @@ public sealed partial class World
         ReleaseParked();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
         Input.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Frame"/> runs (a scene switch then follows a frame the player saw).</summary>
+    public bool InFrame { get; private set; }
 
     private void RunPhysicsSteps()
     {
@@ -54,6 +60,7 @@ public sealed partial class World
             Clock.AdvanceFixed();
             steps++;
             Clock.InPhysicsStep = true;
+            Input.BeginStep();
             try
             {
                 StepAll();
@@ -66,6 +73,7 @@ public sealed partial class World
             finally
             {
                 Clock.InPhysicsStep = false;
+                Input.EndStep();
             }
             ProcessDestroyQueues();
         }

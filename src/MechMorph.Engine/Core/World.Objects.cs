@@ -213,7 +213,73 @@ public sealed partial class World
         _componentDestroyQueue.Add(c);
     }
 
-    internal void DestroyLater(SceneObject obj, float delay) => _delayedDestroy.Add((obj, Clock.GameTime + delay));
+    /// <summary>
+    /// Queues a destruction after a delay. An object already waiting keeps the earlier moment: a component that asks
+    /// every frame (a finished effect) neither postpones its end nor grows the list.
+    /// </summary>
+    internal void DestroyLater(SceneObject obj, float delay)
+    {
+        double due = Clock.GameTime + delay;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            if (!ReferenceEquals(_delayedDestroy[i].Obj, obj)) continue;
+            if (due < _delayedDestroy[i].Due) _delayedDestroy[i] = (obj, due);
+            return;
+        }
+        _delayedDestroy.Add((obj, due));
+    }
+
+    /// <summary>Objects waiting for a delayed destruction (for tests of the list's bound).</summary>
+    public int DelayedDestroyCount => _delayedDestroy.Count;
+
+    // ---- tags ---------------------------------------------------------------------------------------
+
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    internal void Retag(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag == newTag) return;
+        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (newTag == SceneObject.Untagged) return;
+        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
+        list.Add(obj);
+    }
+
+    /// <summary>
+    /// How many live, active objects carry the tag, without allocating (launchers count their missiles every frame).
+    /// Destroyed objects are dropped from the index as the count meets them.
+    /// </summary>
+    public int CountWithTag(string tag) => CollectWithTag(tag, null);
+
+    /// <summary>The first live, active object carrying the tag, through the same index (no scene walk, no allocation).</summary>
+    public SceneObject? FirstWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o._destroyed) { list.RemoveAt(i--); continue; }
+            if (o.IsAlive && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live, active objects carrying the tag; returns their number.</summary>
+    public int CollectWithTag(string tag, List<SceneObject>? into)
+    {
+        into?.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o._destroyed) { list.RemoveAt(i--); continue; }
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            into?.Add(o);
+            n++;
+        }
+        return n;
+    }
 
     internal void ProcessDestroyQueues()
     {
@@ -461,19 +527,6 @@ public sealed partial class World
         return v.Count;
     }
 
-    /// <summary>How many active objects carry the tag, without building a list.</summary>
-    public int CountWithTag(string tag)
-    {
-        var counter = new TagCounter(tag);
-        Walk(ref counter, false);
-        return counter.Count;
-    }
-
-    private struct TagCounter(string tag) : IVisitor
-    {
-        public int Count;
-        public bool Visit(SceneObject o) { if (o.Tag == tag) Count++; return false; }
-    }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {

@@ -12,8 +12,21 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _downThisFrame = new();
     private readonly HashSet<KeyCode> _upThisFrame = new();
+    private readonly HashSet<KeyCode> _latched = new();
     private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
     private readonly List<IInputProvider> _providers = new();
+    private readonly Dictionary<string, (KeyCode[] Positive, KeyCode[] Negative)> _axisKeys = new(StringComparer.Ordinal)
+    {
+        ["Horizontal"] = (new[] { KeyCode.D, KeyCode.RightArrow }, new[] { KeyCode.A, KeyCode.LeftArrow }),
+        ["Vertical"] = (new[] { KeyCode.W, KeyCode.UpArrow }, new[] { KeyCode.S, KeyCode.DownArrow }),
+    };
+    private readonly Dictionary<string, KeyCode[]> _buttonKeys = new(StringComparer.Ordinal)
+    {
+        ["Fire1"] = new[] { KeyCode.Mouse0, KeyCode.LeftControl },
+        ["Fire2"] = new[] { KeyCode.Mouse1, KeyCode.LeftAlt },
+    };
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+    private bool _inStep;
 
     /// <summary>Pointer position in window pixels, origin at the top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -26,8 +39,20 @@ public sealed class InputState
     /// <summary>Window size in pixels, for mapping the pointer onto the UI canvas.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// True from a pointer press that landed on a UI element until the pointer is released: that press belongs to
+    /// the control, so the left button does not count towards "Fire1" meanwhile.
+    /// </summary>
+    public bool PointerOnUi { get; internal set; }
+
     /// <summary>Characters typed this frame (for input fields).</summary>
     public string TypedText { get; private set; } = "";
+
+    /// <summary>
+    /// While set (a full-screen ad holds the focus) the game's queries see no keys, buttons or axes. The pointer's
+    /// raw state stays readable for the overlay that holds the screen.
+    /// </summary>
+    public bool Blocked { get; internal set; }
 
     public void AddProvider(IInputProvider p) { if (!_providers.Contains(p)) _providers.Add(p); }
     public void RemoveProvider(IInputProvider p) => _providers.Remove(p);
@@ -61,6 +86,41 @@ public sealed class InputState
 
     public void AddTypedText(string text) => TypedText += text;
 
+    /// <summary>
+    /// Binds a named axis to keys: +1 while a positive key is held, -1 for a negative one (both cancel). Replaces the
+    /// axis's keys; "Horizontal" and "Vertical" start on WASD and the arrows.
+    /// </summary>
+    public void BindAxis(string axis, KeyCode[] positive, KeyCode[] negative) => _axisKeys[axis] = (positive.ToArray(), negative.ToArray());
+
+    /// <summary>Binds a named button to keys (any held reads as pressed). "Fire1" starts on the left button and left
+    /// Ctrl, "Fire2" on the right button and left Alt.</summary>
+    public void BindButton(string button, KeyCode[] keys) => _buttonKeys[button] = keys.ToArray();
+
+    /// <summary>
+    /// Called before a frame's physics steps: every key that went down this frame (keyboard and providers) is kept
+    /// until a physics step has seen it, so a frame that runs no step does not lose a press.
+    /// </summary>
+    internal void LatchPresses()
+    {
+        foreach (var k in _downThisFrame) _latched.Add(k);
+        if (_providers.Count == 0) return;
+        foreach (var k in AllKeys)
+        {
+            if (k == KeyCode.None || _latched.Contains(k)) continue;
+            foreach (var p in _providers)
+                if (p.GetKeyDown(k)) { _latched.Add(k); break; }
+        }
+    }
+
+    /// <summary>Inside a physics step "went down" reads the latched presses; the step that saw them consumes them.</summary>
+    internal void BeginStep() => _inStep = true;
+
+    internal void EndStep()
+    {
+        _inStep = false;
+        _latched.Clear();
+    }
+
     internal void EndFrame()
     {
         _downThisFrame.Clear();
@@ -70,60 +130,82 @@ public sealed class InputState
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
         TypedText = "";
+        if (!PointerHeld) PointerOnUi = false;
     }
 
     // ---- read by the game -------------------------------------------------------------------------
 
     public bool GetKey(KeyCode key)
     {
+        if (Blocked) return false;
         if (_held.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKey(key)) return true;
         return false;
     }
 
+    /// <summary>
+    /// Whether the key went down this frame; inside a physics step, whether it went down since the last step ran
+    /// (each press is seen by the first step after it, and only by that one).
+    /// </summary>
     public bool GetKeyDown(KeyCode key)
     {
+        if (Blocked) return false;
+        if (_inStep) return _latched.Contains(key);
         if (_downThisFrame.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKeyDown(key)) return true;
         return false;
     }
 
-    public bool GetKeyUp(KeyCode key) => _upThisFrame.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !Blocked && _upThisFrame.Contains(key);
+
+    /// <summary>A key or a mouse button went down, or the pointer touched the screen, this frame (the devices only).</summary>
+    public bool AnyKeyDown => _downThisFrame.Count > 0 || PointerPressedThisFrame;
 
     /// <summary>
-    /// A named axis: "Horizontal" and "Vertical" from WASD and the arrows, "Mouse X"/"Mouse Y" from pointer motion,
-    /// "Fire1" (left button or left Ctrl) and "Fire2" (right button or left Alt) as 0 or 1; providers add theirs.
+    /// A named axis: the keys bound to it ("Horizontal" and "Vertical" from WASD and the arrows by default),
+    /// "Mouse X"/"Mouse Y" from pointer motion, a bound button ("Fire1", "Fire2") as 0 or 1; providers add theirs.
     /// </summary>
     public float GetAxis(string name)
     {
+        if (Blocked) return 0f;
         if (_axisOverrides.TryGetValue(name, out var forced)) return forced;
-        float v = name switch
-        {
-            "Horizontal" => Dir(KeyCode.D, KeyCode.RightArrow) - Dir(KeyCode.A, KeyCode.LeftArrow),
-            "Vertical" => Dir(KeyCode.W, KeyCode.UpArrow) - Dir(KeyCode.S, KeyCode.DownArrow),
-            "Mouse X" => PointerDelta.X * 0.1f,
-            "Mouse Y" => -PointerDelta.Y * 0.1f,
-            "Fire1" => GetButton("Fire1") ? 1f : 0f,
-            "Fire2" => GetButton("Fire2") ? 1f : 0f,
-            _ => 0f,
-        };
+        float v;
+        if (name == "Mouse X") v = PointerDelta.X * 0.1f;
+        else if (name == "Mouse Y") v = -PointerDelta.Y * 0.1f;
+        else if (_axisKeys.TryGetValue(name, out var keys)) v = AnyHeld(keys.Positive) - AnyHeld(keys.Negative);
+        else if (_buttonKeys.ContainsKey(name)) return GetButton(name) ? 1f : 0f;
+        else v = 0f;
         foreach (var p in _providers) v += p.GetAxis(name);
         return name is "Mouse X" or "Mouse Y" ? v : Math.Clamp(v, -1f, 1f);
     }
 
-    public bool GetButton(string name) => name switch
+    /// <summary>A named button held: one of its keys (the left button only when its press did not land on the UI), or a
+    /// provider's axis of that name above one half.</summary>
+    public bool GetButton(string name)
     {
-        "Fire1" => GetKey(KeyCode.Mouse0) || GetKey(KeyCode.LeftControl) || ProviderButton(name),
-        "Fire2" => GetKey(KeyCode.Mouse1) || GetKey(KeyCode.LeftAlt) || ProviderButton(name),
-        _ => ProviderButton(name),
-    };
+        if (Blocked) return false;
+        if (_buttonKeys.TryGetValue(name, out var keys))
+            foreach (var k in keys)
+                if (GetKey(k) && !ClaimedByUi(k)) return true;
+        return ProviderButton(name);
+    }
 
-    public bool GetButtonDown(string name) => name switch
+    public bool GetButtonDown(string name)
     {
-        "Fire1" => GetKeyDown(KeyCode.Mouse0) || GetKeyDown(KeyCode.LeftControl),
-        "Fire2" => GetKeyDown(KeyCode.Mouse1) || GetKeyDown(KeyCode.LeftAlt),
-        _ => false,
-    };
+        if (Blocked) return false;
+        if (!_buttonKeys.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys)
+            if (GetKeyDown(k) && !ClaimedByUi(k)) return true;
+        return false;
+    }
+
+    private bool ClaimedByUi(KeyCode k) => k == KeyCode.Mouse0 && PointerOnUi;
+
+    private float AnyHeld(KeyCode[] keys)
+    {
+        foreach (var k in keys) if (GetKey(k)) return 1f;
+        return 0f;
+    }
 
     private bool ProviderButton(string name)
     {
@@ -131,7 +213,6 @@ public sealed class InputState
         return false;
     }
 
-    private float Dir(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 }
 
 /// <summary>A source of input merged into the same queries as the keyboard (on-screen controls, bots).</summary>
@@ -154,5 +235,6 @@ public static class Input
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static Vector2 PointerPosition => S.PointerPosition;
-    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerHeld => !S.Blocked && S.PointerHeld;
+    public static bool AnyKeyDown => !S.Blocked && S.AnyKeyDown;
 }

@@ -21,8 +21,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 {
     /// <summary>The level it picks on level selection.</summary>
     public int StartLevel = 1;
-    /// <summary>After winning this level it stays on the complete panel.</summary>
-    public int LastLevel = 3;
+    /// <summary>After winning this level it stays on the complete panel: the level file's last.</summary>
+    public int LastLevel = CampaignLastLevel();
 
     /// <summary>Seconds it looks at an end panel before pressing on.</summary>
     public const float PanelPause = 3f;
@@ -74,20 +74,20 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 
     // ---- input it gives -------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => GetKeyDown(key);
+    public bool GetKey(KeyCode key) => GetKeyDown(key) || HeliKeyHeld(key);
 
     public bool GetKeyDown(KeyCode key) => key switch
     {
         KeyCode.V => _vFrame == Time.FrameCount,
         KeyCode.T => _tFrame == Time.FrameCount,
-        _ => false,
+        _ => FormKeyDown(key) || HeliKeyDown(key),
     };
 
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => _h,
         "Vertical" => _v,
-        _ => 0f,
+        _ => HeliAxis(name),
     };
 
     // A press is seen for the whole of the next frame, whichever order components update in.
@@ -116,10 +116,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _reported = false;
             _panelClock = 0f;
             _path.Clear();
+            ResetForms();
         }
         _sceneClock += dt;
         _pressClock += dt;
         _h = _v = 0f;
+        ReleaseHeliInput();
 
         if (HandleAd()) return;
 
@@ -186,6 +188,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             bool won = ui.LevelCompletePanel is { ActiveInHierarchy: true };
             float left = ui.TimerObject?.GetComponent<TimerScript>()?.timeLeft ?? 0f;
             Log.Info($"Autoplay: level {level} {(won ? "won" : "lost")} with {left:0} s left and health {handler.currentHealth}.");
+            ReportLevelEnd(level, won);
         }
         // It looks at an end panel for a few seconds before it moves on.
         if (ui.LevelEnded) _panelClock += dt;
@@ -214,6 +217,10 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        if (WatchingCinematic(handler)) return;
+        if (FlyHelicopter(handler, level, dt)) return;
+        // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
+        if (PlayForms(handler, level, dt)) return;
         var body = handler.RobotPlayer;
         if (body is null || !body.ActiveInHierarchy) return;
         var weapons = handler.Robot?.GetComponent<BulletShooting>();
@@ -237,6 +244,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             Consider(r);
         foreach (var c in FindAll(_cars))
             Consider(c);
+        foreach (var e in PatrolAndAirEnemies())
+            Consider(e);
         if (best != _target) _path.Clear();
         _target = best;
         return best;
@@ -255,11 +264,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
-        _ => false,
+        _ => IsLivePatrolOrAirEnemy(c),
     };
 
     private void Fight(Transform me, BulletShooting? weapons, Component target, float dt)
     {
+        if (target is Enemy_Helicopter heli) { FightHelicopter(me, weapons, heli, dt); return; }
         var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Axes.Up * 1.25f;
         var aimPoint = target.Transform.Position + Axes.Up * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();
@@ -330,7 +340,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _repath = 0.5f;
             _path.Clear();
             var nav = SceneObject.World.GetSystem<NavigationSystem>();
-            if (!nav.FindPath(from, to, _path)) _path.Clear();
+            // A target standing in its own blocked cells (a car) has no complete path: the corners still lead to the
+            // reachable ground nearest it.
+            nav.FindPath(from, to, _path);
         }
         var next = to;
         foreach (var corner in _path)

@@ -26,10 +26,13 @@ public sealed class BulletShooting : Component
         (0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (2, 2), (-2, -2), (2, 2), (2, -2), (-2, 2),
     };
 
+    private static readonly KeyCode VolleyKey = ControlTable.Key(ControlAction.GunVolley);
+    private static readonly KeyCode MissileKey = ControlTable.Key(ControlAction.Missiles);
+
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.V)) BulletShoot();
-        if (Input.GetKeyDown(KeyCode.T)) FireMissilePair();
+        if (Input.GetKeyDown(VolleyKey)) BulletShoot();
+        if (Input.GetKeyDown(MissileKey)) FireMissilePair();
     }
 
     public void RobotShooting()

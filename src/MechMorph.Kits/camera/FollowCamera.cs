@@ -28,7 +28,12 @@ public sealed class FollowCamera : Component
     /// <summary>Gap kept between the camera and the scenery it was pulled in front of.</summary>
     public float ObstacleMargin = 0.4f;
 
+    /// <summary>Framings of particular targets; a target with an <see cref="IFollowFraming"/> component chooses its own,
+    /// and any other uses <see cref="Distance"/>, <see cref="Height"/> and <see cref="LookHeight"/>.</summary>
+    public Dictionary<Transform, Framing> Framings = new();
+
     private float _yaw;
+    private IFollowFraming? _framer;
     private bool _placed;
 
     /// <summary>The target followed in the last frame.</summary>
@@ -49,12 +54,14 @@ public sealed class FollowCamera : Component
             float delta = MathEx.Wrap360(targetYaw - _yaw + 180f) - 180f;
             _yaw += delta * Math.Min(1f, TurnStiffness * dt);
         }
+        if (target != Current) _framer = target.SceneObject.GetComponent<IFollowFraming>();
+        var framing = FramingOf(target);
         var back = new Vector3(MathF.Sin(_yaw * MathEx.Deg2Rad), 0, MathF.Cos(_yaw * MathEx.Deg2Rad));
-        var wanted = target.Position - back * Distance + Axes.Up * Height;
+        var wanted = target.Position - back * framing.Distance + Axes.Up * framing.Height;
         var eased = !_placed || target != Current
             ? wanted
             : Vector3.Lerp(Transform.Position, wanted, Math.Min(1f, Stiffness * dt));
-        var look = target.Position + Axes.Up * LookHeight;
+        var look = target.Position + Axes.Up * framing.LookHeight;
         Transform.Position = InFrontOfScenery(look, eased);
         Transform.LookAt(look);
         Current = target;
@@ -81,6 +88,14 @@ public sealed class FollowCamera : Component
             from = at + (hit.Distance > 0f ? 0.05f : 0.3f);
         }
         return wanted;
+    }
+
+    /// <summary>The framing used for a target right now.</summary>
+    public Framing FramingOf(Transform target)
+    {
+        if (target == Current && _framer is not null) return _framer.Framing;
+        if (target != Current && target.SceneObject.GetComponent<IFollowFraming>() is { } f) return f.Framing;
+        return Framings.TryGetValue(target, out var set) ? set : new Framing(Distance, Height, LookHeight);
     }
 
     private Transform? PickTarget()

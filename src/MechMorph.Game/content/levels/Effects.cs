@@ -27,6 +27,8 @@ internal static class Effects
         motion.Size = size;
         motion.Spread = spread;
         motion.Life = life;
+        // Blasts shake the camera; bullet sparks are too small to.
+        if (size >= 2f) root.AddComponent<Game.Feedback.ShakeOnStart>().Strength = size;
         root.AddComponent<DestroyParticle>();
     }
 

@@ -3,6 +3,7 @@ using MechMorph.Engine;
 using MechMorph.Engine.Rendering;
 using MechMorph.Engine.UI;
 using MechMorph.Game.App;
+using MechMorph.Game.Content.Models;
 using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
 using MechMorph.Kits.Touch;
@@ -18,10 +19,13 @@ internal sealed class GameplayScreen
     public SceneObject Timer { get; private init; } = null!;
     public List<HealthBar> HealthBars { get; } = new();
     public UIManager Panels { get; private init; } = null!;
+    /// <summary>The off-screen enemy arrows; the scene hands them the level's objects and the camera.</summary>
+    public Game.Feedback.EnemyMarkers Markers { get; private init; } = null!;
+    public Game.Feedback.HitFeedback HitFeedback { get; private init; } = null!;
 
     private static UIManager Ui => UIManager.instance!;
 
-    public static GameplayScreen Build(SceneObject cameraForUI)
+    public static GameplayScreen Build(SceneObject cameraForUI, PlayerRig? rig = null)
     {
         var canvasObj = new SceneObject("GameplayCanvas");
         canvasObj.AddComponent<Canvas>().SortOrder = 10;
@@ -32,12 +36,13 @@ internal sealed class GameplayScreen
         var hud = new SceneObject("Hud", canvasObj);
         hud.AddComponent<RectTransform>().Stretch();
 
-        // Health: a large bar top-left and a slim one above the controls; both always show the same value.
+        // Health: a large bar top-left and a slim one above the controls; both always show the same value. The large
+        // one starts right of the large banner's place (300 wide, top-left), which the level's end panels show.
         var bars = new List<HealthBar>();
-        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(24, -24), new(380, 54), new(0, 1));
+        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(316, -24), new(212, 54), new(0, 1));
         Hud.Box(frame, new Color(0, 0, 0, 0.45f), corner: 12f, raycast: false);
         Hud.Label(frame, "HealthLabel", "HP", new(0, 0.5f), new(32, 0), new(50, 40), 26, Hud.Frame);
-        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(300, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
+        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(134, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
         bars.Add(Bar(hud, "HealthBarSlim", new(0.5f, 0), new(0, 14), new(420, 8), new(0.5f, 0), Color.FromHex(0x39D353)));
 
         // Countdown top-centre.
@@ -46,9 +51,26 @@ internal sealed class GameplayScreen
         var timerText = Hud.Label(clockBack, "Countdown", "02:00", new(0.5f, 0.5f), Vector2.Zero, new(200, 64), 44);
         var timerScript = timerText.SceneObject.AddComponent<TimerScript>();
         timerScript.text = timerText;
+        timerText.SceneObject.AddComponent<Game.Feedback.CountdownPulse>().Timer = timerScript;
+
+        // What is left to destroy, always in view under the countdown, and a marker for each kill.
+        // Up to three counters on one line, clear of the pause button on the right.
+        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(470, 34), new(0.5f, 1));
+        Hud.Box(stripBack, new Color(0, 0, 0, 0.4f), corner: 12f, raycast: false);
+        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(450, 30), 21, Color.FromHex(0xE8ECF0));
+        stripText.RaycastTarget = false;
+        stripText.ShrinkToFit = true;
+        var pop = Hud.Label(hud, "KillPop", "", new(0.5f, 0.5f), new(0, 150), new(600, 60), 40, Hud.Frame);
+        pop.RaycastTarget = false;
+        pop.Color = new Color(pop.Color.R, pop.Color.G, pop.Color.B, 0f);
+        var killPop = pop.SceneObject.AddComponent<Game.Feedback.KillPop>();
+        killPop.Label = pop;
+        var strip = stripText.SceneObject.AddComponent<Game.Feedback.ObjectiveStrip>();
+        strip.Label = stripText;
+        strip.Pop = killPop;
 
         // The in-play controls, with the objective button; the objective pop-up stands outside them.
-        var overlay = Controls(hud);
+        var overlay = Controls(hud, rig);
         ui.PlayerExtraUI = overlay;
         var objButton = Hud.Button(overlay, "ObjectiveButton", "OBJECTIVE", new(1, 1), new(-134, -104), new(220, 56), Hud.ButtonGrey, () => Ui.ObjectiveButtonFunction(), 26);
         var (objImage, objText) = PopUp(hud);
@@ -61,35 +83,120 @@ internal sealed class GameplayScreen
         ui.ObjectiveText = objText;
 
         // Panels, hidden until the level asks for them.
-        ui.LevelCompletePanel = CompletePanel(canvasObj);
+        ui.LevelCompletePanel = CompletePanel(canvasObj, out var campaignWon);
+        ui.CampaignWon = campaignWon;
         ui.LevelFailPanel = FailPanel(canvasObj);
         ui.PauseMenuPanel = PausePanel(canvasObj);
         ui.WatchVideoPannel = TimeOutPanel(canvasObj);
         ui.TimerObject = timerText.SceneObject;
 
-        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui };
+        // Edge glows and arrows sit under the panels, so a panel covers them.
+        var feel = new SceneObject("HudFeedback", hud);
+        feel.AddComponent<RectTransform>().Stretch();
+        var hit = feel.AddComponent<Game.Feedback.HitFeedback>();
+        hit.Build(feel);
+        hit.ShakeTarget = frame.GetComponent<RectTransform>();
+        var markers = feel.AddComponent<Game.Feedback.EnemyMarkers>();
+        markers.Build(feel);
+        markers.Canvas = canvasObj.GetComponent<Canvas>();
+
+        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui, Markers = markers, HitFeedback = hit };
         screen.HealthBars.AddRange(bars);
         return screen;
     }
 
-    /// <summary>The stick lower left, the gun and missile buttons lower right (keys V and T), pause top right.</summary>
-    private static SceneObject Controls(SceneObject hud)
+    /// <summary>
+    /// The in-play controls, from the control table: one group per form (stick, buttons, a vehicle's dashboard), of
+    /// which <see cref="FormControls"/> shows only the one of the form that is on, and the pause button.
+    /// </summary>
+    private static SceneObject Controls(SceneObject hud, PlayerRig? rig)
     {
         var overlay = new SceneObject("PlayerExtraUI", hud);
         overlay.AddComponent<RectTransform>().Stretch();
-        var stick = TouchControls.CreateStick(overlay, new(0, 0), new(190, 190), 240f);
-        stick.SceneObject.Name = "MoveStick";
-        var fire = TouchControls.CreateButton(overlay, "FIRE\nV", KeyCode.V, new(1, 0), new(-150, 150), 150f);
-        fire.SceneObject.Name = "FireButton";
-        fire.GetComponent<Image>()!.Color = new Color(0.75f, 0.2f, 0.15f, 0.7f);
-        var missile = TouchControls.CreateButton(overlay, "MISSILE\nT", KeyCode.T, new(1, 0), new(-320, 110), 120f);
-        missile.SceneObject.Name = "MissileButton";
-        missile.GetComponent<Image>()!.Color = new Color(0.85f, 0.55f, 0.1f, 0.7f);
-        // The kit's caption size overflows this smaller circle with a seven-letter word.
-        missile.GetComponentInChildren<Text>()!.FontSize = 24f;
-        // The pause keys on the button, as the fire buttons carry theirs.
-        Hud.Button(overlay, "PauseButton", "II  Esc/P", new(1, 1), new(-324, -104), new(150, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
+        var forms = overlay.AddComponent<FormControls>();
+        foreach (var form in Enum.GetValues<PlayerForm>())
+        {
+            var group = new SceneObject(form + "Controls", overlay);
+            group.AddComponent<RectTransform>().Stretch();
+            foreach (var row in ControlTable.ScreenRows(form)) Control(group, row, rig);
+            forms.Groups[(int)form] = group;
+        }
+        var pause = ControlTable.First(ControlAction.Pause).Screen;
+        Hud.Button(overlay, pause.Name, pause.Caption, pause.Anchor, pause.Position, new(pause.Size, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
         return overlay;
+    }
+
+    private static readonly Color FireRed = new(0.75f, 0.2f, 0.15f, 0.7f);
+    private static readonly Color MissileAmber = new(0.85f, 0.55f, 0.1f, 0.7f);
+    private static readonly Color FormBlue = new(0.15f, 0.45f, 0.85f, 0.7f);
+
+    private static void Control(SceneObject group, ControlRow row, PlayerRig? rig)
+    {
+        var c = row.Screen;
+        switch (c.Kind)
+        {
+            case ScreenControlKind.Stick:
+            {
+                var stick = TouchControls.CreateStick(group, c.Anchor, c.Position, c.Size);
+                stick.SceneObject.Name = c.Name;
+                break;
+            }
+            case ScreenControlKind.Button when row.DashboardAction is { } action && rig is not null:
+                // A vehicle's big button (robot, tank fire) is one of its dashboard's buttons, drawn round.
+                Dashboard(group, row, rig, action, round: true);
+                break;
+            case ScreenControlKind.Button:
+            {
+                var b = TouchControls.CreateButton(group, c.Caption, row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
+                b.AxisValue = row.ScreenAxisValue;
+                b.SceneObject.Name = c.Name;
+                b.GetComponent<Image>()!.Color = row.Action switch
+                {
+                    ControlAction.GunVolley or ControlAction.HelicopterGun => FireRed,
+                    ControlAction.Missiles or ControlAction.HelicopterRockets => MissileAmber,
+                    ControlAction.RobotToCar or ControlAction.RobotToTank or ControlAction.RobotToHelicopter or ControlAction.HelicopterToRobot => FormBlue,
+                    _ => new Color(0.1f, 0.12f, 0.18f, 0.55f),
+                };
+                // The kit's caption size overflows the smaller circles with a long word.
+                if (c.Size < 140) b.GetComponentInChildren<Text>()!.FontSize = MathF.Min(24f, c.Size * 0.24f);
+                break;
+            }
+            case ScreenControlKind.Dashboard when row.DashboardAction is { } action && rig is not null:
+                Dashboard(group, row, rig, action, round: false);
+                break;
+        }
+    }
+
+    /// <summary>A dashboard button of the car or tank kit, with the row's key as its shortcut.</summary>
+    private static void Dashboard(SceneObject group, ControlRow row, PlayerRig rig, int action, bool round)
+    {
+        var c = row.Screen;
+        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 46);
+        var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
+        var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
+        if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        var label = button.GetComponentInChildren<Text>()!;
+        // A held key (the handbrake) belongs to the kit's driving, not to the button's toggle.
+        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? row.Keyboard.Keys[0] : KeyCode.None;
+        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
+        if (rig.CarKit is { } car && row.In(PlayerForm.Car))
+        {
+            var d = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
+            d.ActionType = (Kits.Vehicles.CarAction)action;
+            d.Car = car;
+            d.Key = key;
+            d.Label = round ? null : label;
+            d.KeyHint = round ? "" : hint.Trim();
+        }
+        else if (row.In(PlayerForm.Tank))
+        {
+            var d = button.SceneObject.AddComponent<Kits.Vehicles.TankDashboardButton>();
+            d.ActionType = (Kits.Vehicles.TankAction)action;
+            d.Tank = rig.TankKit;
+            d.Key = key;
+            d.Label = round ? null : label;
+            d.KeyHint = round ? "" : hint.Trim();
+        }
     }
 
     private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)
@@ -126,13 +233,17 @@ internal sealed class GameplayScreen
         }
     }
 
-    private static SceneObject CompletePanel(SceneObject canvas)
+    private static SceneObject CompletePanel(SceneObject canvas, out SceneObject campaignWon)
     {
         var (panel, card) = Hud.Modal(canvas, "LevelCompletePanel", "LEVEL COMPLETE", Color.FromHex(0x39D353), new(640, 420));
         // Child 1 of the panel is the next-level control: the level-complete step hides it after the last level.
         var next = Hud.Button(panel, "NextButton", "NEXT LEVEL  >", new(0.5f, 0.5f), new(0, -40), new(320, 76), Hud.ButtonGreen, () => Ui.NextButton(), 34);
         _ = next;
         Hud.Label(card, "Reward", "+500 COINS", new(0.5f, 1), new(0, -130), new(560, 50), 36, Hud.Frame);
+        // In the next-level control's place after the last level.
+        var won = Hud.Label(card, "CampaignWon", "CAMPAIGN WON! EVERY LEVEL CLEARED.", new(0.5f, 0.5f), new(0, -40), new(600, 60), 32, Color.FromHex(0xFFD54A));
+        won.SceneObject.SetActive(false);
+        campaignWon = won.SceneObject;
         Hud.Button(card, "CompleteRestartButton", "REPLAY", new(0.5f, 0), new(-130, 60), new(220, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "CompleteMainMenuButton", "MENU", new(0.5f, 0), new(130, 60), new(220, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
         panel.SetActive(false);
@@ -155,6 +266,7 @@ internal sealed class GameplayScreen
         Hud.Button(card, "ResumeButton", "RESUME", new(0.5f, 1), new(0, -150), new(300, 70), Hud.ButtonGreen, () => Ui.ResumeButton());
         Hud.Button(card, "PauseRestartButton", "RESTART", new(0.5f, 1), new(0, -240), new(300, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "PauseMainMenuButton", "MAIN MENU", new(0.5f, 1), new(0, -324), new(300, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        PauseAudio.AddTo(panel, card);
         panel.SetActive(false);
         return panel;
     }

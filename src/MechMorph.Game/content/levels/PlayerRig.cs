@@ -5,6 +5,7 @@ using MechMorph.Engine.Rendering;
 using MechMorph.Game.Content.Models;
 using MechMorph.Game.Gameplay;
 using MechMorph.Kits.Robot;
+using MechMorph.Kits.Vehicles;
 
 namespace MechMorph.Game.Content.Levels;
 
@@ -16,6 +17,9 @@ internal sealed class PlayerRig
 {
     public const float BulletSpeed = 60f;
     public const float MissileSpeed = 32f;
+    /// <summary>The car and tank bodies: their wheel rays leave this layer (and projectiles) out.</summary>
+    public const int VehicleLayer = 8;
+    public static readonly int VehicleGround = Physics.DefaultRaycastLayers & ~(1 << VehicleLayer) & ~(1 << PlayerManager.ProjectileLayer);
 
     public SceneObject Player { get; }
     public SceneObject Robot { get; }
@@ -31,6 +35,10 @@ internal sealed class PlayerRig
     public Transform RobotChasePoint { get; }
     public BulletShooting Weapons { get; }
     public SceneObject[] EffectObjects { get; }
+    public Vehicles.HeliController HeliController { get; }
+    public Vehicles.HeliShotMarks ShotMarks { get; }
+    public CarController CarKit { get; }
+    public TankController TankKit { get; }
 
     public PlayerRig(Projectiles p, int characterIndex)
     {
@@ -73,34 +81,94 @@ internal sealed class PlayerRig
         // The other forms wait switched off; the transformations bring them in.
         Car = new SceneObject("Car", Player);
         CarPlayer = Body(Car, "CarPlayer", mass: 900f);
-        Box(CarPlayer, new(1.9f, 1.4f, 4.2f), new(0, 0.75f, 0));
-        CarModel.Build(CarPlayer, characterIndex);
+        CarPlayer.Layer = VehicleLayer;
+        // The kit's springs hold it level; it pitches on ramps and turns by its tyres.
+        CarPlayer.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        CarPlayer.GetComponent<Rigidbody>()!.AngularDrag = 0.5f;
+        // The box rides above the wheels' rays; the springs hold the body up.
+        Box(CarPlayer, new(1.9f, 1.0f, 4.2f), new(0, 0.95f, 0));
+        var carModel = CarModel.Build(CarPlayer, characterIndex);
+        CarKit = CarPlayer.AddComponent<CarController>();
+        CarKit.GroundLayers = VehicleGround;
+        CarKit.HandbrakeKey = ControlTable.Key(ControlAction.CarHandbrake);
+        CarKit.WheelModels = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }.Select(n => PlayerModels.FindPart(carModel, n)?.Transform).ToArray();
+        CarKit.HeadlightBeams = Beams(CarPlayer, new(-0.62f, 0.7f, 2.2f), new(0.62f, 0.7f, 2.2f), 0.5f);
+        CarKit.LightMaterial = BeamMaterial;
+        CarKit.HazardLamps = Lamps(CarPlayer, new[] { new Vector3(-0.9f, 0.72f, 2.05f), new Vector3(0.9f, 0.72f, 2.05f), new Vector3(-0.9f, 0.72f, -2.08f), new Vector3(0.9f, 0.72f, -2.08f) });
+        CarKit.HazardMaterial = Look.Mat(Look.Hex(0xFFA000), glow: true);
+        CarKit.HornClip = Game.Audio.AudioClipsSource.Instance?.TyreBreak;
+        CarKit.CarToRobot = () => GameplayHandler.instance!.CarToRobot();
+        CarPlayer.AddComponent<MoveablePusher>();
         Car.SetActive(false);
 
         Tank = new SceneObject("Tank", Player);
         TankPlayer = Body(Tank, "TankPlayer", mass: 4000f);
+        TankPlayer.Layer = VehicleLayer;
+        TankPlayer.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        TankPlayer.GetComponent<Rigidbody>()!.AngularDrag = 0.5f;
         ModelKit.Pivot(TankPlayer, "TankChasePoint", new(0, 1.4f, 0));
-        Box(TankPlayer, new(3.6f, 2.2f, 6f), new(0, 1.1f, 0));
-        TankModel.Build(TankPlayer, characterIndex);
+        Box(TankPlayer, new(3.6f, 1.7f, 6f), new(0, 1.45f, 0));
+        var tankModel = TankModel.Build(TankPlayer, characterIndex);
+        TankKit = TankPlayer.AddComponent<TankController>();
+        TankKit.GroundLayers = VehicleGround;
+        TankKit.Turret = PlayerModels.FindPart(tankModel, "Turret")!.Transform;
+        TankKit.Barrel = PlayerModels.FindPart(tankModel, "Barrel")!.Transform;
+        TankKit.Muzzle = PlayerModels.FindPart(tankModel, "TankMuzzle")!.Transform;
+        TankKit.Ammunition.Add(new TankAmmunition { Name = "AP", Shell = p.TankShellAP, Speed = 75f, Count = 40, Reload = 1.0f });
+        TankKit.Ammunition.Add(new TankAmmunition { Name = "HE", Shell = p.TankShellHE, Speed = 50f, Count = 16, Reload = 1.6f });
+        TankKit.HeadlightBeams = Beams(TankPlayer, new(-0.95f, 1.05f, 2.95f), new(0.95f, 1.05f, 2.95f), 0.45f);
+        TankKit.LightMaterial = BeamMaterial;
+        TankKit.FireClip = Game.Audio.AudioClipsSource.Instance?.RocketLaunch;
+        TankKit.TankToRobot = () => GameplayHandler.instance!.TankToRobot();
+        TankPlayer.AddComponent<TankAim>();
+        TankPlayer.AddComponent<MoveablePusher>();
         Tank.SetActive(false);
 
         Helicopter = new SceneObject("Helicopter", Player);
-        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: 1500f);
-        Box(HelicopterPlayer, new(2.4f, 2.6f, 8f), new(0, 1.3f, 0));
-        HelicopterModel.Build(HelicopterPlayer, characterIndex);
+        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: HelicopterRig.Mass);
+        ShotMarks = HelicopterRig.Marks();
+        HeliController = HelicopterRig.Build(HelicopterPlayer, characterIndex, p, ShotMarks);
         Helicopter.SetActive(false);
 
-        EffectObjects = new[]
-        {
-            Effect("RobotToCarObject", PlayerForm.Car), Effect("RobotToTankObject", PlayerForm.Tank),
-            Effect("RobotToHelicopterObject", PlayerForm.Helicopter), Effect("CarToRobotObject", PlayerForm.Robot),
-            Effect("TankToRobotObject", PlayerForm.Robot), Effect("HelicopterToRobotObject", PlayerForm.Robot),
-        };
+        var rows = GameplayHandler.Transformations;
+        EffectObjects = rows.Select(r => Effect(r.Operation + "Object", r.From, r.To, BodyOf(r.From).Transform, r.Wait)).ToArray();
+    }
+
+    private SceneObject BodyOf(PlayerForm form) => form switch
+    {
+        PlayerForm.Robot => RobotPlayer,
+        PlayerForm.Car => CarPlayer,
+        PlayerForm.Tank => TankPlayer,
+        _ => HelicopterPlayer,
+    };
+
+    private static readonly Material BeamMaterial =
+        new("headlight beam", new Color(1f, 0.95f, 0.7f, 0.28f)) { Transparent = true, Unlit = true, Emission = new Color(1f, 0.95f, 0.7f) };
+
+    /// <summary>Two pale cones of light ahead of the lamps, off until the headlights come on.</summary>
+    private static SceneObject Beams(SceneObject body, Vector3 left, Vector3 right, float width)
+    {
+        var beams = new SceneObject("HeadlightBeams", body);
+        foreach (var at in new[] { left, right })
+            Look.Shape(beams, "Beam", PrimitiveKind.Cone, Color.White, at + new Vector3(0, 0, 3f), new(width * 3f, 6f, width * 1.6f), new(90, 0, 0));
+        beams.SetActive(false);
+        return beams;
+    }
+
+    /// <summary>Small amber lamps at the corners that blink with the hazard lights.</summary>
+    private static SceneObject Lamps(SceneObject body, Vector3[] spots)
+    {
+        var lamps = new SceneObject("HazardLamps", body);
+        foreach (var at in spots)
+            Look.Shape(lamps, "Lamp", PrimitiveKind.Sphere, Look.Hex(0xFFA000), at, new(0.16f), glow: true);
+        lamps.SetActive(false);
+        return lamps;
     }
 
     private static SceneObject Body(SceneObject form, string name, float mass)
     {
-        var o = new SceneObject(name, form) { Tag = "Player" };
+        // Every body of the player lies on its own layer, which the helicopter's weapon rays skip.
+        var o = new SceneObject(name, form) { Tag = "Player", Layer = PlayerManager.PlayerLayer };
         var body = o.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -133,15 +201,50 @@ internal sealed class PlayerRig
         return gun;
     }
 
-    /// <summary>A transformation effect: a glowing column round a small figure of the target form.</summary>
-    private SceneObject Effect(string name, PlayerForm target)
+    /// <summary>
+    /// A transformation effect: full-size models of the form being left and of the one being assembled, and three
+    /// particle systems for the light (a rising column, a flash, sparks). It stands where the changing body stood.
+    /// </summary>
+    private SceneObject Effect(string name, PlayerForm from, PlayerForm to, Transform source, float wait)
     {
         var o = new SceneObject(name, Player);
-        var figure = PlayerModels.Build(target, o);
-        figure.Transform.LocalScale = new Vector3(target == PlayerForm.Robot ? 1f : 0.45f);
-        Look.Shape(o, "Column", PrimitiveKind.Cylinder, Look.Hex(0x6FD3FF), new(0, 1.5f, 0), new(2.4f, 3f, 2.4f), glow: true)
-            .GetComponent<MeshRenderer>()!.Material = new Material("transform glow", new Color(0.45f, 0.85f, 1f, 0.35f)) { Transparent = true, Unlit = true };
+        var fx = o.AddComponent<TransformationEffect>();
+        fx.Source = source;
+        fx.Duration = wait;
+        fx.OldForm = PlayerModels.Build(from, o);
+        fx.OldForm.Name = "OldForm";
+        fx.NewForm = PlayerModels.Build(to, o);
+        fx.NewForm.Name = "NewForm";
+        float size = from == PlayerForm.Robot && to == PlayerForm.Robot ? 1f : 1.4f;
+        fx.Column = Particles(o, "LightColumn", new(0, 0.2f, 0), looping: true, rate: 40f, speed: 4f, size: 0.7f * size, life: 0.9f,
+            start: new Color(0.55f, 0.9f, 1f, 0.8f), end: new Color(0.3f, 0.6f, 1f, 0f), spread: 12f, gravity: new(0, 1.5f, 0));
+        fx.Flash = Particles(o, "Flash", new(0, 1.3f, 0), looping: false, rate: 0f, speed: 0.6f, size: 4.2f * size, life: 0.7f,
+            start: new Color(1f, 1f, 0.9f, 1f), end: new Color(0.6f, 0.85f, 1f, 0f), spread: 180f, gravity: Vector3.Zero);
+        fx.Sparks = Particles(o, "Sparks", new(0, 1.2f, 0), looping: true, rate: 90f, speed: 9f, size: 0.22f, life: 0.7f,
+            start: new Color(1f, 0.9f, 0.5f, 1f), end: new Color(1f, 0.4f, 0.1f, 0f), spread: 180f, gravity: new(0, -9f, 0));
         o.SetActive(false);
         return o;
+    }
+
+    private static Engine.Rendering.ParticleSystem Particles(SceneObject parent, string name, Vector3 at, bool looping, float rate, float speed,
+        float size, float life, Color start, Color end, float spread, Vector3 gravity)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = MathEx.Euler(-90, 0, 0);
+        var ps = o.AddComponent<Engine.Rendering.ParticleSystem>();
+        ps.Looping = looping;
+        ps.PlayOnStart = false;
+        ps.EmissionRate = rate;
+        ps.StartSpeed = speed;
+        ps.StartSize = size;
+        ps.EndSize = size * 0.3f;
+        ps.StartLifetime = life;
+        ps.StartColor = start;
+        ps.EndColor = end;
+        ps.SpreadAngle = spread;
+        ps.Gravity = gravity;
+        ps.Duration = 1f;
+        return ps;
     }
 }

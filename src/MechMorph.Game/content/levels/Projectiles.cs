@@ -24,6 +24,12 @@ internal sealed class Projectiles
     public Template CarExplosion { get; }
     public Template RobotWreck { get; }
     public Template CarWreck { get; }
+    public Template HeliBulletImpact { get; }
+    public Template HeliRocketImpact { get; }
+    /// <summary>The tank's shells: armour-piercing (fast, small blast) and high-explosive (slower, wide blast).</summary>
+    public Template TankShellAP { get; }
+    public Template TankShellHE { get; }
+    public Template ShellBlast { get; }
 
     public Projectiles()
     {
@@ -45,8 +51,16 @@ internal sealed class Projectiles
             root.AddComponent<BulletCustom>().ImpactEffect = BulletImpact;
         });
 
+        // Where a helicopter shot lands: a touch on the projectile layer that enemies count as a hit.
+        HeliBulletImpact = new Template("HeliBulletImpact", root => HelicopterRig.Impact(root, 0.3f, "Bullet"));
+        HeliRocketImpact = new Template("HeliRocketImpact", root => HelicopterRig.Impact(root, 1.5f, "Missile"));
+
         PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), force: 600, radius: 5));
         EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), force: 300, radius: 4));
+
+        ShellBlast = new Template("ShellBlast", root => Effects.Burst(root, 3.4f, Look.Hex(0xFF9A3A), sparks: 14, spread: 4.5f, life: 0.7f));
+        TankShellAP = new Template("TankShellAP", root => Shell(root, Look.Hex(0xD8C060), force: 500, radius: 4, scale: 1f));
+        TankShellHE = new Template("TankShellHE", root => Shell(root, Look.Hex(0xE06030), force: 1100, radius: 8, scale: 1.3f));
 
         RobotWreck = new Template("CrashedRobot", root =>
         {
@@ -78,6 +92,26 @@ internal sealed class Projectiles
         // Projectiles, effects and wrecks come and go all through a fight: destroyed ones are reused.
         foreach (var t in new[] { BulletImpact, Bullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck })
             t.Pooled = true;
+    }
+
+    /// <summary>A tank shell: a projectile like the missiles (it destroys what it touches and throws loose props).</summary>
+    private void Shell(SceneObject root, Color color, int force, int radius, float scale)
+    {
+        root.Layer = ProjectileLayer;
+        root.Tag = "Missile";
+        Look.Shape(root, "Shell", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.22f * scale, 0.4f * scale, 0.22f * scale), new(90, 0, 0));
+        Look.Shape(root, "Trace", PrimitiveKind.Capsule, Look.Hex(0xFFE9A0), new(0, 0, -0.45f * scale), new(0.1f, 0.5f, 0.1f), new(90, 0, 0), glow: true);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 8f;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        root.AddComponent<SphereCollider>().Radius = 0.22f * scale;
+        var m = root.AddComponent<MissileCustom>();
+        m.ImpactEffect = ShellBlast;
+        m.explosionForce = force;
+        m.explosionRadius = radius;
+        // A shell that meets nothing is gone after a few seconds.
+        root.AddComponent<DestroyParticle>();
     }
 
     private void Missile(SceneObject root, Color color, int force, int radius)

@@ -1,0 +1,42 @@
+using MechMorph.Engine;
+using MechMorph.Game.Content.Models;
+
+namespace MechMorph.Game.Gameplay;
+
+/// <summary>
+/// Runs the robot's transformations from the control table's keys (the on-screen transform buttons report the same
+/// keys). The vehicles' own actions sit on their dashboards, and the helicopter's way back on its controller.
+/// </summary>
+public sealed class PlayerControls : Component
+{
+    private static readonly (ControlAction Action, Action<GameplayHandler> Run)[] RobotActions =
+    {
+        (ControlAction.RobotToCar, h => h.RobotToCar()),
+        (ControlAction.RobotToTank, h => h.RobotToTank()),
+        (ControlAction.RobotToHelicopter, h => h.RobotToHelicopter()),
+    };
+
+    private KeyCode[][] _keys = Array.Empty<KeyCode[]>();
+
+    protected override void OnCreate() =>
+        _keys = RobotActions.Select(a => ControlTable.First(a.Action).Keyboard.Keys).ToArray();
+
+    protected override void OnUpdate()
+    {
+        var h = GameplayHandler.instance;
+        if (h is null || !h.IsAlive || h.RunningTransformation is not null || h.ActiveForm != PlayerForm.Robot) return;
+        // Not over a panel, and not while the game stands paused (the time-out offer shows the overlay): a
+        // transformation started then would wait ten-thousandfold.
+        if (UIManager.instance is { IsAlive: true } ui && (ui.LevelEnded || ui.PauseMenuPanel is { ActiveSelf: true })) return;
+        if (Time.TimeScale < 0.5f) return;
+        for (int i = 0; i < RobotActions.Length; i++)
+        {
+            foreach (var k in _keys[i])
+            {
+                if (!Input.GetKeyDown(k)) continue;
+                RobotActions[i].Run(h);
+                return;
+            }
+        }
+    }
+}

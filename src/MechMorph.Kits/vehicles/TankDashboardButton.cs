@@ -1,0 +1,44 @@
+using MechMorph.Engine;
+using MechMorph.Engine.UI;
+
+namespace MechMorph.Kits.Vehicles;
+
+/// <summary>
+/// A button of the tank's dashboard: a click (or its key) runs its action on the tank, and then the button refreshes
+/// its caption from the tank's state, as after every action.
+/// </summary>
+public sealed class TankDashboardButton : Component
+{
+    public TankAction ActionType;
+    public TankController? Tank;
+    /// <summary>The keyboard shortcut of the button, if any.</summary>
+    public KeyCode Key = KeyCode.None;
+    public Text? Label;
+    /// <summary>Shown after the caption, e.g. the key's name.</summary>
+    public string KeyHint = "";
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<Button>() is { } b) b.OnClick.AddListener(OnClick);
+    }
+
+    protected override void OnEnabled() => Refresh();
+
+    protected override void OnUpdate()
+    {
+        if (Key != KeyCode.None && Input.GetKeyDown(Key)) OnClick();
+    }
+
+    public void OnClick()
+    {
+        if (Tank is null) return;
+        Tank.Run(ActionType);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (Label is null || Tank is null) return;
+        Label.Value = KeyHint.Length > 0 ? $"{Tank.Caption(ActionType)}  {KeyHint}" : Tank.Caption(ActionType);
+    }
+}
