@@ -159,9 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
-        // A body given up earlier serves again (shapeless, still and weightless while it waited), so bodies that come
-        // and go, such as projectiles, cost the simulation no new objects.
-        var body = _spareBodies.Count > 0 ? _spareBodies.Pop() : _world.CreateRigidBody();
+        var body = _world.CreateRigidBody();
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = ToJ(t.Position);
@@ -192,23 +190,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var body = rb.Body;
         rb.Body = null;
-        // Left awake: a body told to sleep (or made static) and woken again for its next use dozes straight off.
-        if (body.Shapes.Count == 0 && body.MotionType == MotionType.Dynamic && _spareBodies.Count < MaxSpareBodies)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            body.AffectedByGravity = false;
-            body.EnableCcd = false;
-            body.Tag = null;
-            _spareBodies.Push(body);
-        }
-        else _world.Remove(body);
+        // Bodies are not kept for reuse: a reused Jitter2 body takes another place in the solver's order, which
+        // changes how fights play out.
+        _world.Remove(body);
         _bodies.Remove(rb);
         MarkTreeDirty(rb.SceneObject);
     }
-
-    private readonly Stack<JBody> _spareBodies = new();
-    private const int MaxSpareBodies = 256;
 
     internal void Register(Collider c)
     {
