@@ -53,8 +53,6 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     private Transform? _view;
     private float _fightClock;
 
-    /// <summary>What the bot is doing, for logs and tests.</summary>
-    public string Activity { get; private set; } = "";
 
     /// <summary>Starts a bot that lives across scene loads.</summary>
     public static AutoplayBot Attach(World world, int startLevel = 1)
@@ -240,9 +238,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         _retarget = 2f;
         Component? best = null;
         float bestD = float.MaxValue;
-        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>())
+        foreach (var r in FindAll(_robots))
             Consider(r);
-        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>())
+        foreach (var c in FindAll(_cars))
             Consider(c);
         if (best != _target) _path.Clear();
         _target = best;
@@ -299,7 +297,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         if (clear && distance <= standOff + 8f)
         {
             _fightClock += dt;
-            Activity = $"fighting {target.SceneObject.Name} at {distance:0.0} m, aim error {aimError:0.0}";
+            SetActivity("fighting", target, distance, aimError);
             // Turn on the spot: the smallest stick that still turns the body.
             if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
             _volleyClock -= dt;
@@ -319,7 +317,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
-        Activity = $"approaching {target.SceneObject.Name} at {distance:0.0} m";
+        SetActivity("approaching", target, distance);
         Approach(me.Position, target.Transform.Position, dt);
     }
 
@@ -391,10 +389,10 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         if (length < 1e-3f) return true;
         var dir = d / length;
         var side = Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X) + new Vector3(1e-6f, 0, 0));
-        var offsets = new[] { Vector3.Zero, side * 0.25f, -side * 0.25f, Axes.Up * 0.15f, -Axes.Up * 0.15f };
         int mask = Physics.DefaultRaycastLayers & ~(1 << PlayerManager.ProjectileLayer);
-        foreach (var o in offsets)
+        for (int k = 0; k < 5; k++)
         {
+            var o = SightOffset(k, side);
             if (!Physics.Raycast(from + o, dir, out var hit, length + 1f, mask)) continue;
             var hitObject = hit.Rigidbody?.SceneObject ?? hit.SceneObject;
             if (hitObject != target && !hitObject.Transform.IsChildOf(target.Transform)) return false;

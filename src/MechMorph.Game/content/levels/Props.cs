@@ -82,10 +82,18 @@ internal static class Props
         Look.Hex(0xB5412E), Look.Hex(0x2E6DA4), Look.Hex(0x3D8C4A), Look.Hex(0xC99A2E), Look.Hex(0x6E4A8E),
     };
 
+    private static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
+    }
+
     private static void Container(SceneObject o, LevelTheme t, int tier)
     {
         var size = new Vector3(6f, 2.6f, 2.5f);
-        var color = ContainerColors[(Math.Abs(o.Name.GetHashCode(StringComparison.Ordinal)) + tier) % ContainerColors.Length];
+        // A hash of the name that is the same in every run (string hash codes change from process to process).
+        var color = ContainerColors[(int)((StableHash(o.Name) + (uint)tier) % (uint)ContainerColors.Length)];
         float y = tier * size.Y;
         var part = new SceneObject(tier == 0 ? "Lower" : "Upper", o);
         part.Transform.LocalPosition = new Vector3(0, y, 0);
