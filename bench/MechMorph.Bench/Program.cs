@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["nav"] = NavBench.Run,
     ["level3"] = Level3Bench.Run,
     ["reflection"] = ReflectionBench.Run,
+    ["enemies"] = EnemiesBench.Run,
     ["shadows"] = ShadowBench.Run,
     ["vehicles"] = VehicleBench.Vehicles,
     ["level3tank"] = VehicleBench.Level3Tank,

@@ -242,6 +242,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             Consider(r);
         foreach (var c in FindAll(_cars))
             Consider(c);
+        foreach (var e in PatrolAndAirEnemies())
+            Consider(e);
         if (best != _target) _path.Clear();
         _target = best;
         return best;
@@ -260,11 +262,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
-        _ => false,
+        _ => IsLivePatrolOrAirEnemy(c),
     };
 
     private void Fight(Transform me, BulletShooting? weapons, Component target, float dt)
     {
+        if (target is Enemy_Helicopter heli) { FightHelicopter(me, weapons, heli, dt); return; }
         var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Axes.Up * 1.25f;
         var aimPoint = target.Transform.Position + Axes.Up * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();

@@ -32,7 +32,27 @@ internal static class Props
         ["Lamp"] = (o, t) => Lamp(o, t),
         ["Tree"] = (o, t) => Tree(o, t),
         ["Target"] = (o, t) => TargetBoard(o, t),
+        ["Ramp"] = (o, t) => Ramp(o, t),
     };
+
+    /// <summary>A drive-over: a slope up at 12 degrees, a short deck 1.9 m high and a slope down, along +Z.</summary>
+    private static void Ramp(SceneObject o, LevelTheme t)
+    {
+        const float length = 9f, width = 4.5f, thick = 0.5f, angle = 12f, deck = 4f;
+        float rise = length * MathF.Sin(angle * MathEx.Deg2Rad);
+        float run = length * MathF.Cos(angle * MathEx.Deg2Rad);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var slab = new SceneObject(side < 0 ? "RampUp" : "RampDown", o);
+            // The slope's top edge meets the deck; positive x tips the nose down, so the way up is a negative pitch.
+            slab.Transform.LocalPosition = new(0, rise / 2 - thick / 2 * MathF.Cos(angle * MathEx.Deg2Rad), side * (deck / 2 + run / 2));
+            slab.Transform.LocalRotation = MathEx.Euler(side * angle, 0, 0);
+            Look.Shape(slab, "Slab", PrimitiveKind.Box, t.Wall, Vector3.Zero, new(width, thick, length), isStatic: true);
+            StaticBox(slab, new(width, thick, length), Vector3.Zero);
+        }
+        Look.Shape(o, "Deck", PrimitiveKind.Box, t.Wall * 0.9f, new(0, rise / 2, 0), new(width, rise, deck), isStatic: true);
+        StaticBox(o, new(width, rise, deck), new(0, rise / 2, 0));
+    }
 
     private static void StaticBox(SceneObject o, Vector3 size, Vector3 center)
     {

@@ -158,12 +158,12 @@ internal static class MainMenuScene
         for (int i = 0; i < keys.Length; i++)
         {
             int col = i / perColumn, row = i % perColumn;
-            var y = -76 - 24 * row;
-            float x = -470 + 250 * col;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(118, 21), Color.FromHex(0x0E1B33),
+            var y = -80 - 27 * row;
+            float x = -428 + 228 * col;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(104, 23), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 6f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text, shadow: false);
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 128, y), new Vector2(126, 22), 12.5f, UiTheme.TextSoft,
+            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(102, 22), 13.5f, UiTheme.Text, shadow: false);
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 116, y), new Vector2(122, 24), 14f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
         // Under the mission text, clear of the key list.
