@@ -54,10 +54,12 @@ internal sealed class GameplayScreen
         timerText.SceneObject.AddComponent<Game.Feedback.CountdownPulse>().Timer = timerScript;
 
         // What is left to destroy, always in view under the countdown, and a marker for each kill.
-        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(380, 34), new(0.5f, 1));
+        // Up to three counters on one line, clear of the pause button on the right.
+        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(470, 34), new(0.5f, 1));
         Hud.Box(stripBack, new Color(0, 0, 0, 0.4f), corner: 12f, raycast: false);
-        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(380, 34), 22, Color.FromHex(0xE8ECF0));
+        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(450, 30), 21, Color.FromHex(0xE8ECF0));
         stripText.RaycastTarget = false;
+        stripText.ShrinkToFit = true;
         var pop = Hud.Label(hud, "KillPop", "", new(0.5f, 0.5f), new(0, 150), new(600, 60), 40, Hud.Frame);
         pop.RaycastTarget = false;
         pop.Color = new Color(pop.Color.R, pop.Color.G, pop.Color.B, 0f);
