@@ -32,7 +32,7 @@ public sealed partial class AutoplayBot
     private Vector3 _heliStuckFrom;
     private Enemy_Car? _heliStuckTarget;
     /// <summary>Seconds without moving or firing after which the helicopter hands back to the robot.</summary>
-    public const float HeliPatience = 6f;
+    public const float HeliStuckPatience = 6f;
     private bool _heliDone;
     /// <summary>A flight that has counted nothing for this long hands back to the robot (a car it cannot reach).</summary>
     public const float HeliPatience = 30f;
@@ -124,7 +124,7 @@ public sealed partial class AutoplayBot
             _heliStuckFrom = at;
             _heliStuckTarget = car;
         }
-        else if (_heliStuckClock > HeliPatience && !_gun && !_rockets)
+        else if (_heliStuckClock > HeliStuckPatience && !_gun && !_rockets)
         {
             _heliDone = true;
             Log.Info("Autoplay: the helicopter is stuck; back to the robot.");
