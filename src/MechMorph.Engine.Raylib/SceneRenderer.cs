@@ -248,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
 
         _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(_shadowsOn ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
+        _shader.SetShadows(_shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         foreach (var b in _batches)
