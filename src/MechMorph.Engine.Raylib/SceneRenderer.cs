@@ -440,7 +440,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (floor)
         {
             var v = _afterRender.Peek();
-            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, material, _world.GetSystem<RenderSettings>(), corners, depth))
             {
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.MatrixMode(MatrixMode.Projection);
