@@ -44,6 +44,23 @@ public sealed class LevelPlacement
     public string Template = "";
     public string? Name;
     public LevelPose Pose = new();
+
+    /// <summary>A patrolling guard's waypoints on walkable ground, [x, y, z] each, walked in order and round again.</summary>
+    public float[][]? Route;
+
+    /// <summary>What a guard's death counts for the objectives; absent counts nothing.</summary>
+    public ObjectiveType? CountsAs;
+
+    /// <summary>A guard's decision interval in seconds; absent keeps its default of 1 s. Must be above 0.</summary>
+    public float? DecisionDelay;
+
+    public Vector3[] RoutePoints() => (Route ?? Array.Empty<float[]>()).Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+}
+
+/// <summary>A levels document that cannot be played as written; the message names the level and the place.</summary>
+public sealed class LevelFileException : Exception
+{
+    public LevelFileException(string message) : base(message) { }
 }
 
 /// <summary>
@@ -62,9 +79,44 @@ public static class LevelTables
 
     public const string FileName = "levels.json";
 
-    /// <summary>Parses a levels document; invalid text throws <see cref="JsonException"/>.</summary>
-    public static LevelsDocument Parse(string json) =>
-        JsonSerializer.Deserialize<LevelsDocument>(json, Options) ?? new LevelsDocument();
+    /// <summary>
+    /// Parses a levels document; invalid text throws <see cref="JsonException"/>, and a document whose guards could
+    /// not work (a decision interval of 0 or less, a waypoint that is not three finite numbers) throws
+    /// <see cref="LevelFileException"/>.
+    /// </summary>
+    public static LevelsDocument Parse(string json)
+    {
+        var doc = JsonSerializer.Deserialize<LevelsDocument>(json, Options) ?? new LevelsDocument();
+        Validate(doc);
+        return doc;
+    }
+
+    /// <summary>Reads a levels document from a file (the shipped one or one handed to the game at launch).</summary>
+    public static LevelsDocument Load(string path) => Parse(File.ReadAllText(path));
+
+    private static void Validate(LevelsDocument doc)
+    {
+        for (int i = 0; i < doc.Levels.Count; i++)
+        {
+            var places = doc.Levels[i]?.Places;
+            if (places is null) continue;
+            foreach (var place in places)
+            {
+                if (place is null) continue;
+                string where = $"{FileName}: level {i + 1}, place '{place.Name ?? place.Template}'";
+                // A repeating decision call needs a positive interval: the guard's whole set-up stops at one of 0.
+                if (place.DecisionDelay is { } delay && !(delay > 0f && float.IsFinite(delay)))
+                    throw new LevelFileException($"{where}: DecisionDelay must be a number of seconds above 0 (it is {delay}).");
+                if (place.Route is not { } route) continue;
+                for (int k = 0; k < route.Length; k++)
+                {
+                    var p = route[k];
+                    if (p is null || p.Length != 3 || !p.All(float.IsFinite))
+                        throw new LevelFileException($"{where}: Route waypoint {k + 1} must be [x, y, z] in finite numbers.");
+                }
+            }
+        }
+    }
 
     /// <summary>The shipped document; a missing file gives no levels and a warning.</summary>
     public static LevelsDocument LoadShipped()
@@ -75,7 +127,7 @@ public static class LevelTables
             Log.Warning($"No level tables at {path}.");
             return new LevelsDocument();
         }
-        return Parse(File.ReadAllText(path));
+        return Load(path);
     }
 
     /// <summary>

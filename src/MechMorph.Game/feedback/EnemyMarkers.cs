@@ -36,6 +36,8 @@ public sealed class EnemyMarkers : Component
     {
         Probe.For<Enemy_Robot>("ROBOT", e => e.SingleHit),
         Probe.For<Enemy_Car>("CAR", e => e.singleTime),
+        Probe.For<Enemy_Helicopter>("HELI", e => e.SingleHit),
+        Probe.For<EnemyGuard>("GUARD", e => e.SingleHit),
     };
 
     /// <summary>Makes the arrows under <paramref name="parent"/> (a full-screen HUD layer).</summary>

@@ -31,6 +31,18 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void GuardsAndEnemyHelicopters_GetEdgeMarkersOfTheirOwnKind()
+    {
+        using var host = GameplayHost.Start(1, levelsFile: GameplayHost.EnemyTestLevels);
+        var markers = host.Find("HudFeedback")!.GetComponent<EnemyMarkers>()!;
+        // The enemy test level's guards and helicopter stand ahead of the start: turned round, all are behind.
+        host.PlaceRobot(new Vector3(0, 0, -30), -Vector3.UnitZ);
+        host.RunFor(1f);
+        var kinds = markers.Markers.Take(markers.Shown).Select(m => m.Kind).OrderBy(k => k).ToArray();
+        Assert.Equal(new[] { "GUARD", "GUARD", "HELI" }, kinds);
+    }
+
+    [Fact]
     public void EnemiesBehindTheCamera_GetEdgeMarkers_NearestFirst_AndNoneWhenInView()
     {
         using var host = GameplayHost.Start(1);

@@ -168,12 +168,13 @@ internal sealed class GameplayScreen
     private static void Dashboard(SceneObject group, ControlRow row, PlayerRig rig, int action, bool round)
     {
         var c = row.Screen;
-        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 54);
+        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 46);
         var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
         var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
         if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
         var label = button.GetComponentInChildren<Text>()!;
-        var key = row.Keyboard.Keys.Length > 0 ? row.Keyboard.Keys[0] : KeyCode.None;
+        // A held key (the handbrake) belongs to the kit's driving, not to the button's toggle.
+        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? row.Keyboard.Keys[0] : KeyCode.None;
         string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {

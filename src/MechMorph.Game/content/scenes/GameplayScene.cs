@@ -25,7 +25,18 @@ internal static class GameplayScene
         var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
         int level = Math.Max(1, gm?.levelSelected ?? 1);
         int character = gm?.selectedIndex ?? 0;
-        var doc = LevelTables.LoadShipped();
+        LevelsDocument doc;
+        try
+        {
+            doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
+        }
+        catch (Exception e) when (e is LevelFileException or System.Text.Json.JsonException or IOException)
+        {
+            // A level file that cannot be played: say why and go back to the level choice.
+            Log.Error($"The level tables cannot be played: {e.Message}");
+            new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
+            return;
+        }
         if (level > doc.Levels.Count)
         {
             // A level the tables do not define yet: say so and go back to the level choice.
@@ -40,6 +51,7 @@ internal static class GameplayScene
 
         var templates = new Projectiles();
         var arena = Arena.Build(theme);
+        FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
@@ -47,7 +59,7 @@ internal static class GameplayScene
         {
             foreach (var place in doc.Levels[level - 1].Places)
             {
-                var o = Place(levelRoot, place, theme, templates);
+                var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
                 if (o is not null) placed[o.Name] = o;
             }
         }
@@ -133,7 +145,7 @@ internal static class GameplayScene
 
     }
 
-    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
+    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates, int finalLevel)
     {
         var o = new SceneObject(place.Name ?? place.Template, parent);
         o.Transform.SetPositionAndRotation(place.Pose.PositionVector, place.Pose.RotationQuaternion);
@@ -144,6 +156,12 @@ internal static class GameplayScene
                 return o;
             case "EnemyCar":
                 EnemyBuilders.Car(o, templates);
+                return o;
+            case "EnemyHelicopter":
+                EnemyBuilders.Helicopter(o, templates);
+                return o;
+            case "PatrolGuard":
+                EnemyBuilders.Guard(o, templates, place.RoutePoints(), place.CountsAs, place.DecisionDelay, finalLevel);
                 return o;
         }
         if (Props.Builders.TryGetValue(place.Template, out var build))
