@@ -70,6 +70,8 @@ public static class ReflectionBench
             Console.WriteLine($"  reflection off: median {mOff,6:0.00} ms, p95 {Percentile(off, 95):0.00} ms");
             Console.WriteLine($"  reflection on:  median {mOn,6:0.00} ms, p95 {Percentile(on, 95):0.00} ms   (goal: under 16.7 ms)");
             Console.WriteLine($"  ratio on / off: {mOn / mOff,6:0.00}   (blocks: {ratios[0]:0.00} to {ratios[^1]:0.00}; goal: under 2.2)");
+            Figures.Record("reflection window on", mOn, "ms/frame", "< 16.7");
+            Figures.Record("reflection on / off", mOn / mOff, "ratio", "< 2.2");
             if (Environment.GetEnvironmentVariable("REFLECTION_EMPTY") == "1")
             {
                 // The fixed part: the mirrored camera draws nothing, so only its clear and the quad remain.
