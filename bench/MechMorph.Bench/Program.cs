@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["startup"] = StartupBench.Run,
     ["jit"] = JitBench.Run,
     ["heli"] = HeliBench.Run,
+    ["lastlevel"] = LastLevelBench.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

@@ -21,8 +21,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 {
     /// <summary>The level it picks on level selection.</summary>
     public int StartLevel = 1;
-    /// <summary>After winning this level it stays on the complete panel.</summary>
-    public int LastLevel = 3;
+    /// <summary>After winning this level it stays on the complete panel: the level file's last.</summary>
+    public int LastLevel = CampaignLastLevel();
 
     /// <summary>Seconds it looks at an end panel before pressing on.</summary>
     public const float PanelPause = 3f;
@@ -188,6 +188,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             bool won = ui.LevelCompletePanel is { ActiveInHierarchy: true };
             float left = ui.TimerObject?.GetComponent<TimerScript>()?.timeLeft ?? 0f;
             Log.Info($"Autoplay: level {level} {(won ? "won" : "lost")} with {left:0} s left and health {handler.currentHealth}.");
+            ReportLevelEnd(level, won);
         }
         // It looks at an end panel for a few seconds before it moves on.
         if (ui.LevelEnded) _panelClock += dt;
@@ -216,6 +217,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        if (WatchingCinematic(handler)) return;
         if (FlyHelicopter(handler, level, dt)) return;
         // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
         if (PlayForms(handler, level, dt)) return;
@@ -338,7 +340,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _repath = 0.5f;
             _path.Clear();
             var nav = SceneObject.World.GetSystem<NavigationSystem>();
-            if (!nav.FindPath(from, to, _path)) _path.Clear();
+            // A target standing in its own blocked cells (a car) has no complete path: the corners still lead to the
+            // reachable ground nearest it.
+            nav.FindPath(from, to, _path);
         }
         var next = to;
         foreach (var corner in _path)

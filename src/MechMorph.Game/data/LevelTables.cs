@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MechMorph.Engine;
+using MechMorph.Game.Content.Levels;
 
 namespace MechMorph.Game.Data;
 
@@ -26,6 +27,32 @@ public sealed class LevelEntry
 
     /// <summary>What the level builders create for this level: a template name and a pose each.</summary>
     public List<LevelPlacement> Places = new();
+
+    /// <summary>The level's look; absent gives the default arena.</summary>
+    public LevelTheme? Theme;
+
+    /// <summary>The opening fly-over; absent means the countdown runs from the start.</summary>
+    public CinematicPath? Cinematic;
+}
+
+/// <summary>
+/// A camera path over the arena: timed points, each looking at a point. The scene adds the last one, the follow
+/// camera's place behind the player at the start, at <see cref="Duration"/>.
+/// </summary>
+public sealed class CinematicPath
+{
+    public float Duration = 5f;
+    public List<CinematicPoint> Path = new();
+}
+
+public sealed class CinematicPoint
+{
+    public float Time;
+    public float[] Position = { 0, 0, 0 };
+    public float[] LookAt = { 0, 0, 0 };
+
+    public Vector3 PositionVector => LevelPose.At(Position);
+    public Vector3 LookAtVector => LevelPose.At(LookAt);
 }
 
 public sealed class LevelPose
@@ -36,7 +63,7 @@ public sealed class LevelPose
     public Vector3 PositionVector => At(Position);
     public Quaternion RotationQuaternion { get { var e = At(Rotation); return MathEx.Euler(e.X, e.Y, e.Z); } }
 
-    private static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
+    internal static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
 }
 
 public sealed class LevelPlacement
@@ -53,6 +80,15 @@ public sealed class LevelPlacement
 
     /// <summary>A guard's decision interval in seconds; absent keeps its default of 1 s. Must be above 0.</summary>
     public float? DecisionDelay;
+
+    /// <summary>The extent of a prop that takes one (water, cliffs); absent keeps the prop's own size.</summary>
+    public float[]? Size;
+
+    /// <summary>
+    /// How far this enemy reaches, for a level that wants more of it: an enemy robot's fire radius (it follows from
+    /// 12 units further) or a car gun's look radius; absent keeps the kind's own.
+    /// </summary>
+    public float? Reach;
 
     public Vector3[] RoutePoints() => (Route ?? Array.Empty<float[]>()).Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
 }
@@ -74,10 +110,27 @@ public static class LevelTables
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new ColorConverter(), new Vector3Converter() },
     };
 
     public const string FileName = "levels.json";
+
+    /// <summary>
+    /// The last level: the last entry of the level file this run plays (the one given at launch, else the shipped
+    /// one); a file that cannot be read offers none.
+    /// </summary>
+    public static int LastLevel
+    {
+        get
+        {
+            try { return ForRun().Levels.Count; }
+            catch (Exception e) when (e is LevelFileException or JsonException or IOException) { return 0; }
+        }
+    }
+
+    /// <summary>The level file this run plays: the one given at launch, else the shipped one.</summary>
+    public static LevelsDocument ForRun() =>
+        App.GameAssets.Current?.Launch.LevelsFile is { } file ? Load(file) : LoadShipped();
 
     /// <summary>
     /// Parses a levels document; invalid text throws <see cref="JsonException"/>, and a document whose guards could

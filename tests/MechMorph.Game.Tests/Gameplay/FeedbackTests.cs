@@ -16,14 +16,14 @@ public sealed class FeedbackTests
     public void TheObjectiveStrip_CountsKills_AndEachKillPopsAMarker()
     {
         using var host = GameplayHost.Start(3);
-        Assert.Equal("Robots 0/4  ·  Cars 0/2", Strip(host));
+        Assert.Equal("Robots 0/4 · Cars 0/2", Strip(host));
         var pop = host.Find("KillPop")!.GetComponent<KillPop>()!;
         Assert.True(pop.Age >= KillPop.Seconds);
 
         host.ShootDown(host.Find("EnemyRobot 1")!);
         host.Step(2);
 
-        Assert.Equal("Robots 1/4  ·  Cars 0/2", Strip(host));
+        Assert.Equal("Robots 1/4 · Cars 0/2", Strip(host));
         Assert.Equal("ROBOT DOWN", pop.Label!.Value);
         Assert.True(pop.Age < KillPop.Seconds);
         host.RunFor(KillPop.Seconds + 0.2f);

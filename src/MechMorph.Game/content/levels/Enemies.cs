@@ -24,7 +24,6 @@ internal static class EnemyBuilders
     public const int RobotMissileForce = 16;
     public const float CarGunLook = 30f;
     public const float CarGunMissileForce = 18f;
-
     // Helicopters: chase from 28 units, hover and fire inside 8. Flying straight at the target from a hover of
     // 4-7 m, one comes into its catch radius 2-4 m up, where its collider (2 m below the hull to 0.9 m above)
     // spans the robot's firing band (1.3-2 m), the car's roof and the tank's gun.
@@ -73,6 +72,17 @@ internal static class EnemyBuilders
         for (int i = 0; i < colors.Length; i++) t.SetPixel(i, 0, Color.FromHex(colors[i]));
         t.Apply();
         return new Material(name, Color.White, t);
+    }
+
+    /// <summary>A level's own reach for one enemy: a robot's fire radius (following from 12 further) or a car gun's look.</summary>
+    public static void SetReach(SceneObject root, float reach)
+    {
+        if (root.GetComponent<Enemy_Robot>() is { } robot)
+        {
+            robot.AreaToStop = reach;
+            robot.AreaToFollow = reach + (RobotFollow - RobotStop);
+        }
+        if (root.GetComponentInChildren<Enemy_CarGun>() is { } gun) gun.AreaToLook = reach;
     }
 
     public static void Robot(SceneObject root, Projectiles p)

@@ -28,7 +28,7 @@ internal static class GameplayScene
         LevelsDocument doc;
         try
         {
-            doc = GameAssets.Current.Launch.LevelsFile is { } file ? LevelTables.Load(file) : LevelTables.LoadShipped();
+            doc = LevelTables.ForRun();
         }
         catch (Exception e) when (e is LevelFileException or System.Text.Json.JsonException or IOException)
         {
@@ -44,7 +44,9 @@ internal static class GameplayScene
             new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
             return;
         }
-        var theme = LevelTheme.For(level);
+        var entry = doc.Levels[level - 1];
+        var theme = entry.Theme ?? LevelTheme.Default;
+        if (LevelTheme.ForceReflectiveFloor && !theme.ReflectiveFloor) theme = theme with { ReflectiveFloor = true };
 
         // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
@@ -55,13 +57,12 @@ internal static class GameplayScene
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
-        if (level - 1 < doc.Levels.Count)
+        foreach (var place in entry.Places)
         {
-            foreach (var place in doc.Levels[level - 1].Places)
-            {
-                var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
-                if (o is not null) placed[o.Name] = o;
-            }
+            var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
+            if (o is null) continue;
+            placed[o.Name] = o;
+            if (place.Reach is { } reach) EnemyBuilders.SetReach(o, reach);
         }
 
         var rig = new PlayerRig(templates, character);
@@ -78,14 +79,14 @@ internal static class GameplayScene
         // While a transformation plays no form is on: the camera watches the effect where it stands.
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
-        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
-        var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
+        var start = entry.PlayerPosition;
         if (start is not null)
         {
-            var rot = start.RotationQuaternion;
-            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Axes.Up * follow.Height;
-            camObj.Transform.LookAt(start.PositionVector + Axes.Up * follow.LookHeight);
+            var (at, look) = CinematicRig.BehindStart(start, follow);
+            camObj.Transform.Position = at;
+            camObj.Transform.LookAt(look);
         }
 
         // The end-of-level camera: a high view over the arena behind the panels.
@@ -118,7 +119,7 @@ internal static class GameplayScene
         h.TankPlayer = rig.TankPlayer;
         h.HelicopterPlayer = rig.HelicopterPlayer;
         h.ObjectToChase = rig.RobotChasePoint;
-        handlerObj.AddComponent<PlayerControls>();
+        var controls = handlerObj.AddComponent<PlayerControls>();
         h.RobotGun1 = rig.RobotGun1;
         h.RobotGun2 = rig.RobotGun2;
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
@@ -131,7 +132,10 @@ internal static class GameplayScene
         h.CarToRobotObject = rig.EffectObjects[3];
         h.TankToRobotObject = rig.EffectObjects[4];
         h.HelicopterToRobotObject = rig.EffectObjects[5];
+        // One rig per level, built only for this one: the others' entries stay empty, as a level without a fly-over's.
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
+        if (entry.Cinematic is { } path)
+            h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
 
         PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);
@@ -140,6 +144,19 @@ internal static class GameplayScene
         screen.HitFeedback.Camera = cam;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
+
+        // The scene's own binding that plays the fly-over; without one the countdown runs from the start.
+        if (h.CutCams[level - 1] is not null)
+        {
+            screen.Timer.SetActive(false);
+            var starter = handlerObj.AddComponent<CinematicStarter>();
+            starter.Handler = h;
+            starter.MainCamera = camObj;
+            starter.Frozen.Add(rig.Player);
+            starter.Frozen.Add(levelRoot);
+            starter.HeldAlso.Add(controls);
+            if (screen.Timer.Transform.Parent is { } countdownFrame) starter.HiddenDuring.Add(countdownFrame.SceneObject);
+        }
 
         new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
 
@@ -167,6 +184,12 @@ internal static class GameplayScene
         if (Props.Builders.TryGetValue(place.Template, out var build))
         {
             build(o, theme);
+            return o;
+        }
+        if (Props.SizedBuilders.TryGetValue(place.Template, out var sized))
+        {
+            var size = place.Size is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : sized.Default;
+            sized.Build(o, theme, size);
             return o;
         }
         Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");

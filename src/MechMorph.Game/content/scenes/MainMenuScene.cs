@@ -200,6 +200,7 @@ internal static class MainMenuScene
         lb.Gdata = gdata;
         lb.PlayerNameText = name;
         lb.LevelsText = levels;
+        lb.LevelCount = LevelTables.LastLevel;
         lb.CoinsText = coins;
         menu.Leaderboard = lb;
     }
