@@ -35,6 +35,9 @@ public static class ReflectionBench
             }, new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
             host.Boot();
             for (int i = 0; i < 120; i++) host.Step(Frame, Frame);
+            // The level opens with a fly-over from a camera of its own: measure once the level's camera draws.
+            for (int i = 0; i < 60 * 30 && MechMorph.Game.Gameplay.GameplayHandler.instance is { CinematicPlaying: true }; i++) host.Step(Frame, Frame);
+            for (int i = 0; i < 60; i++) host.Step(Frame, Frame);
             var reflection = host.World.FindObjectOfType<Reflection>()
                              ?? throw new InvalidOperationException($"Level {level} has no reflective floor.");
             if (Environment.GetEnvironmentVariable("REFLECTION_SCALE") is { Length: > 0 } sc) reflection.TextureScale = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
