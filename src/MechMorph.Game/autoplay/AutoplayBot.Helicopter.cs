@@ -29,6 +29,10 @@ public sealed partial class AutoplayBot
     private bool _gun, _rockets;
     private float _formClock;
     private bool _heliDone;
+    /// <summary>A flight that has counted nothing for this long hands back to the robot (a car it cannot reach).</summary>
+    public const float HeliPatience = 30f;
+    private float _heliProgressClock;
+    private int _heliSeen;
     private Enemy_Car? _heliTarget;
     private GameplayHandler? _heliHandler;
 
@@ -83,6 +87,8 @@ public sealed partial class AutoplayBot
                 return false;
             }
             Activity = "turning into the helicopter";
+            _heliProgressClock = 0f;
+            _heliSeen = handler.ObjectivesCompletedCount + Kills(handler);
             if (_formClock <= 0f)
             {
                 _toHeliFrame = Time.FrameCount + 1;
@@ -92,8 +98,11 @@ public sealed partial class AutoplayBot
             return true;
         }
         if (form != PlayerForm.Helicopter) return false;
+        int counted = handler.ObjectivesCompletedCount + Kills(handler);
+        if (counted != _heliSeen) { _heliSeen = counted; _heliProgressClock = 0f; }
+        _heliProgressClock += dt;
         var car = NearestCar(handler);
-        if (car is null)
+        if (car is null || _heliProgressClock > HeliPatience)
         {
             _heliDone = true;
             Activity = "back to the robot";
