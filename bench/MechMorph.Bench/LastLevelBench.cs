@@ -69,6 +69,7 @@ public static class LastLevelBench
             if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
         Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }

@@ -127,7 +127,7 @@ public static class Level3Bench
         foreach (var l in lost.Take(5)) Console.WriteLine($"    missing: {l}");
     }
 
-    private static void PrintSections(World world, double wall, int frames)
+    internal static void PrintSections(World world, double wall, int frames)
     {
         var sim = world.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>();
         var p = sim.Profile;

@@ -21,6 +21,10 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform changes; lets a consumer skip a walk over many when none did.</summary>
+    internal static int ChangeStamp => _changeStamp;
+    private static int _changeStamp;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -147,6 +151,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        _changeStamp++;
         if (_worldDirty) { Version++; return; }
         _worldDirty = true;
         Version++;

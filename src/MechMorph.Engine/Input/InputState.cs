@@ -25,7 +25,7 @@ public sealed class InputState
         ["Fire1"] = new[] { KeyCode.Mouse0, KeyCode.LeftControl },
         ["Fire2"] = new[] { KeyCode.Mouse1, KeyCode.LeftAlt },
     };
-    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+    internal static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
     private bool _inStep;
 
     /// <summary>Pointer position in window pixels, origin at the top-left.</summary>
@@ -104,12 +104,7 @@ public sealed class InputState
     {
         foreach (var k in _downThisFrame) _latched.Add(k);
         if (_providers.Count == 0) return;
-        foreach (var k in AllKeys)
-        {
-            if (k == KeyCode.None || _latched.Contains(k)) continue;
-            foreach (var p in _providers)
-                if (p.GetKeyDown(k)) { _latched.Add(k); break; }
-        }
+        foreach (var p in _providers) p.AddKeysDown(_latched);
     }
 
     /// <summary>Inside a physics step "went down" reads the latched presses; the step that saw them consumes them.</summary>
@@ -221,6 +216,13 @@ public interface IInputProvider
     bool GetKey(KeyCode key);
     bool GetKeyDown(KeyCode key);
     float GetAxis(string name);
+
+    /// <summary>Adds every key that went down this frame; a provider that knows its few keys says so cheaply.</summary>
+    void AddKeysDown(HashSet<KeyCode> into)
+    {
+        foreach (var k in InputState.AllKeys)
+            if (k != KeyCode.None && !into.Contains(k) && GetKeyDown(k)) into.Add(k);
+    }
 }
 
 /// <summary>Static access to the running world's input.</summary>

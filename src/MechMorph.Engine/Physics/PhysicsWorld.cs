@@ -247,6 +247,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void SyncCore()
     {
+        // Queries come in bursts within a frame; when no transform anywhere changed since the last sync and no
+        // collider was touched, the scene and the bodies still agree.
+        int stamp = Transform.ChangeStamp;
+        if (!_structureDirty && _recheck.Count == 0 && _recheckTrees.Count == 0 && stamp == _syncedStamp && _syncedOnce) return;
+        _syncedStamp = stamp;
+        _syncedOnce = true;
         if (_structureDirty)
         {
             _structureDirty = false;
@@ -299,6 +305,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     private readonly List<Collider> _marked = new();
+    private int _syncedStamp;
+    private bool _syncedOnce;
 
     private void CollectColliders(Transform t, int stamp)
     {
@@ -523,6 +531,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (!sim._byShape.TryGetValue(a.ShapeId, out var ba) || !sim._byShape.TryGetValue(b.ShapeId, out var bb)) return true;
+            // Pairs the solver would only throw away cost no narrow phase: a trigger never pushes (its overlaps
+            // are tested after the step) and without a dynamic side no contact is made.
+            if (ba.IsTrigger || bb.IsTrigger) return false;
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
             return sim.LayersCollide(ba.Collider.SceneObject.Layer, bb.Collider.SceneObject.Layer);
         }
     }

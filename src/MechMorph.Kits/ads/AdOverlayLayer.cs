@@ -233,6 +233,8 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         for (int i = _banners.Count - 1; i >= 0; i--)
         {
             var (slot, view, version) = _banners[i];
+            // Most frames nothing changed: a plain read of the counter spares taking the slot's lock.
+            if (Volatile.Read(ref slot.Version) == version) continue;
             var s = slot.Snapshot();
             if (s.Version == version) continue;
             if (s.Removed)

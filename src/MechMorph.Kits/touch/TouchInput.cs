@@ -52,6 +52,12 @@ public sealed class TouchInput : IInputProvider
         return false;
     }
 
+    public void AddKeysDown(HashSet<KeyCode> into)
+    {
+        long frame = _world.Clock.FrameCount;
+        foreach (var b in _buttons) if (b.Key != KeyCode.None && b.PressedFrame == frame) into.Add(b.Key);
+    }
+
     public float GetAxis(string name)
     {
         float v = 0f;
