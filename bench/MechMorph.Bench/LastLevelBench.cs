@@ -25,8 +25,10 @@ public static class LastLevelBench
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
         int level = LevelTables.LastLevel;
-        var (idleRatio, _) = Headless(level, seconds, busy: false);
-        var (busyRatio, inFlight) = Headless(level, seconds, busy: true);
+        // BENCH_ONLY=idle or busy runs one side alone (for a profiler).
+        string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
+        var (idleRatio, _) = only == "busy" ? (1, 0) : Headless(level, seconds, busy: false);
+        var (busyRatio, inFlight) = only == "idle" ? (1, 0) : Headless(level, seconds, busy: true);
         Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
         Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
         Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");

@@ -167,6 +167,8 @@ public static class Level3Bench
         Console.WriteLine($"  bodies {jw.RigidBodies.Count} ({statics} static, {active} active), shapes {shapes}, ccd bodies {ccd}, " +
                           $"tree candidates per ccd body {(ccd == 0 ? 0 : cand / (double)ccd):0.0}, arbiters {jw.RawData.Contacts.Length}");
         foreach (var (k, v) in kinds.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"    {v,4} {k}");
+        var (slots, pairs) = jw.DynamicTree.HashSetInfo;
+        Console.WriteLine($"  broad-phase pair table: {pairs} pairs in {slots} slots, {jw.DynamicTree.Proxies.Count} proxies");
         Console.WriteLine($"  triggers {jw.RigidBodies.Sum(b => b.Shapes.Count(sh => sim.TryGetBinding(sh, out var bd) && bd.IsTrigger))}");
         var names = Enum.GetNames<Jitter2.World.Timings>();
         Console.WriteLine("  jitter stages (ms per frame): " + string.Join(", ",

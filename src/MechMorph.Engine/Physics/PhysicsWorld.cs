@@ -56,6 +56,31 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
+        ShrinkPairTable(_world.DynamicTree);
+    }
+
+    /// <summary>Slots the broad phase's pair table starts with here (Jitter2 starts at 16,384 and never goes below).</summary>
+    public const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// Every step walks every slot of the broad phase's pair table, empty or not, and a level keeps a few dozen to
+    /// a few hundred pairs: 16,384 slots were the largest fixed cost of a quiet step. The table is an open-addressed
+    /// set that grows itself once it is half full (then back to Jitter2's own size), so starting it small is safe.
+    /// Done through reflection on Jitter2 2.13's private fields; if they are not there the table is left alone.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags Flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var setField = typeof(DynamicTree).GetField("potentialPairs", Flags);
+        var set = setField?.GetValue(tree);
+        var slots = set?.GetType().GetField("Slots", Flags);
+        var count = set?.GetType().GetField("count", Flags);
+        if (set is null || slots is null || count is null || slots.GetValue(set) is not Array current) return;
+        if ((int)count.GetValue(set)! != 0 || current.Length <= PairTableSlots) return;
+        var elementType = current.GetType().GetElementType();
+        if (elementType is null) return;
+        slots.SetValue(set, Array.CreateInstance(elementType, PairTableSlots));
     }
 
     /// <summary>Continuous-collision passes per step.</summary>

@@ -119,11 +119,12 @@ public sealed class EnemyMarkers : Component
         // The area the arrows move in: the screen less its margins, off centre where the top band is deeper.
         var half = new Vector2(size.X * 0.5f - EdgeMargin, (size.Y - EdgeMargin - TopMargin) * 0.5f);
         var centre = new Vector2(0f, (EdgeMargin - TopMargin) * 0.5f);
+        var view = new ViewportProjector(cam, aspect);
         foreach (var e in _enemies)
         {
             if (Shown >= MaxMarkers) break;
             if (!e.Object.ActiveInHierarchy) continue;
-            var v = cam.WorldToViewport(e.Object.Transform.Position + new Vector3(0, 1.2f, 0), aspect);
+            var v = view.Project(e.Object.Transform.Position + new Vector3(0, 1.2f, 0));
             bool onScreen = v.Z > 0f && v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f;
             if (onScreen) continue;
             // Direction from the screen centre; a point behind the camera mirrors through the centre.
