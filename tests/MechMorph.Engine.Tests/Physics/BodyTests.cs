@@ -16,6 +16,26 @@ public sealed class BodyTests
         Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
     }
 
+    [Fact]
+    public void BroadPhasePairTable_StartsSmallAndOutgrowsACrowd()
+    {
+        using var f = new PhysicsFixture();
+        Assert.Equal(PhysicsWorld.PairTableSlots, f.Sim.Simulation.DynamicTree.HashSetInfo.TotalSize);
+
+        // 40 overlapping balls make some 800 pairs, more than the small table holds at half load.
+        PhysicsFixture.StaticBox(new Vector3(0, -1f, 0), new Vector3(400, 2, 400), "floor");
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+            balls.Add(PhysicsFixture.Ball(new Vector3(i % 4 * 0.3f, 1.2f + i / 4 * 0.15f, i % 3 * 0.3f), 1f));
+        f.Steps(1);
+        var (slots, pairs) = f.Sim.Simulation.DynamicTree.HashSetInfo;
+        Assert.True(pairs > PhysicsWorld.PairTableSlots / 2, $"only {pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+
+        f.Steps(200);
+        foreach (var b in balls) Assert.True(b.Transform.Position.Y > 0.5f, $"a ball sank to {b.Transform.Position}");
+    }
+
     // Centre at the origin, radius 4, strength 10, body of mass 2 on the +X axis, no gravity: one 0.02 s step of force.
     [Theory]
     [InlineData(0f, 0f)]
