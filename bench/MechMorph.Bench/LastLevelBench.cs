@@ -38,8 +38,8 @@ public static class LastLevelBench
             Console.WriteLine($"level {level} window: no display (run under xvfb-run for the windowed figures)");
             return;
         }
-        var idle = Windowed(level, seconds / 2, busy: false);
-        var busy = Windowed(level, seconds / 2, busy: true);
+        var idle = only == "busy" ? (1, 1) : Windowed(level, seconds / 2, busy: false);
+        var busy = only == "idle" ? (1, 1) : Windowed(level, seconds / 2, busy: true);
         Console.WriteLine($"level {level} window (vsync off): idle median {idle.Median:0.00} ms / p99 {idle.P99:0.00} ms, " +
                           $"all engaged median {busy.Median:0.00} ms / p99 {busy.P99:0.00} ms " +
                           $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");

@@ -24,7 +24,18 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         public RMesh Mesh;
         public EMaterial? Material;
         public int Vertices, Indices;
+        public bool PositionsOnly;
     }
+
+    // A mesh's colours in raylib's form, converted once per geometry version instead of per vertex and frame.
+    private sealed class ColorCache
+    {
+        public Engine.Rendering.Color[]? Source;
+        public int Version;
+        public Color[] Converted = Array.Empty<Color>();
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, ColorCache> _colors = new();
 
     private readonly List<Buffer> _free = new();
     private readonly List<Buffer> _used = new();
@@ -33,33 +44,42 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     public static bool Accepts(EMesh mesh) => mesh.Vertices.Length <= MaxMeshVertices && mesh.Indices.Length <= IndexCapacity;
 
     /// <summary>Adds a placed mesh; a full buffer is drawn through <paramref name="draw"/> first.</summary>
-    public void Add(EMesh mesh, EMaterial mat, in Matrix4x4 world, Action<RMesh, EMaterial> draw)
+    /// <param name="positionsOnly">For a depth-only pass: normals, texture coordinates and colours are left as they
+    /// were (its shader reads positions alone), and only positions and indices are streamed.</param>
+    public void Add(EMesh mesh, EMaterial mat, in Matrix4x4 world, Action<RMesh, EMaterial> draw, bool positionsOnly = false)
     {
         if (!_open.TryGetValue(mat, out var b) || b.Vertices + mesh.Vertices.Length > Capacity || b.Indices + mesh.Indices.Length > IndexCapacity)
         {
             if (b is not null) Draw(b, draw);
             b = Take();
             b.Material = mat;
+            b.PositionsOnly = positionsOnly;
             _open[mat] = b;
         }
         var vs = b.Mesh.VerticesAs<Vector3>();
-        var ns = b.Mesh.NormalsAs<Vector3>();
-        var uvs = b.Mesh.TexCoordsAs<Vector2>();
-        var cs = b.Mesh.ColorsAs<Color>();
         var ids = b.Mesh.IndicesAs<ushort>();
-        Matrix4x4.Invert(world, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
         int o = b.Vertices;
         var srcV = mesh.Vertices;
-        var srcN = mesh.Normals;
-        var srcUv = mesh.Uvs;
-        var srcC = mesh.Colors;
-        for (int i = 0; i < srcV.Length; i++)
+        if (b.PositionsOnly)
         {
-            vs[o + i] = Vector3.Transform(srcV[i], world);
-            ns[o + i] = Vector3.Normalize(Vector3.TransformNormal(srcN[i], nm));
-            uvs[o + i] = srcUv[i];
-            cs[o + i] = srcC is null ? Color.White : GlMath.ToRl(srcC[i]);
+            for (int i = 0; i < srcV.Length; i++) vs[o + i] = Vector3.Transform(srcV[i], world);
+        }
+        else
+        {
+            var ns = b.Mesh.NormalsAs<Vector3>();
+            var uvs = b.Mesh.TexCoordsAs<Vector2>();
+            var cs = b.Mesh.ColorsAs<Color>();
+            Matrix4x4.Invert(world, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var srcN = mesh.Normals;
+            for (int i = 0; i < srcV.Length; i++)
+            {
+                vs[o + i] = Vector3.Transform(srcV[i], world);
+                ns[o + i] = Vector3.Normalize(Vector3.TransformNormal(srcN[i], nm));
+            }
+            mesh.Uvs.AsSpan(0, srcV.Length).CopyTo(uvs.Slice(o, srcV.Length));
+            if (mesh.Colors is null) cs.Slice(o, srcV.Length).Fill(Color.White);
+            else ColorsOf(mesh).AsSpan(0, srcV.Length).CopyTo(cs.Slice(o, srcV.Length));
         }
         var src = mesh.Indices;
         int io = b.Indices;
@@ -72,6 +92,20 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         }
         b.Vertices += srcV.Length;
         b.Indices += src.Length - src.Length % 3;
+    }
+
+    private Color[] ColorsOf(EMesh mesh)
+    {
+        var c = _colors.GetOrCreateValue(mesh);
+        var src = mesh.Colors!;
+        if (!ReferenceEquals(c.Source, src) || c.Version != mesh.Version || c.Converted.Length != src.Length)
+        {
+            if (c.Converted.Length != src.Length) c.Converted = new Color[src.Length];
+            for (int i = 0; i < src.Length; i++) c.Converted[i] = GlMath.ToRl(src[i]);
+            c.Source = src;
+            c.Version = mesh.Version;
+        }
+        return c.Converted;
     }
 
     /// <summary>Draws what is pending and readies the buffers for the next camera.</summary>
@@ -88,9 +122,12 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         if (b.Indices == 0) return;
         int n = b.Vertices;
         UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexVertices, b.Mesh.Vertices, n * 12, 0);
-        UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexNormals, b.Mesh.Normals, n * 12, 0);
-        UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexTexCoords, b.Mesh.TexCoords, n * 8, 0);
-        UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexColors, b.Mesh.Colors, n * 4, 0);
+        if (!b.PositionsOnly)
+        {
+            UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexNormals, b.Mesh.Normals, n * 12, 0);
+            UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexTexCoords, b.Mesh.TexCoords, n * 8, 0);
+            UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexColors, b.Mesh.Colors, n * 4, 0);
+        }
         UpdateMeshBuffer(b.Mesh, RMesh.VboIdIndexIndices, b.Mesh.Indices, b.Indices * 2, 0);
         var m = b.Mesh;
         m.TriangleCount = b.Indices / 3;

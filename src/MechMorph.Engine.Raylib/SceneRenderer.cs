@@ -406,7 +406,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) continue;
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, CasterKey, m, _drawCaster);
+            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, CasterKey, m, _drawCaster, positionsOnly: true);
             else
             {
                 var tm = Matrix4x4.Transpose(m);
