@@ -288,7 +288,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         {
             var away = Flat(aimPoint - me.Position);
             var side = new Vector3(away.Z, 0, -away.X);
-            _sidestep = SceneObject.World.Random.Next(2) == 0 ? side : -side;
+            _sidestep = LevelRandom.Next(2) == 0 ? side : -side;
             _sidestepClock = 1.5f;
             _fightClock = 0f;
         }
@@ -359,7 +359,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             if (Flat(from - _stuckFrom).Length() < 1.5f && dir.LengthSquared() > 0)
             {
                 var d = Vector3.Normalize(dir);
-                var side = new Vector3(d.Z, 0, -d.X) * (SceneObject.World.Random.Next(2) == 0 ? 1 : -1);
+                var side = new Vector3(d.Z, 0, -d.X) * (LevelRandom.Next(2) == 0 ? 1 : -1);
                 _sidestep = side - d * 0.3f;
                 _sidestepClock = 0.8f;
                 _path.Clear();
