@@ -30,13 +30,15 @@ public sealed partial class AutoplayBot
             {
                 _randomFor = h;
                 int level = App.GameManager.instance?.levelSelected ?? 0;
-                _levelRandom = new Random(unchecked(SceneObject.World.Options.Seed * 7919 + level * 104729 + _levelStarts++));
+                int attempt = _attempts.TryGetValue(level, out int a) ? a : 0;
+                _attempts[level] = attempt + 1;
+                _levelRandom = new Random(unchecked(SceneObject.World.Options.Seed * 7919 + level * 104729 + attempt));
             }
             return _levelRandom;
         }
     }
 
-    private int _levelStarts;
+    private readonly Dictionary<int, int> _attempts = new();
 
     /// <summary>True once the campaign's last level has been won in this run.</summary>
     public bool CampaignWon { get; private set; }
