@@ -51,12 +51,44 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        uniform sampler2D texture1;
+        uniform mat4 shadowVP;
+        uniform vec4 shadowParams;
         out vec4 finalColor;
+
+        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        // 1 where the sun reaches the point, down to 1 - strength in full shadow. The four texels round the point
+        // are compared and blended by where the point falls between them, so edges are smooth, not stair-stepped.
+        float sunlight(vec3 p, vec3 n, float ndl)
+        {
+            if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
+            vec4 lp = shadowVP * vec4(p + n * 0.04, 1.0);
+            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
+            float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
+            float texel = shadowParams.y;
+            vec2 st = c.xy / texel - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
+            vec2 uv = (cell + 0.5) * texel;
+            float s00 = step(z, unpackDepth(texture(texture1, uv).rgb));
+            float s10 = step(z, unpackDepth(texture(texture1, uv + vec2(texel, 0.0)).rgb));
+            float s01 = step(z, unpackDepth(texture(texture1, uv + vec2(0.0, texel)).rgb));
+            float s11 = step(z, unpackDepth(texture(texture1, uv + vec2(texel, texel)).rgb));
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            // Fade out towards the map's border, so its edge never shows as a line.
+            vec2 e = min(c.xy, 1.0 - c.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return 1.0 - shadowParams.w * (1.0 - lit) * edge;
+        }
+
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
+            diffuse *= sunlight(fragPosition, n, diffuse);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse) + emissionColor;
             vec3 rgb = mix(lit, albedo.rgb + emissionColor, unlit);
             if (fogParams.z > 0.5 && unlit < 0.5)
@@ -70,7 +102,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
-    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams;
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams, _shadowVP, _shadowParams;
     private Vector3 _lastEmission = new(-1);
     private float _lastUnlit = -1;
 
@@ -86,6 +118,25 @@ internal sealed class LitShader : IDisposable
         _viewPos = GetShaderLocation(Shader, "viewPosition");
         _fogColor = GetShaderLocation(Shader, "fogColor");
         _fogParams = GetShaderLocation(Shader, "fogParams");
+        _shadowVP = GetShaderLocation(Shader, "shadowVP");
+        _shadowParams = GetShaderLocation(Shader, "shadowParams");
+    }
+
+    /// <summary>The shadow map's world-to-clip matrix (row-vector form) and its use; null turns shadows off.</summary>
+    public void SetShadows(in Matrix4x4? viewProjection, int size, float strength)
+    {
+        if (viewProjection is { } vp)
+        {
+            if (_shadowVP >= 0) SetShaderValueMatrix(Shader, _shadowVP, Matrix4x4.Transpose(vp));
+            // Depth bias in the map's 0..1 range: about two texels' worth of slope at the default fit.
+            Set4(_shadowParams, new Vector4(1f, 1f / Math.Max(1, size), 0.0015f, Math.Clamp(strength, 0f, 1f)));
+        }
+        else Set4(_shadowParams, Vector4.Zero);
+    }
+
+    private void Set4(int loc, Vector4 v)
+    {
+        if (loc >= 0) SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
     }
 
     public Shader Shader { get; }
@@ -100,11 +151,12 @@ internal sealed class LitShader : IDisposable
         Set(_viewPos, viewPosition);
         Set(_fogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         Set(_fogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1 : 0));
-        foreach (var (name, v) in settings.GlobalFloats)
+        // Enumerated as dictionaries: through the read-only interface each camera would box three enumerators.
+        foreach (var (name, v) in (Dictionary<string, float>)settings.GlobalFloats)
             if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Float);
-        foreach (var (name, v) in settings.GlobalVectors)
+        foreach (var (name, v) in (Dictionary<string, Vector4>)settings.GlobalVectors)
             if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4);
-        foreach (var (name, m) in settings.GlobalMatrices)
+        foreach (var (name, m) in (Dictionary<string, Matrix4x4>)settings.GlobalMatrices)
             if (Loc(name) is int l and >= 0) SetShaderValueMatrix(Shader, l, Matrix4x4.Transpose(m));
     }
 

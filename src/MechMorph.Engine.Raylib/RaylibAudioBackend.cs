@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MechMorph.Engine.Audio;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -30,7 +31,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device; when none opens it logs one warning and returns null.</summary>
     public static RaylibAudioBackend? TryOpen(EngineLog log)
     {
+        // Probe quietly: without a device the sound library and ALSA print dozens of lines; the game's one warning says it.
+        QuietAlsa.Install();
+        SetTraceLogLevel(TraceLogLevel.None);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; sound is off for this run.");
@@ -69,4 +74,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         UnloadAudioStream(_stream);
         CloseAudioDevice();
     }
+}
+
+/// <summary>Sends ALSA's own error messages (printed straight to stderr) nowhere.</summary>
+internal static unsafe class QuietAlsa
+{
+    private static bool _installed;
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+            _installed = true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // The handler is variadic in C; the fixed arguments come first and the rest is never read.
+    [UnmanagedCallersOnly]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 }

@@ -30,17 +30,27 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    public static void Poll(World world)
+    public static void Poll(World world, X11PointerTaps? taps = null)
     {
         var input = world.Input;
         input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         // Two raylib keys may feed one engine key (both Enters): held if either is.
         foreach (var (rk, ek) in Keys) input.SetKey(ek, IsKeyDown(rk) || (ek == KeyCode.Enter && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter))));
-        bool left = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left);
+        bool left = IsMouseButtonDown(MouseButton.Left) || pressed;
         input.SetKey(KeyCode.Mouse0, left);
         input.SetKey(KeyCode.Mouse1, IsMouseButtonDown(MouseButton.Right));
         input.SetKey(KeyCode.Mouse2, IsMouseButtonDown(MouseButton.Middle));
-        input.SetPointer(GetMousePosition(), left);
+        var pointer = GetMousePosition();
+        input.SetPointer(pointer, left);
+        // A press and release between two of raylib's samples: a press and release inside this frame.
+        if (taps is not null && taps.TakeMissedPress(pressed, left, IsCursorOnScreen()))
+        {
+            input.SetKey(KeyCode.Mouse0, true);
+            input.SetPointer(pointer, true);
+            input.SetKey(KeyCode.Mouse0, false);
+            input.SetPointer(pointer, false);
+        }
         input.ScrollDelta = GetMouseWheelMove();
         for (int ch = GetCharPressed(); ch != 0; ch = GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(ch));

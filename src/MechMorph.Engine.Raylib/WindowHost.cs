@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
+    private readonly X11PointerTaps? _taps;
+    private int _xErrorsAtOpen, _xOthersSeen;
     private readonly bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
@@ -50,9 +52,15 @@ public sealed class WindowHost : IDisposable
         Window = window ?? new WindowOptions();
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        Trace("display checked");
         World = HostWorld.Create(options, headless: false, out _ownsDataFolder);
+        Trace("world made");
         var audioSystem = World.GetSystem<AudioSystem>();
         Stats.Attach(World);
+        // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
+        var setup = options.Setup is { } build
+            ? Task.Run(() => build(World))
+            : Task.CompletedTask;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -61,9 +69,16 @@ public sealed class WindowHost : IDisposable
         InitWindow(Window.Width, Window.Height, Window.Title);
         if (!IsWindowReady())
         {
+            try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
             World.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
+        // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
+        X11Errors.Install();
+        _xErrorsAtOpen = X11Errors.Count;
+        _xOthersSeen = X11Errors.Others;
+        _taps = X11PointerTaps.TryOpen();
+        Trace("window open");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
@@ -74,9 +89,23 @@ public sealed class WindowHost : IDisposable
         if (Window.Audio)
         {
             _audio = RaylibAudioBackend.TryOpen(World.Log);
-            if (_audio is not null) audioSystem.Backend = _audio;
         }
-        options.Setup?.Invoke(World);
+        Trace("audio open");
+        setup.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
+        World.MakeCurrent();
+        if (_audio is not null) audioSystem.Backend = _audio;
+        Trace("game set up");
+    }
+
+    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.
+    private static readonly bool Tracing = Environment.GetEnvironmentVariable("MECHMORPH_STARTUP_TRACE") == "1";
+    private bool _firstFrameTraced;
+
+    private static void Trace(string what)
+    {
+        if (!Tracing) return;
+        double ms = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        Console.Error.WriteLine($"startup: {what} at {ms:0} ms");
     }
 
     [DllImport("libX11.so.6")]
@@ -118,6 +147,7 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.SwitchTo(Options.FirstScene);
+        Trace("first scene built");
         return this;
     }
 
@@ -125,6 +155,7 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.SwitchTo(name);
+        Trace("first scene built");
         return this;
     }
 
@@ -135,7 +166,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         while (!World.IsShutDown)
         {
-            if (WindowShouldClose()) { Quit(); break; }
+            if (WindowShouldClose() || WindowLost()) { Quit(); break; }
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
@@ -161,20 +192,55 @@ public sealed class WindowHost : IDisposable
 
     private double _elapsed;
     private bool _finalFrame;
+    private bool _windowLost;
+
+    /// <summary>True once X reported an error for our window (it was destroyed): the run then ends as a quit.</summary>
+    private bool WindowLost()
+    {
+        if (_windowLost) return true;
+        if (X11Errors.Others != _xOthersSeen)
+        {
+            _xOthersSeen = X11Errors.Others;
+            World.Log.Warning($"X error {X11Errors.LastCode} ignored.");
+        }
+        if (X11Errors.Count == _xErrorsAtOpen) return false;
+        _windowLost = true;
+        World.Log.Warning($"The window is gone (X error {X11Errors.LastCode}); quitting.");
+        return true;
+    }
 
     /// <summary>One frame: input, the world's frame, drawing.</summary>
     public void Step(float unscaledDelta, double realDelta)
     {
         World.MakeCurrent();
         Stats.BeginFrame();
+        // The window's focus only: the world combines it with a full-screen ad's hold, so reporting it every frame
+        // never undoes the ad's focus loss.
         bool focused = IsWindowFocused();
-        if (focused != World.IsFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
-        World.SetFocus(focused);
-        RaylibInput.Poll(World);
+        if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
+        World.Focus.SetWindow(focused);
+        RaylibInput.Poll(World, _taps);
+        ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
-        if (!World.IsShutDown) Render();
+        if (!World.IsShutDown && !_windowLost) Render();
+        if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>
+    private void ApplyDisplay()
+    {
+        var display = World.GetSystem<Rendering.DisplaySettings>();
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+            display.ToggleFullscreen();
+        // Borderless over the whole monitor rather than a video-mode change: instant, and kind to the desktop.
+        if (display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            World.Log.Info(display.Fullscreen ? "Full screen." : "Windowed.");
+        }
     }
 
     private void Render()
@@ -182,14 +248,22 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         _ui.Draw();
-        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame)) SaveScreenshot(file);
+        if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame))
+        {
+            _screenshotTaken = true;
+            SaveScreenshot(file);
+        }
+        if (_nextShot is { } next)
+        {
+            _nextShot = null;
+            SaveScreenshot(next);
+        }
         EndDrawing();
     }
 
     /// <summary>Writes the frame being drawn to a PNG (call between drawing and presenting).</summary>
     private void SaveScreenshot(string file)
     {
-        _screenshotTaken = true;
         string full = Path.GetFullPath(file);
         if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive(); // the UI is still batched until presented
@@ -202,11 +276,20 @@ public sealed class WindowHost : IDisposable
 
     public bool ScreenshotTaken => _screenshotTaken;
 
+    private string? _nextShot;
+
+    /// <summary>Saves a PNG of the next frame drawn (for tests that step the host themselves).</summary>
+    public void SaveScreenshotOfNextFrame(string file) => _nextShot = file;
+
+    /// <summary>GPU images of render textures alive after the last frame's clean-up.</summary>
+    public int LiveRenderTargets => _scene.Gpu.LiveTargets;
+
     /// <summary>Quits as the player would: the quit notification reaches every component, then the world shuts down.</summary>
     public void Quit()
     {
         World.RequestQuit();
         World.Shutdown();
+        Trace("shut down");
     }
 
     public void Dispose()
@@ -217,6 +300,7 @@ public sealed class WindowHost : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         _audio?.Close();
+        _taps?.Dispose();
         CloseWindow();
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }

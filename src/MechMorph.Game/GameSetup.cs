@@ -33,12 +33,19 @@ public static class GameSetup
 {
     public static readonly string[] SceneNames = { "FirstLoading", "MainMenu", "Loading", "CharacterSelection", "LevelSelection", "Gameplay" };
 
+    /// <summary>Characters that have a skin: valid character indexes are 0 up to this, exclusive.</summary>
+    public static int CharacterCount => Content.Models.PlayerSkins.CharacterCount;
+
+    /// <summary>Levels the shipped level file defines: valid level numbers are 1 up to this.</summary>
+    public static int LevelCount() => LevelTables.LoadShipped().Levels.Count;
+
     public static void Register(World world, GameLaunchOptions launch)
     {
         ResetStatics();
         GameAssets.Current = GameAssets.Load(launch);
         Gameplay.ControlTable.ApplyTo(world.Input);
         world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
+        GraphicsSettings.ApplyStored(world);
 
         world.Scenes.Register("FirstLoading", FirstLoadingScene.Build);
         // A run may start in any scene (tests, --scene): the long-lived objects are made there when missing.
@@ -50,15 +57,6 @@ public static class GameSetup
         if (launch.Autoplay) Autoplay.AutoplayBot.Attach(world, launch.Level ?? 1);
     }
 
-    /// <summary>The singletons of a previous world (an earlier test) must not leak into this one.</summary>
-    private static void ResetStatics()
-    {
-        GameManager.instance = null;
-        GameAnalyticsManager.instance = null;
-        PersistentDataManager.instance = null;
-        MonetizationManager.instance = null;
-        AudioClipsSource.Instance = null;
-        Menus.CharacterSelectionHandler.instance = null;
-        Menus.LevelSelectionHandler.instance = null;
-    }
+    /// <summary>The statics of a previous world (an earlier test) must not leak into this one.</summary>
+    private static void ResetStatics() => RunStatics.ResetAll();
 }

@@ -51,8 +51,21 @@ public class WindowTests
 
     [WindowFact]
     public void Xdotool_click_reaches_the_button_handler_through_the_window() =>
-        // Held a little: raylib samples the buttons once a frame, so a press and release inside one frame go unseen.
         ClickThroughWindow("mousedown", "1", "sleep", "0.2", "mouseup", "1");
+
+    // raylib samples the buttons once a frame, so these go down and up between two samples: the host's raw
+    // button events still count each as one click.
+    [WindowTheory]
+    [InlineData("click")]
+    [InlineData("0 ms hold")]
+    [InlineData("5 ms hold")]
+    [InlineData("10 ms hold")]
+    public void A_click_shorter_than_a_frame_counts_once(string press)
+    {
+        string[] args = press == "click" ? new[] { "click", "1" }
+            : new[] { "mousedown", "1", "sleep", (int.Parse(press.Split(' ')[0]) / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" };
+        for (int attempt = 0; attempt < 3; attempt++) ClickThroughWindow(args);
+    }
 
     private static void ClickThroughWindow(params string[] press)
     {
@@ -381,5 +394,50 @@ public class WindowTests
             UnloadImage(img);
             File.Delete(png);
         }
+    }
+
+    private sealed class QuitListener : Component
+    {
+        public int Quits;
+        protected override void OnQuit()
+        {
+            Quits++;
+            Log.Info("quit heard");
+        }
+    }
+
+    [WindowFact]
+    public void Closing_the_window_under_the_game_is_a_normal_quit()
+    {
+        string? xdotool = TestDisplay.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
+        string data = Directory.CreateTempSubdirectory("mm-close-").FullName;
+        QuitListener? listener = null;
+        var sw = Stopwatch.StartNew();
+        using (var host = new WindowHost(new HostOptions
+        {
+            DataFolder = data,
+            Setup = w => w.Scenes.Register("Test", () =>
+            {
+                Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Grey);
+                listener = new SceneObject("Listener").AddComponent<QuitListener>();
+            }),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, Seconds = 15 }))
+        {
+            host.Boot();
+            // Destroying the window (not asking it to close) makes the next drawing fail with an X error.
+            var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false };
+            foreach (var a in new[] { "sleep", "1", "search", "--name", "^MechMorph$", "windowclose" }) psi.ArgumentList.Add(a);
+            using var proc = Process.Start(psi)!;
+            host.Run();
+            proc.WaitForExit(5000);
+        }
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), $"the run went on for {sw.Elapsed} after the window was destroyed");
+        Assert.Equal(1, listener!.Quits);
+        string log = File.ReadAllText(Path.Combine(data, "game.log"));
+        Assert.Contains("The window is gone", log);
+        Assert.Contains("quit heard", log); // written during the quit and flushed at the end
+        Directory.Delete(data, recursive: true);
     }
 }

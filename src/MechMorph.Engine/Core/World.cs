@@ -28,22 +28,32 @@ public sealed partial class World : IDisposable
 
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly DataFolderLock? _folderLock;
 
     public World(WorldOptions options)
     {
         Options = options;
         DataFolder = options.DataFolder;
-        Directory.CreateDirectory(DataFolder);
+        string? saveProblem = null;
+        try { Directory.CreateDirectory(DataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveProblem = $"the data folder {DataFolder} cannot be made ({ex.Message.TrimEnd('.')})";
+        }
+        // The lock comes first: a copy that does not hold the folder must not rotate the other copy's log either.
+        if (saveProblem is null) _folderLock = DataFolderLock.TryTake(DataFolder, out saveProblem);
         Clock = new GameClock();
-        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime);
+        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime, rotate: _folderLock is not null);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Input = new InputState();
         Random = new Random(options.Seed);
-        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log);
+        // Without the folder or its lock the game still runs: the store keeps what it reads in memory and says why.
+        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log, saveProblem);
         PersistentScene = new Scene("KeptAcrossLoads", persistent: true);
         ActiveScene = new Scene("", persistent: false);
+        Focus = new ApplicationFocus(this);
         _current = this;
     }
 
@@ -60,7 +70,9 @@ public sealed partial class World : IDisposable
     public bool IsHeadless => Options.Headless;
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
-    public bool IsFocused { get; private set; } = true;
+    /// <summary>Whether the application has focus: the window's, unless a full-screen takeover holds it.</summary>
+    public ApplicationFocus Focus { get; }
+    public bool IsFocused => Focus.IsFocused;
     public bool QuitRequested { get; private set; }
     public bool IsShutDown { get; private set; }
 
@@ -124,13 +136,12 @@ public sealed partial class World : IDisposable
     /// <summary>Asks the host to stop after this frame; components are told through <see cref="Component.OnQuit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The window gained or lost focus (see <see cref="ApplicationFocus"/> for how holds combine with it).</summary>
+    public void SetFocus(bool focused) => Focus.SetWindow(focused);
+
     /// <summary>The application gained or lost focus: every live component hears of it.</summary>
-    public void SetFocus(bool focused)
-    {
-        if (focused == IsFocused) return;
-        IsFocused = focused;
+    internal void NotifyFocus(bool focused) =>
         ForEachCreated(c => c._traits.Focus, c => c.CallFocusChanged(focused), "focus callback");
-    }
 
     /// <summary>Sends the quit notification, destroys every object and releases the systems.</summary>
     public void Shutdown()
@@ -150,6 +161,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
+        _folderLock?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

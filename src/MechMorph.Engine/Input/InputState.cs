@@ -48,6 +48,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame (for input fields).</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>
+    /// While set (a full-screen ad holds the focus) the game's queries see no keys, buttons or axes. The pointer's
+    /// raw state stays readable for the overlay that holds the screen.
+    /// </summary>
+    public bool Blocked { get; internal set; }
+
     public void AddProvider(IInputProvider p) { if (!_providers.Contains(p)) _providers.Add(p); }
     public void RemoveProvider(IInputProvider p) => _providers.Remove(p);
 
@@ -131,6 +137,7 @@ public sealed class InputState
 
     public bool GetKey(KeyCode key)
     {
+        if (Blocked) return false;
         if (_held.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKey(key)) return true;
         return false;
@@ -142,13 +149,14 @@ public sealed class InputState
     /// </summary>
     public bool GetKeyDown(KeyCode key)
     {
+        if (Blocked) return false;
         if (_inStep) return _latched.Contains(key);
         if (_downThisFrame.Contains(key)) return true;
         foreach (var p in _providers) if (p.GetKeyDown(key)) return true;
         return false;
     }
 
-    public bool GetKeyUp(KeyCode key) => _upThisFrame.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !Blocked && _upThisFrame.Contains(key);
 
     /// <summary>A key or a mouse button went down, or the pointer touched the screen, this frame (the devices only).</summary>
     public bool AnyKeyDown => _downThisFrame.Count > 0 || PointerPressedThisFrame;
@@ -159,6 +167,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
+        if (Blocked) return 0f;
         if (_axisOverrides.TryGetValue(name, out var forced)) return forced;
         float v;
         if (name == "Mouse X") v = PointerDelta.X * 0.1f;
@@ -174,6 +183,7 @@ public sealed class InputState
     /// provider's axis of that name above one half.</summary>
     public bool GetButton(string name)
     {
+        if (Blocked) return false;
         if (_buttonKeys.TryGetValue(name, out var keys))
             foreach (var k in keys)
                 if (GetKey(k) && !ClaimedByUi(k)) return true;
@@ -182,6 +192,7 @@ public sealed class InputState
 
     public bool GetButtonDown(string name)
     {
+        if (Blocked) return false;
         if (!_buttonKeys.TryGetValue(name, out var keys)) return false;
         foreach (var k in keys)
             if (GetKeyDown(k) && !ClaimedByUi(k)) return true;
@@ -224,6 +235,6 @@ public static class Input
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static Vector2 PointerPosition => S.PointerPosition;
-    public static bool PointerHeld => S.PointerHeld;
-    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static bool PointerHeld => !S.Blocked && S.PointerHeld;
+    public static bool AnyKeyDown => !S.Blocked && S.AnyKeyDown;
 }

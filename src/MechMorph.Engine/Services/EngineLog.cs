@@ -12,6 +12,10 @@ public readonly record struct LogLine(LogLevel Level, string Text, double RealTi
 /// in-memory list that tests read. Writing is lock-guarded because ad and analytics threads log too.
 /// The file is written through a buffer (some lines repeat every frame): it is flushed at once after a warning or an
 /// error, otherwise within a second, and on <see cref="Flush"/> and disposal.
+/// Repeats are collapsed on the file and standard error the way system logs do: a line already written within the
+/// last second (among the few most recent distinct lines, so two lines alternating collapse too) is only counted,
+/// and the count is written as "line … repeated N times" once a second passes or a new line arrives. The in-memory
+/// list keeps every line (it is bounded, and tests count lines in it).
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -21,14 +25,33 @@ public sealed class EngineLog : IDisposable
     private static readonly string[] Prefixes = { " [info] ", " [warning] ", " [error] " };
 
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    // The most recent lines in a ring that is sized once, so a line costs the log nothing beyond its own text.
+    private LogLine[]? _ring;
+    private int _ringStart, _ringCount;
     private StreamWriter? _file;
     private Timer? _flushTimer;
     private bool _unflushed;
     private readonly char[] _stamp = new char[40];
     private readonly Func<double> _clock;
 
-    public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null)
+    /// <summary>How long a written line keeps collapsing its repeats before their count is written.</summary>
+    public const double RepeatWindow = 1.0;
+
+    /// <summary>How many recent distinct lines are watched for repeats.</summary>
+    public const int RepeatSlots = 16;
+
+    private sealed class RepeatedLine
+    {
+        public LogLevel Level;
+        public string Text = "";
+        public int Count;
+        public double Since;
+    }
+
+    private readonly List<RepeatedLine> _recent = new();
+
+    /// <param name="rotate">Whether a large file is rotated at start (only by the copy of the game that holds the data folder).</param>
+    public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null, bool rotate = true)
     {
         EchoToStderr = echoToStderr;
         _clock = clock ?? (() => 0);
@@ -37,7 +60,10 @@ public sealed class EngineLog : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                RotateIfLarge(filePath);
+                // Opening a FIFO for writing waits for a reader, and would hold the start for good.
+                if ((File.Exists(filePath) || Directory.Exists(filePath)) && !LocalFile.IsRegularFile(filePath))
+                    throw new IOException($"{filePath} is not a regular file");
+                if (rotate) RotateIfLarge(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), bufferSize: 64 * 1024);
                 _flushTimer = new Timer(static s => ((EngineLog)s!).FlushIfPending(), this, FlushInterval, FlushInterval);
             }
@@ -66,9 +92,24 @@ public sealed class EngineLog : IDisposable
 
     public event Action<LogLine>? LineWritten;
 
-    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return Recent(); } }
 
-    public bool Contains(string text) { lock (_gate) return _lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
+    public bool Contains(string text)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _ringCount; i++)
+                if (_ring![(_ringStart + i) % MemoryLines].Text.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    private LogLine[] Recent()
+    {
+        var copy = new LogLine[_ringCount];
+        for (int i = 0; i < _ringCount; i++) copy[i] = _ring![(_ringStart + i) % MemoryLines];
+        return copy;
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -85,14 +126,60 @@ public sealed class EngineLog : IDisposable
         var line = new LogLine(level, text, _clock());
         lock (_gate)
         {
-            _lines.Add(line);
-            // A long session logs without end; keep memory bounded by dropping the oldest half at once.
-            if (_lines.Count > 2 * MemoryLines) _lines.RemoveRange(0, _lines.Count - MemoryLines);
+            // A long session logs without end: the oldest line gives way.
+            _ring ??= new LogLine[MemoryLines];
+            if (_ringCount < MemoryLines) _ring[(_ringStart + _ringCount++) % MemoryLines] = line;
+            else
+            {
+                _ring[_ringStart] = line;
+                _ringStart = (_ringStart + 1) % MemoryLines;
+            }
             if (level == LogLevel.Error) ErrorCount++;
-            if (EchoToStderr) Console.Error.WriteLine(line.ToString());
-            if (_file is not null) WriteToFile(level, text);
+            if (!IsRepeat(level, text, line.RealTime)) Emit(level, text);
         }
         LineWritten?.Invoke(line);
+    }
+
+    // Under the gate: the sinks that collapse repeats.
+    private void Emit(LogLevel level, string text)
+    {
+        if (EchoToStderr) Console.Error.WriteLine(Prefixes[(int)level].AsSpan(1).ToString() + text);
+        if (_file is not null) WriteToFile(level, text);
+    }
+
+    // Under the gate. True when the line only adds to a count; otherwise the caller writes it (after any counts due).
+    private bool IsRepeat(LogLevel level, string text, double now)
+    {
+        for (int i = _recent.Count - 1; i >= 0; i--)
+        {
+            var r = _recent[i];
+            if (now - r.Since < RepeatWindow) continue;
+            // The window passed: write what it counted and keep watching, or forget a line that stopped repeating.
+            if (r.Count > 0) { WriteCount(r); r.Since = now; }
+            else _recent.RemoveAt(i);
+        }
+        foreach (var r in _recent)
+        {
+            if (r.Level != level || !string.Equals(r.Text, text, StringComparison.Ordinal)) continue;
+            r.Count++;
+            return true;
+        }
+        // A new line: the counts so far come first, so the file keeps the order things happened in.
+        WritePendingCounts();
+        if (_recent.Count == RepeatSlots) _recent.RemoveAt(0);
+        _recent.Add(new RepeatedLine { Level = level, Text = text, Since = now });
+        return false;
+    }
+
+    private void WriteCount(RepeatedLine r)
+    {
+        Emit(r.Level, $"{r.Text} … repeated {r.Count} times");
+        r.Count = 0;
+    }
+
+    private void WritePendingCounts()
+    {
+        foreach (var r in _recent) if (r.Count > 0) WriteCount(r);
     }
 
     // Under the gate. Written in pieces so a line costs no more than its own text.
@@ -126,6 +213,7 @@ public sealed class EngineLog : IDisposable
 
     private void FlushLocked()
     {
+        WritePendingCounts();
         _unflushed = false;
         try { _file?.Flush(); }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException) { CloseFile(); }

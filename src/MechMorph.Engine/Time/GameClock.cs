@@ -9,9 +9,13 @@ public sealed class GameClock
     public const float PausedScale = 0.0001f;
     private float _timeScale = 1f;
 
+    /// <summary>
+    /// The scale the game runs at. While the application's focus is held (a full-screen ad) it reads the paused
+    /// scale whatever was set; what was set meanwhile takes effect when the hold ends.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => Standing ? PausedScale : _timeScale;
         set
         {
             if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.");
@@ -33,14 +37,17 @@ public sealed class GameClock
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>The frame's delta time in scaled seconds; inside a physics step, the fixed step.</summary>
-    public float DeltaTime => InPhysicsStep ? FixedDeltaTime * _timeScale : ScaledFrameDelta;
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime * TimeScale : ScaledFrameDelta;
+
+    /// <summary>Set by <see cref="ApplicationFocus"/> while a hold is on.</summary>
+    internal bool Standing;
 
     internal double Accumulator;
 
     internal void BeginFrame(float unscaledDelta, double realDelta)
     {
         UnscaledDeltaTime = unscaledDelta;
-        ScaledFrameDelta = unscaledDelta * _timeScale;
+        ScaledFrameDelta = unscaledDelta * TimeScale;
         GameTime += ScaledFrameDelta;
         RealTime += realDelta;
         Accumulator += ScaledFrameDelta;

@@ -114,6 +114,12 @@ public sealed class Button : Selectable, IPointerHandler
 {
     public readonly UiEvent OnClick = new();
 
+    /// <summary>
+    /// Keys that press this button (Esc for a back or close button, Enter for a confirming one). Of the active,
+    /// interactable buttons bearing the key, the top-most takes it, as the pointer's hit would.
+    /// </summary>
+    public KeyCode[] Shortcuts = Array.Empty<KeyCode>();
+
     public void OnPointerDown(Vector2 p) { }
     public void OnPointerDrag(Vector2 p) { }
 
@@ -173,9 +179,14 @@ public sealed class InputField : Selectable, IPointerHandler
 
     public bool IsFocused { get; private set; }
 
-    public void Focus() => IsFocused = Interactable;
+    public void Focus()
+    {
+        IsFocused = Interactable;
+        // A field focused by code takes typing at once, as one focused by a tap does.
+        if (IsFocused) SceneObject.World.GetSystem<UiSystem>().Adopt(this);
+    }
 
-    public void OnPointerDown(Vector2 p) => Focus();
+    public void OnPointerDown(Vector2 p) => IsFocused = Interactable;
     public void OnPointerDrag(Vector2 p) { }
     public void OnPointerUp(Vector2 p, bool stillOver) { }
 

@@ -44,6 +44,19 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The control under the pointer right now, if any (for tools and tests).</summary>
     public Component? HitTest(Vector2 screenPoint) => FindTarget(screenPoint, out _) as Component;
 
+    // Presses begun before a scene switch never reach the new scene: one held across the switch is void until it is
+    // released, and one that arrives in the first frame after a switch during play was made while the old screen
+    // still showed (the switch frame's own build time included).
+    private bool _voidUntilRelease;
+    private long _voidFrame = -1;
+
+    protected internal override void OnSceneSwitching(string newScene)
+    {
+        CancelPress();
+        _voidUntilRelease = World.Input.PointerHeld;
+        if (World.InFrame) _voidFrame = World.Clock.FrameCount + 1;
+    }
+
     protected internal override void OnBeginFrame()
     {
         var input = World.Input;
@@ -53,11 +66,51 @@ public sealed class UiSystem : EngineSystem
             CancelPress();
             return;
         }
+        if (_voidFrame == World.Clock.FrameCount && input.PointerPressedThisFrame) _voidUntilRelease = true;
+        bool pointerVoid = false;
+        if (_voidUntilRelease)
+        {
+            // A press and its release in one frame belong to the old screen too.
+            pointerVoid = input.PointerHeld || input.PointerReleasedThisFrame;
+            if (!input.PointerHeld) _voidUntilRelease = false;
+        }
         // Hit-testing walks the UI trees, so it runs only when the pointer did something.
         bool pointerActive = input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerHeld
                              || input.PointerDelta != Vector2.Zero;
-        if (!pointerActive && _focusedField is null) return;
-        HandlePointer(input, pointerActive);
+        if (!pointerVoid && (pointerActive || _focusedField is not null)) HandlePointer(input, pointerActive);
+        // After the typing, so Enter in a field ends the edit and then confirms.
+        if (input.GetKeyDown(KeyCode.Escape)) PressShortcut(KeyCode.Escape);
+        if (input.GetKeyDown(KeyCode.Enter)) PressShortcut(KeyCode.Enter);
+    }
+
+    /// <summary>Makes a field focused by code the one that takes typing.</summary>
+    internal void Adopt(InputField field)
+    {
+        if (_focusedField is not null && _focusedField != field) SafeUnfocus(_focusedField);
+        _focusedField = field;
+    }
+
+    // Runs on a key press only, so walking the trees here costs nothing in a steady frame.
+    private void PressShortcut(KeyCode key)
+    {
+        Button? best = null;
+        int bestSort = int.MinValue, order = 0, bestOrder = -1;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var b in canvas.SceneObject.GetComponentsInChildren<Button>())
+            {
+                order++;
+                if (!b.IsActiveAndEnabled || !b.Interactable || Array.IndexOf(b.Shortcuts, key) < 0) continue;
+                if (canvas.SortOrder > bestSort || (canvas.SortOrder == bestSort && order > bestOrder))
+                {
+                    best = b;
+                    bestSort = canvas.SortOrder;
+                    bestOrder = order;
+                }
+            }
+        }
+        if (best is not null) Safe(best.OnClick.Invoke);
     }
 
     // Kept apart from the per-frame check so its closures are only allocated when the pointer acts.

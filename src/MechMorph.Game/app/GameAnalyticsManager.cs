@@ -9,6 +9,8 @@ public sealed class GameAnalyticsManager : Component
 {
     public static GameAnalyticsManager? instance;
 
+    static GameAnalyticsManager() => RunStatics.Register(() => instance = null);
+
     /// <summary>The level number as text, as of the last <see cref="ConvertLevelInString"/>.</summary>
     public string? LevelSelectedInString;
 

@@ -13,6 +13,8 @@ public sealed class GameManager : Component
 
     public static GameManager? instance;
 
+    static GameManager() => RunStatics.Register(() => instance = null);
+
     public MonetizationData MData = null!;
     public int levelSelected;
     public bool MainToLevel;
@@ -146,7 +148,12 @@ public sealed class GameManager : Component
     public void LevelCompleteAd() => Ads.ShowInterstitial(MData.LevelCompleteInterstitial);
     public void LevelFailAd() => Ads.ShowInterstitial(MData.LevelFailInterstitial);
     public void HomeBtnAd() => Ads.ShowInterstitial(MData.MenuButtonInterstitial);
-    public void RewardedAd() => Ads.ShowRewardedVideoMediation();
+    public void RewardedAd()
+    {
+        // The reward goes back only to the screen that asked (see RewardedVideoRouting).
+        RewardedVideoRouting.Requested();
+        Ads.ShowRewardedVideoMediation();
+    }
 
     // ---- pause and focus ------------------------------------------------------------------------------
 

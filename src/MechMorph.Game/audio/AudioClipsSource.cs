@@ -1,12 +1,15 @@
+using MechMorph.Game.App;
 using MechMorph.Engine;
 using MechMorph.Engine.Audio;
 
 namespace MechMorph.Game.Audio;
 
 /// <summary>The named sound clips of the game; callers read them from <see cref="Instance"/> and hand them to the sound manager.</summary>
-public sealed class AudioClipsSource : Component
+public class AudioClipsSource : Component
 {
     public static AudioClipsSource? Instance;
+
+    static AudioClipsSource() => RunStatics.Register(() => Instance = null);
 
     public AudioClip? RocketLaunch;
     public AudioClip? Shotgun;

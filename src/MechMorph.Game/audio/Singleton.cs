@@ -16,6 +16,13 @@ public abstract class Singleton<T> : Component where T : Component, new()
     // The run the quitting flag belongs to: a new world (a new run, or the next test) starts afresh.
     private static World? _quittingWorld;
 
+    static Singleton() => App.RunStatics.Register(() =>
+    {
+        lock (_lock) _instance = null;
+        applicationIsQuitting = false;
+        _quittingWorld = null;
+    });
+
     public static T? Instance
     {
         get

@@ -11,6 +11,10 @@ public sealed class SoundManager : Singleton<SoundManager>
 {
     public const string SettingsKey = "sounds_settings_key";
 
+    /// <summary>The settings screen's music and effects switches, each under a key of its own ("True" or "False").</summary>
+    public const string MusicSettingKey = "music_settings_key";
+    public const string EffectsSettingKey = "effects_settings_key";
+
     private AudioClip? _defaultBGClip;
     private bool _soundEnabled = true;
     private bool _effectEnabled = true;
@@ -19,6 +23,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     private AudioSource _FGAudioSource = null!;
     private float _effectsVolume;
     private float _musicVolume;
+
+    // Whether the game last asked for the music to play (and not to stop): a music switch turned back on resumes it.
+    private bool _musicWanted;
 
     /// <summary>The music source (for tests and the audio backend's mixers).</summary>
     public AudioSource MusicSource => _BGAudioSource;
@@ -40,6 +47,22 @@ public sealed class SoundManager : Singleton<SoundManager>
         // Accepts "true"/"false" in any letter case with blanks around; anything else is reported and the switch stays on.
         if (bool.TryParse(stored, out bool enabled)) _soundEnabled = enabled;
         else Log.Error($"The stored sound setting '{stored}' is not True or False; sound stays on.");
+        RestoreSwitches();
+    }
+
+    // The switches a player set on an earlier visit or run; a missing or unreadable value leaves the switch on.
+    private void RestoreSwitches()
+    {
+        if (!Stored(MusicSettingKey)) MusicEnabled = false;
+        if (!Stored(EffectsSettingKey)) EffectsEnabled = false;
+        static bool Stored(string key) => !bool.TryParse(Prefs.GetString(key, "True"), out bool on) || on;
+    }
+
+    /// <summary>Stores the music and effects switches as they are now (the prefs store writes through to disk).</summary>
+    public void SaveSwitches()
+    {
+        Prefs.SetString(MusicSettingKey, _musicEnabled.ToString());
+        Prefs.SetString(EffectsSettingKey, _effectEnabled.ToString());
     }
 
     public void PlayEffect(AudioClip? clip)
@@ -72,6 +95,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (!_soundEnabled || clip is null) return;
         _BGAudioSource.Clip = clip;
         _BGAudioSource.Loop = true;
+        _musicWanted = true;
         _BGAudioSource.Play();
     }
 
@@ -80,6 +104,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (!_soundEnabled || clip is null) return;
         _BGAudioSource.Clip = clip;
         _BGAudioSource.Loop = true;
+        _musicWanted = false;
         _BGAudioSource.Stop();
     }
 
@@ -109,8 +134,13 @@ public sealed class SoundManager : Singleton<SoundManager>
         get => _musicEnabled;
         set
         {
+            bool wasEnabled = _BGAudioSource.Enabled;
             _musicEnabled = value;
             _BGAudioSource.Enabled = value;
+            // Disabling the source stopped the track; switching music back on starts it again at once rather than
+            // leaving the menus and the level silent until something next plays the music.
+            if (value && !wasEnabled && _soundEnabled && _musicWanted && _BGAudioSource.Clip is not null && !_BGAudioSource.IsPlaying)
+                _BGAudioSource.Play();
         }
     }
 

@@ -1,4 +1,5 @@
 using MechMorph.Engine;
+using MechMorph.Engine.Navigation;
 using MechMorph.Engine.Physics;
 using MechMorph.Game.Audio;
 using MechMorph.Game.Data;
@@ -27,6 +28,12 @@ public sealed class EnemyGuard : Component
     {
         Brain ??= GetComponent<EnemyScript>();
         BindTarget();
+        // A waypoint off the walking grid is never reached (the agent stops as near as it can): say which.
+        var nav = SceneObject.World.GetSystem<NavigationSystem>();
+        if (Brain is null) return;
+        foreach (var w in Brain.EnemyWaypoints)
+            if (!nav.IsWalkable(w.Transform.Position))
+                Log.Warning($"{SceneObject.Name}: waypoint '{w.Name}' at {w.Transform.Position} is not on walkable ground.");
     }
 
     protected override void OnUpdate()

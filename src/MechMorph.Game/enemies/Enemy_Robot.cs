@@ -1,3 +1,4 @@
+using MechMorph.Game.App;
 using System.Collections;
 using System.Numerics;
 using MechMorph.Engine;
@@ -18,6 +19,8 @@ namespace MechMorph.Game.Enemies;
 public sealed class Enemy_Robot : Component
 {
     public static Enemy_Robot? Instance;
+
+    static Enemy_Robot() => RunStatics.Register(() => { Instance = null; objectToChase1 = null; });
 
     public NavAgent? agent;
     public float AreaToFollow;

@@ -18,6 +18,8 @@ public sealed partial class GameplayHandler : Component
 {
     public static GameplayHandler? instance;
 
+    static GameplayHandler() => RunStatics.Register(() => instance = null);
+
     public GameData? Gdata;
     public List<Levels> GameLevels = new();
     public List<Objectives> LevelObjectives = new();

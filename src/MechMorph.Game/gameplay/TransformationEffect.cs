@@ -21,7 +21,7 @@ public sealed class TransformationEffect : Component
     /// <summary>The flash (a few large soft particles) and the sparks.</summary>
     public ParticleSystem? Flash, Sparks, Column;
     /// <summary>How far the parts fly, in metres.</summary>
-    public float Scatter = 3.2f;
+    public float Scatter = 2.2f;
 
     private Piece[] _old = Array.Empty<Piece>(), _new = Array.Empty<Piece>();
     private float _time;
@@ -97,10 +97,14 @@ public sealed class TransformationEffect : Component
 
     private static void Move(Piece[] pieces, float spread, bool visible)
     {
-        float size = visible ? 1f - 0.85f * spread : 0f;
+        // A hidden form's parts are switched off (a part scaled to nothing would still be drawn, degenerate).
+        float size = 1f - 0.5f * spread;
         for (int i = 0; i < pieces.Length; i++)
         {
             ref var p = ref pieces[i];
+            var o = p.T.SceneObject;
+            if (o.ActiveSelf != visible) o.SetActive(visible);
+            if (!visible) continue;
             p.T.LocalPosition = p.Rest + p.Fly * spread;
             p.T.LocalRotation = p.RestRotation * MathEx.Euler(p.Spin * spread);
             p.T.LocalScale = p.RestScale * size;
@@ -124,11 +128,14 @@ public sealed class TransformationEffect : Component
         {
             var t = renderers[i].Transform;
             var dir = t.Position - centre;
-            dir += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.8f, (float)rng.NextDouble() - 0.5f);
+            dir += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.4f, (float)rng.NextDouble() - 0.5f);
             if (dir.LengthSquared() < 1e-4f) dir = Axes.Up;
             var world = Vector3.Normalize(dir) * Scatter * (0.6f + 0.6f * (float)rng.NextDouble());
             var parent = t.Parent;
-            var local = parent is null ? world : Vector3.Transform(world, Quaternion.Inverse(parent.Rotation)) / MathF.Max(1e-3f, parent.LossyScaleX());
+            // Into the parent's space, scale included (some parts hang under scaled parts).
+            var local = parent is not null && Matrix4x4.Invert(parent.LocalToWorld, out var toParent)
+                ? Vector3.TransformNormal(world, toParent)
+                : world;
             list[i] = new Piece
             {
                 T = t,
@@ -140,16 +147,5 @@ public sealed class TransformationEffect : Component
             };
         }
         return list;
-    }
-}
-
-internal static class TransformScale
-{
-    /// <summary>The uniform scale a transform inherits (the models scale uniformly).</summary>
-    public static float LossyScaleX(this Transform t)
-    {
-        float s = 1f;
-        for (var p = t; p is not null; p = p.Parent) s *= p.LocalScale.X;
-        return s;
     }
 }

@@ -15,6 +15,8 @@ public sealed class UIManager : Component
 {
     public static UIManager? instance;
 
+    static UIManager() => RunStatics.Register(() => instance = null);
+
     public SceneObject? PlayerExtraUI;
     public SceneObject? CameraForUI;
     public SceneObject? LevelCompletePanel;
@@ -65,7 +67,7 @@ public sealed class UIManager : Component
         if (levelEnded) return;
         levelEnded = true;
         var gm = GameManager.instance!;
-        Gdata!.Coins += 500;
+        Gdata!.Coins = CoinMath.Add(Gdata.Coins, 500);
         // Withheld after the last level: the last entry of the level tables.
         if (gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
         {
@@ -95,9 +97,13 @@ public sealed class UIManager : Component
     public void winLevel(int i)
     {
         if (i < Gdata!.LevelCompleted) return;
-        Prefs.SetInt("LevelReached", i + 1);
-        Gdata.LevelCompleted = i + 1;
-        Save();
+        // The level number and the record that holds it reach the file in one write, so they never disagree.
+        using (Prefs.Batch())
+        {
+            Prefs.SetInt("LevelReached", i + 1);
+            Gdata.LevelCompleted = i + 1;
+            Save();
+        }
     }
 
     public void OnShowLevelFailPanel()
@@ -106,7 +112,7 @@ public sealed class UIManager : Component
         levelEnded = true;
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.FailSound);
-        Gdata!.Coins += GameplayHandler.instance!.localCoins;
+        Gdata!.Coins = CoinMath.Add(Gdata.Coins, GameplayHandler.instance!.localCoins);
         DeactivateForms();
         PlayerExtraUI!.SetActive(false);
         CameraForUI!.SetActive(true);

@@ -16,6 +16,8 @@ public sealed class LevelSelectionHandler : Component
 {
     public static LevelSelectionHandler? instance;
 
+    static LevelSelectionHandler() => RunStatics.Register(() => instance = null);
+
     public SceneObject VerticalGlow1 = null!;
     public SceneObject HorizontalGlow1 = null!;
     public SceneObject VerticalGlow2 = null!;
@@ -43,7 +45,8 @@ public sealed class LevelSelectionHandler : Component
         MonetizationManager.instance!.HideBigBanner();
         GameManager.instance!.forLevelWatchVideo = false;
         Prefs.SetInt("LevelReached", Gdata.LevelCompleted);
-        int n = Gdata.LevelCompleted;
+        // Level 1 is always open, whatever a damaged save says.
+        int n = Math.Max(0, Gdata.LevelCompleted);
         for (int i = 0; i < UnlockedLevels.Length && i <= n; i++)
         {
             LockedLevels[i].Interactable = true;

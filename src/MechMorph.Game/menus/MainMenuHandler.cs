@@ -49,6 +49,24 @@ public sealed class MainMenuHandler : Component
         var sound = SoundManager.Instance!;
         sound.PlayBackgroundMusic(AudioClipsSource.Instance!.BackgroundMusic);
         sound.MusicVolume = 0.5f;
+        ShowStoredSettings(sound);
+    }
+
+    // A name the player stored and the switches as the sound manager restored them, rather than "PLAYER" and on.
+    private void ShowStoredSettings(SoundManager sound)
+    {
+        string stored = Prefs.GetString("playerName", "");
+        if (!string.IsNullOrEmpty(stored))
+        {
+            userName = stored;
+            getname.Value = stored;
+        }
+        musicStatus = sound.MusicEnabled;
+        effectStatus = sound.EffectsEnabled;
+        MusicButtonOn.SceneObject.SetActive(musicStatus);
+        MusicButtonOff.SceneObject.SetActive(!musicStatus);
+        EffectsButtonOn.SceneObject.SetActive(effectStatus);
+        EffectsButtonOff.SceneObject.SetActive(!effectStatus);
     }
 
     public void OnClickPlayButton()
@@ -95,6 +113,7 @@ public sealed class MainMenuHandler : Component
         MusicButtonOn.SceneObject.SetActive(!wasOn);
         PlayClick();
         SoundManager.Instance!.MusicEnabled = musicStatus;
+        SoundManager.Instance.SaveSwitches();
         Log.Info("Music Status" + (musicStatus ? "True" : "False"));
     }
 
@@ -106,6 +125,7 @@ public sealed class MainMenuHandler : Component
         EffectsButtonOn.SceneObject.SetActive(!wasOn);
         PlayClick();
         SoundManager.Instance!.EffectsEnabled = effectStatus;
+        SoundManager.Instance.SaveSwitches();
         Log.Info("Effects Status" + (effectStatus ? "True" : "False"));
     }
 

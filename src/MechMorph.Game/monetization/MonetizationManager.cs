@@ -1,3 +1,4 @@
+using MechMorph.Game.App;
 using MechMorph.Engine;
 using MechMorph.Kits.Ads;
 
@@ -11,6 +12,8 @@ namespace MechMorph.Game.Monetization;
 public sealed class MonetizationManager : Component
 {
     public static MonetizationManager? instance;
+
+    static MonetizationManager() => RunStatics.Register(() => instance = null);
 
     public MonetizationData MData = null!;
     public string VideoAdsGameId = "";

@@ -26,6 +26,7 @@ public sealed class HeliPropeller : Component
     private ParticleSystem? _sparks;
     private MeshRenderer? _blurRenderer;
     private Material? _blurMaterial;
+    private Collider? _trigger;
 
     /// <summary>Strength of the spin a strike left (decays at 6 a second).</summary>
     public float HitForce => _hitForce;
@@ -36,6 +37,7 @@ public sealed class HeliPropeller : Component
         _heli = Transform.Parent?.SceneObject;
         _controller = _heli?.GetComponent<HeliController>();
         _sparks = HitParticles?.GetComponent<ParticleSystem>();
+        _trigger = GetComponent<Collider>();
         _blurRenderer = BladesBlur?.GetComponent<MeshRenderer>();
         // The blur disc fades on its own material: the skin material is shared by the whole helicopter.
         if (_blurRenderer is not null)
@@ -60,7 +62,13 @@ public sealed class HeliPropeller : Component
             if (_sparks is not null)
             {
                 // A trigger has no contact points: the sparks go to the nearest point of what the rotor grinds on.
-                if (HitParticles is not null) HitParticles.Transform.Position = Nearest(other, Transform.Position);
+                if (HitParticles is not null)
+                {
+                    // They spray back off the surface, towards the rotor, rather than into what it grinds on.
+                    var centre = RotorCentre();
+                    var at = Nearest(other, centre);
+                    HitParticles.Transform.SetPositionAndRotation(at, MathEx.LookRotation(centre - at));
+                }
                 if (!_sparks.IsPlaying) _sparks.Play();
             }
             var body = other.AttachedRigidbody;
@@ -115,6 +123,10 @@ public sealed class HeliPropeller : Component
             _blurMaterial!.Color = new Color(1f, 1f, 1f, _heliEngineForceValue - 0.2f);
         }
     }
+
+    /// <summary>The middle of the rotor's own trigger (the blades' hub), in world space.</summary>
+    private System.Numerics.Vector3 RotorCentre() =>
+        _trigger is null ? Transform.Position : Transform.TransformPoint(_trigger.Center);
 
     private static System.Numerics.Vector3 Nearest(Collider other, System.Numerics.Vector3 from)
     {

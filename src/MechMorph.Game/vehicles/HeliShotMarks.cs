@@ -10,8 +10,8 @@ namespace MechMorph.Game.Vehicles;
 /// </summary>
 public sealed class HeliShotMarks : Component
 {
-    public const float TracerLife = 0.07f;
-    public const float RocketTracerLife = 0.18f;
+    public const float TracerLife = 0.1f;
+    public const float RocketTracerLife = 0.25f;
     public const float FlashLife = 0.25f;
     public const float RocketFlashLife = 0.5f;
 
@@ -64,7 +64,7 @@ public sealed class HeliShotMarks : Component
         _nextTracer = (_nextTracer + 1) % _tracers.Length;
         m.Age = 0f;
         m.Life = rocket ? RocketTracerLife : TracerLife;
-        m.Width = rocket ? 0.16f : 0.07f;
+        m.Width = rocket ? 0.3f : 0.14f;
         m.Size = new Vector3(m.Width, m.Width, length);
         var t = m.Object.Transform;
         t.SetPositionAndRotation((from + to) * 0.5f, MathEx.LookRotation(line / length));
@@ -80,7 +80,7 @@ public sealed class HeliShotMarks : Component
         _nextFlash = (_nextFlash + 1) % _flashes.Length;
         m.Age = 0f;
         m.Life = rocket ? RocketFlashLife : FlashLife;
-        m.Size = new Vector3(rocket ? 3.2f : 0.9f);
+        m.Size = new Vector3(rocket ? 4f : 1.6f);
         m.Object.Transform.Position = at;
         m.Object.Transform.LocalScale = m.Size * 0.4f;
         if (!m.Object.ActiveSelf) m.Object.SetActive(true);

@@ -32,6 +32,14 @@ public sealed class HeliSounds : Component
         _source.Volume = _heliEngineForceValue;
         _source.Pitch = _heliEngineForceValue + 0.1f;
         HeliAudio.FollowEffectsSwitch(_source);
+        // The engine holds its breath on the pause panel, which has a loop of its own.
+        bool paused = App.GameManager.instance is { IsAlive: true, IsPaused: true };
+        if (paused)
+        {
+            if (_source.IsPlaying && !_source.IsPaused) _source.Pause();
+            return;
+        }
+        if (_source.IsPaused) _source.UnPause();
         // The loop starts again when the form comes back on or the effects are switched back on.
         if (_source.Enabled && !_source.IsPlaying && _source.Clip is not null) _source.Play();
     }

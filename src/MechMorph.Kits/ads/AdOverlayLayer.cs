@@ -138,7 +138,11 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _creative = new Random(Settings.Seed).Next(Creatives.Length);
     }
 
-    protected override void OnDestroyed() => SceneObject.World.TryGetSystem<UiSystem>()?.RemoveOverlay(this);
+    protected override void OnDestroyed()
+    {
+        SceneObject.World.TryGetSystem<UiSystem>()?.RemoveOverlay(this);
+        SceneObject.World.Focus.Release(this);
+    }
 
     protected override void OnUpdate()
     {
@@ -177,7 +181,7 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         bool completed = _rewardGiven;
         _current = null;
         _full.SetActive(false);
-        SceneObject.World.SetFocus(true);
+        SceneObject.World.Focus.Release(this);
         ad.Closed?.Invoke(completed);
         return true;
     }
@@ -219,8 +223,8 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _progress.FillAmount = 0f;
         _status.Value = ad.Rewarded ? $"Reward in {Settings.RewardedLength:0} s" : "";
         _full.SetActive(true);
-        // A full-screen ad takes the application's focus, as it does on a phone.
-        SceneObject.World.SetFocus(false);
+        // A full-screen ad takes the application's focus, as it does on a phone: the game beneath stands until it closes.
+        SceneObject.World.Focus.Hold(this);
         ad.Opened?.Invoke();
     }
 

@@ -50,4 +50,65 @@ public class EngineLogTests : IDisposable
         while (!ReadShared(path).Contains("quiet line") && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.Contains("quiet line", ReadShared(path));
     }
+
+    /// <summary>The file's lines without their time stamps.</summary>
+    private static string[] Texts(string path) =>
+        File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+
+    public static TheoryData<string, string[], string[]> Repeats => new()
+    {
+        {
+            "a burst of one line, then another",
+            new[] { "a", "a", "a", "a", "b" },
+            new[] { "[info] a", "[info] a … repeated 3 times", "[info] b" }
+        },
+        {
+            "two lines alternating, then another",
+            new[] { "a", "b", "a", "b", "a", "b", "c" },
+            new[] { "[info] a", "[info] b", "[info] a … repeated 2 times", "[info] b … repeated 2 times", "[info] c" }
+        },
+        {
+            "a line with no repeat is written as it is",
+            new[] { "a", "b", "c" },
+            new[] { "[info] a", "[info] b", "[info] c" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void Repeats_AreCountedOnTheFile_AndEveryDistinctLineIsKept(string name, string[] written, string[] expected)
+    {
+        _ = name;
+        string path = Path.Combine(_dir, "game.log");
+        var log = new EngineLog(path, echoToStderr: false);
+        foreach (var w in written) log.Info(w);
+        log.Dispose();
+        Assert.Equal(expected, Texts(path));
+        // The memory list keeps every line, since tools and tests count them.
+        Assert.Equal(written.Length, log.Lines.Count);
+    }
+
+    [Fact]
+    public void ALineRepeatingEveryFrame_WritesItsCountOnceASecond_AndOnTheLastFlush()
+    {
+        string path = Path.Combine(_dir, "game.log");
+        double now = 0;
+        var log = new EngineLog(path, echoToStderr: false, () => now);
+        // Ten seconds at 60 frames a second, two lines a frame, and a warning of its own in the middle.
+        for (int frame = 0; frame < 600; frame++)
+        {
+            now = frame / 60.0;
+            log.Info("Enemy Shooting");
+            log.Info("Friend run");
+            if (frame == 300) log.Warning("careful");
+        }
+        log.Dispose();
+        var lines = Texts(path);
+        Assert.True(lines.Length < 40, $"{lines.Length} lines");
+        Assert.Contains("[warning] careful", lines);
+        int Counted(string text) => lines.Where(l => l.StartsWith(text)).Sum(l =>
+            l == text ? 1 : int.Parse(l.Split("repeated ")[1].Split(' ')[0]));
+        Assert.Equal(600, Counted("[info] Enemy Shooting"));
+        Assert.Equal(600, Counted("[info] Friend run"));
+    }
 }

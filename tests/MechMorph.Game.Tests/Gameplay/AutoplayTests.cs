@@ -43,6 +43,9 @@ public sealed class AutoplayTests
 
         Assert.Equal(level, GameAssets.Current.GameData.LevelCompleted);
         Assert.Equal(0, host.Log.ExceptionCount);
+        // The car rams the second level's cars; the tank shells the third level's group.
+        var bot = host.Find<AutoplayBot>()!;
+        Assert.True(level == 2 ? bot.CarsTaken >= 1 : bot.TanksTaken >= 1, "it used the level's vehicle");
     }
 
     [Fact]
@@ -90,6 +93,8 @@ public sealed class AutoplayTests
         var timer = GameplayHost.Handler.Timer!.GetComponent<TimerScript>()!;
         timer.clock = true;
 
+        // The time-out panel asked for the video (its button calls the game manager's rewarded hook).
+        RewardedVideoRouting.Requested();
         MonetizationManager.instance!.RewardedVideoComplete();
 
         Assert.Equal(80f, timer.timeLeft);

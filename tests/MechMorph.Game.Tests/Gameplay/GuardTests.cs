@@ -40,8 +40,8 @@ public sealed class GuardTests
         { "chase", 0.01f, EnemyStates.Patrolling, Animator.Walk },
         { "chase", 0f, EnemyStates.Chasing, Animator.Run },
         { "catch", 0.01f, EnemyStates.Chasing, Animator.Run },
-        { "catch", 0f, EnemyStates.Catch, Animator.Idle },
-        { "catch", -3f, EnemyStates.Catch, Animator.Idle },
+        { "catch", 0f, EnemyStates.Catch, Animator.Attack }, // a guard on a route hears "isIdle" as its attack
+        { "catch", -3f, EnemyStates.Catch, Animator.Attack },
     };
 
     [Theory]
@@ -177,6 +177,7 @@ public sealed class GuardTests
         Assert.True(caughtAt <= brain.AreaToCatch);
         host.Step();
         Assert.False(brain.canShootMissile);
+        Assert.Equal(Animator.Attack, brain.anim.CurrentState);
         host.RunFor(2.1f);
         Assert.True(host.World.FindObjectsOfType<MechMorph.Game.Gameplay.MissileCustom>().Count >= missilesBefore + 2, "a missile pair left");
 
@@ -229,6 +230,21 @@ public sealed class GuardTests
             Assert.True(host.HasLog("level 2, place 'Guard F': DecisionDelay must be a number of seconds above 0"));
             Assert.Empty(host.World.FindObjectsOfType<EnemyScript>());
             Assert.Equal(0, host.Log.ExceptionCount);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void AWaypointInsideAProp_IsNamedInAWarning()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"guard-blocked-{Guid.NewGuid():N}.json");
+        // Guard 1's last waypoint moved into Wall 1.
+        File.WriteAllText(file, File.ReadAllText(GameplayHost.EnemyTestLevels).Replace("[-4, 0, 0]]", "[10, 0, -14]]"));
+        try
+        {
+            using var host = GameplayHost.Start(1, levelsFile: file);
+            Assert.True(host.HasLog("Guard 1: waypoint 'Guard 1 Waypoint 4'"));
+            Assert.False(host.HasLog("Guard 1: waypoint 'Guard 1 Waypoint 3'"));
         }
         finally { File.Delete(file); }
     }

@@ -219,3 +219,80 @@ public sealed class HelicopterFlightTests
 
     private static float Signed(float a) => a > 180f ? a - 360f : a;
 }
+
+/// <summary>The analog tilt input and what a rotor strike leaves behind.</summary>
+public sealed class HelicopterInputAndStrikeTests
+{
+    /// <summary>Mouse X values in order, and the roll-right / roll-left entries after the last.</summary>
+    public static TheoryData<float[], float, float> MouseSequences => new()
+    {
+        { new[] { 0.5f }, 0.5f, 0f },
+        { new[] { -0.7f }, 0f, 0.7f },
+        { new[] { 0.5f, -0.7f }, 0.5f, 0.7f },   // a change of sign keeps the other side's entry
+        { new[] { 0.5f, 2.5f }, 0.5f, 0f },      // magnitude 2 or more leaves both as they were
+        { new[] { 0.5f, -0.7f, 0f }, 0f, 0f },   // only an exact 0 clears both
+    };
+
+    [Theory, MemberData(nameof(MouseSequences))]
+    public void MouseControl_FillsTheTiltEntriesByItsOwnRules(float[] values, float right, float left)
+    {
+        using var host = HeliHost.StartFlying(1);
+        HeliHost.Heli.MouseControl = true;
+        // Pointer motion is not clamped to 1 as a set axis is: a provider gives the raw values.
+        var mouse = new MouseAxis();
+        host.World.Input.AddProvider(mouse);
+        foreach (var v in values)
+        {
+            mouse.X = v;
+            host.Step();
+        }
+        Assert.Equal(right, HeliHost.Heli.TiltInput[0], 4);
+        Assert.Equal(left, HeliHost.Heli.TiltInput[1], 4);
+    }
+
+    private sealed class MouseAxis : IInputProvider
+    {
+        public float X;
+        public bool GetKey(KeyCode key) => false;
+        public bool GetKeyDown(KeyCode key) => false;
+        public float GetAxis(string name) => name == "Mouse X" ? X : 0f;
+    }
+
+    /// <summary>The mass of what the rotor strikes first and then (null: a collider without a body), and the strength left.</summary>
+    public static TheoryData<float?, float?, float> Strikes => new()
+    {
+        { 4f, null, 10f },   // a collider without a body sets 10
+        { 4f, 50f, 4f },     // a heavier body after an earlier strike keeps the earlier strength
+        { 4f, 7f, 7f },      // a lighter one sets its mass
+        { null, 50f, 10f },
+    };
+
+    [Theory, MemberData(nameof(Strikes))]
+    public void ARotorStrike_SetsTheSpinStrength_ByWhatItHits(float? first, float? second, float expected)
+    {
+        using var host = HeliHost.StartFlying(1);
+        host.Airborne(new Vector3(0, 12, 0), Quaternion.Identity);
+        var main = GameplayHost.Handler.HelicopterPlayer!.GetComponentsInChildren<HeliPropeller>().Single(p => p.RotorType == HeliPropeller.Type.MainRotor);
+        SceneObject Obstacle(float? mass)
+        {
+            var o = new SceneObject("obstacle");
+            o.Transform.Position = HeliHost.Position + new Vector3(3.6f, 2.95f, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            if (mass is { } m)
+            {
+                var b = o.AddComponent<Rigidbody>();
+                b.IsKinematic = true;
+                b.Mass = m;
+            }
+            return o;
+        }
+        var a = Obstacle(first);
+        host.Step(2);
+        Assert.True(main.IsHitting);
+        SceneObject.Destroy(a);
+        host.Step();
+        Obstacle(second);
+        host.Step(2);
+        Assert.InRange(main.HitForce, expected - 6f * 0.02f * 5, expected);
+    }
+}

@@ -282,4 +282,75 @@ public sealed class HelicopterTests
         host.RunFor(EnemyBuilders.HomingLifetime - 2f);
         Assert.False(m.IsAlive);
     }
+
+    /// <summary>Puts a form's body at a point facing a direction, at rest (a test's set-up).</summary>
+    private static void PlaceBody(HeadlessHost host, SceneObject body, Vector3 position, Vector3 facing)
+    {
+        var rot = MathEx.LookRotation(facing with { Y = 0 });
+        var rb = body.GetComponent<Rigidbody>()!;
+        rb.Position = position;
+        rb.Rotation = rot;
+        rb.Velocity = Vector3.Zero;
+        body.Transform.SetPositionAndRotation(position, rot);
+        host.Step();
+    }
+
+    [Fact]
+    public void TheCar_DrivingAtAHelicopterThatComesForIt_RamsItDown()
+    {
+        using var host = Level();
+        var heli = Heli(host);
+        TransformationTests.Become(host, Content.Models.PlayerForm.Car);
+        var car = GameplayHost.Handler.CarPlayer!;
+        Assert.Same(car.Transform, GameplayHost.Handler.ObjectToChase);
+        PlaceBody(host, car, new Vector3(14, 0, 14 - 38), Vector3.UnitZ);
+        host.SetAxis("Vertical", 1f);
+
+        host.RunUntil(() => !heli.SceneObject.ActiveSelf, 12f, "the car to ram the helicopter");
+        host.SetAxis("Vertical", null);
+
+        Assert.Equal(1, HelicoptersCounted);
+    }
+
+    [Fact]
+    public void TheTank_AimsAtAHoveringHelicopter_AndShootsItDown()
+    {
+        using var host = Level();
+        var heli = Heli(host);
+        TransformationTests.Become(host, Content.Models.PlayerForm.Tank);
+        var tank = GameplayHost.Handler.TankPlayer!;
+        PlaceBody(host, tank, new Vector3(14, 0, 14 - 24), Vector3.UnitZ);
+        host.RunUntil(() => heli.rb!.Velocity.LengthSquared() < 1e-4f && Vector3.Distance(heli.Transform.Position, tank.Transform.Position) < 20f,
+            10f, "the helicopter to come and hover");
+
+        for (int i = 0; i < 8 && heli.SceneObject.ActiveSelf; i++)
+        {
+            host.PressKey(KeyCode.Space);
+            host.RunFor(1.2f);
+        }
+
+        Assert.False(heli.SceneObject.ActiveSelf, "the shells brought it down");
+        Assert.Equal(1, HelicoptersCounted);
+    }
+
+    [Fact]
+    public void TheHelicopterForm_ShootsAnEnemyHelicopterDownWithItsGun()
+    {
+        using var host = Level();
+        var heli = Heli(host);
+        host.SwitchToHelicopter();
+        var muzzle = GameplayHost.Handler.HelicopterPlayer!.GetComponentInChildren<Vehicles.HeliWeapons>()!.WeaponsPivot[0];
+        // Hover where the gun's line meets the enemy's hull 20 m ahead.
+        var target = heli.Transform.Position;
+        host.Airborne(target + new Vector3(0, 0, -20), Quaternion.Identity);
+        var dir = muzzle.Transform.Forward;
+        var offset = muzzle.Transform.Position - HeliHost.Position;
+        host.Airborne(target - dir * 20f - offset, Quaternion.Identity);
+        host.HoldKey(KeyCode.LeftControl, true);
+
+        host.RunUntil(() => !heli.SceneObject.ActiveSelf, 3f, "the gun to bring the helicopter down");
+        host.HoldKey(KeyCode.LeftControl, false);
+
+        Assert.Equal(1, HelicoptersCounted);
+    }
 }

@@ -187,5 +187,13 @@ public sealed class HelicopterWeaponTests
         SoundManager.Instance!.EffectsEnabled = true;
         host.Step(2);
         Assert.True(engine.Enabled && engine.IsPlaying);
+
+        // On the pause panel the engine loop holds, and goes on where it was after.
+        App.GameManager.instance!.isGamePaused(true);
+        host.Step(2);
+        Assert.True(engine.IsPaused);
+        App.GameManager.instance!.isGamePaused(false);
+        host.Step(2);
+        Assert.True(engine.IsPlaying && !engine.IsPaused);
     }
 }

@@ -31,6 +31,7 @@ internal static class ProceduralClips
             ("HelicopterToRobot", () => Whoosh(1.2f, 3200, 400, 26, Signature.RotorDown)),
             ("EatingSoup", Slurp), ("EatingApple", Crunch), ("DogHit", Bark), ("WinSound", Win), ("FailSound", Fail),
             ("TimeOver", TimeOver), ("keys", Keys), ("Boots", Boots), ("Locked", Locked), ("Unlocked", Unlocked),
+            ("PauseMusic", PauseMusic),
             ("HelicopterRotor", HelicopterRotor),
         };
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -73,6 +74,17 @@ internal static class ProceduralClips
                     s.Note(t0 + k * beat, beat * 0.9f, Synth.Midi(lead[phrase + k]), Synth.Square, 0.06f, 3f);
             }
         }
+        return s;
+    }
+
+    /// <summary>8 s of slow soft chords for the pause panel: A minor, F, C, G, one bar each, every note inside the loop.</summary>
+    private static Synth PauseMusic()
+    {
+        var s = new Synth(8f, 31);
+        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        for (int bar = 0; bar < 4; bar++)
+            foreach (int note in chords[bar])
+                s.Note(bar * 2f, 1.9f, Synth.Midi(note), Synth.Sine, 0.18f, 1.2f);
         return s;
     }
 

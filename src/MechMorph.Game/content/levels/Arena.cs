@@ -35,9 +35,11 @@ internal static class Arena
         var box = slab.AddComponent<BoxCollider>();
         box.Size = new(2 * h + 4, 1, 2 * h + 4);
         box.Center = new(0, -0.5f, 0);
-        _ = ground;
+        // The floor and its painted lines only receive shadows: flat on the ground they would cast onto nothing.
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        Markings(root, t);
+        var marks = Markings(root, t);
+        foreach (var r in marks.GetComponentsInChildren<MeshRenderer>(true)) r.CastShadows = false;
 
         // Perimeter walls keep the player in and catch missiles that miss.
         var wallColor = t.Wall * 0.9f;
@@ -59,7 +61,7 @@ internal static class Arena
         return root;
     }
 
-    private static void Markings(SceneObject root, LevelTheme t)
+    private static SceneObject Markings(SceneObject root, LevelTheme t)
     {
         float h = t.HalfSize;
         var lines = new SceneObject("Markings", root);
@@ -130,5 +132,6 @@ internal static class Arena
                 }
                 break;
         }
+        return lines;
     }
 }

@@ -8,6 +8,7 @@ using MechMorph.Game.Content.Models;
 using MechMorph.Game.Data;
 using MechMorph.Game.Enemies;
 using MechMorph.Game.Gameplay;
+using MechMorph.Game.Vehicles;
 
 namespace MechMorph.Game.Content.Levels;
 
@@ -160,13 +161,10 @@ internal static class EnemyBuilders
     {
         var model = EnemyHelicopterModel.Build(root);
         PlayerSkins.Apply(model, EnemyHeliSkin.Value);
-        Look.Shape(root, "Beacon", PrimitiveKind.Sphere, Look.Hex(0xFF3B2E), new(0, -0.95f, -0.6f), new(0.2f), glow: true);
-        foreach (var (name, speed) in new[] { ("LowerRotor", 840f), ("UpperRotor", -900f) })
-        {
-            var spin = root.AddComponent<EnemyRotorSpin>();
-            spin.Rotor = model.Transform.Find(name);
-            spin.DegreesPerSecond = speed;
-        }
+        Look.Shape(root, "Beacon", PrimitiveKind.Box, Look.Hex(0xFF3B2E), new(0, -0.95f, -0.6f), new(0.2f), new(45, 0, 45), glow: true);
+        // The lower rotor hangs upside down in the model, so the same spin turns it the other way.
+        foreach (var name in new[] { "LowerRotor", "UpperRotor" })
+            model.Transform.Find(name)!.SceneObject.AddComponent<HelicopterBladesRotator>();
 
         // No gravity: the flight step sets the velocity every frame and would sink slowly under it. Rotation is the
         // flight step's alone, through the transform.
@@ -202,7 +200,7 @@ internal static class EnemyBuilders
     {
         var model = GuardModel.Build(root);
         PlayerSkins.Apply(model, GuardSkin.Value);
-        Look.Shape(root, "Lamp", PrimitiveKind.Sphere, Look.Hex(0xFF5A1E), new(0, 1.95f, 0), new(0.14f), glow: true);
+        Look.Shape(root, "Lamp", PrimitiveKind.Box, Look.Hex(0xFF5A1E), new(0, 1.97f, 0), new(0.13f), new(45, 0, 45), glow: true);
 
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -218,7 +216,10 @@ internal static class EnemyBuilders
         agent.AngularSpeed = 360f;
         // Below the 0.8 units at which a waypoint counts as reached, or the guard would stop short of every one.
         agent.StoppingDistance = 0.2f;
-        root.AddComponent<Animator>();
+        var anim = root.AddComponent<Animator>();
+        // A guard on a route hears "isIdle" only when it has caught its target: it stands in its attack pose then.
+        // A guard with no route idles for good, so it keeps the plain idle.
+        if (route.Count > 0) anim.AddTransition("isIdle", Animator.Attack);
 
         var waypoints = new SceneObject[route.Count];
         var holder = root.Transform.Parent?.SceneObject;

@@ -19,6 +19,9 @@ internal sealed class GameplayScreen
     public SceneObject Timer { get; private init; } = null!;
     public List<HealthBar> HealthBars { get; } = new();
     public UIManager Panels { get; private init; } = null!;
+    /// <summary>The off-screen enemy arrows; the scene hands them the level's objects and the camera.</summary>
+    public Game.Feedback.EnemyMarkers Markers { get; private init; } = null!;
+    public Game.Feedback.HitFeedback HitFeedback { get; private init; } = null!;
 
     private static UIManager Ui => UIManager.instance!;
 
@@ -33,12 +36,13 @@ internal sealed class GameplayScreen
         var hud = new SceneObject("Hud", canvasObj);
         hud.AddComponent<RectTransform>().Stretch();
 
-        // Health: a large bar top-left and a slim one above the controls; both always show the same value.
+        // Health: a large bar top-left and a slim one above the controls; both always show the same value. The large
+        // one starts right of the large banner's place (300 wide, top-left), which the level's end panels show.
         var bars = new List<HealthBar>();
-        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(24, -24), new(380, 54), new(0, 1));
+        var frame = Hud.Element(hud, "HealthFrame", new(0, 1), new(316, -24), new(212, 54), new(0, 1));
         Hud.Box(frame, new Color(0, 0, 0, 0.45f), corner: 12f, raycast: false);
         Hud.Label(frame, "HealthLabel", "HP", new(0, 0.5f), new(32, 0), new(50, 40), 26, Hud.Frame);
-        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(300, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
+        bars.Add(Bar(frame, "HealthBar", new(0, 0.5f), new(64, 0), new(134, 24), new(0, 0.5f), Color.FromHex(0x39D353)));
         bars.Add(Bar(hud, "HealthBarSlim", new(0.5f, 0), new(0, 14), new(420, 8), new(0.5f, 0), Color.FromHex(0x39D353)));
 
         // Countdown top-centre.
@@ -47,6 +51,23 @@ internal sealed class GameplayScreen
         var timerText = Hud.Label(clockBack, "Countdown", "02:00", new(0.5f, 0.5f), Vector2.Zero, new(200, 64), 44);
         var timerScript = timerText.SceneObject.AddComponent<TimerScript>();
         timerScript.text = timerText;
+        timerText.SceneObject.AddComponent<Game.Feedback.CountdownPulse>().Timer = timerScript;
+
+        // What is left to destroy, always in view under the countdown, and a marker for each kill.
+        // Up to three counters on one line, clear of the pause button on the right.
+        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(470, 34), new(0.5f, 1));
+        Hud.Box(stripBack, new Color(0, 0, 0, 0.4f), corner: 12f, raycast: false);
+        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(450, 30), 21, Color.FromHex(0xE8ECF0));
+        stripText.RaycastTarget = false;
+        stripText.ShrinkToFit = true;
+        var pop = Hud.Label(hud, "KillPop", "", new(0.5f, 0.5f), new(0, 150), new(600, 60), 40, Hud.Frame);
+        pop.RaycastTarget = false;
+        pop.Color = new Color(pop.Color.R, pop.Color.G, pop.Color.B, 0f);
+        var killPop = pop.SceneObject.AddComponent<Game.Feedback.KillPop>();
+        killPop.Label = pop;
+        var strip = stripText.SceneObject.AddComponent<Game.Feedback.ObjectiveStrip>();
+        strip.Label = stripText;
+        strip.Pop = killPop;
 
         // The in-play controls, with the objective button; the objective pop-up stands outside them.
         var overlay = Controls(hud, rig);
@@ -69,7 +90,17 @@ internal sealed class GameplayScreen
         ui.WatchVideoPannel = TimeOutPanel(canvasObj);
         ui.TimerObject = timerText.SceneObject;
 
-        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui };
+        // Edge glows and arrows sit under the panels, so a panel covers them.
+        var feel = new SceneObject("HudFeedback", hud);
+        feel.AddComponent<RectTransform>().Stretch();
+        var hit = feel.AddComponent<Game.Feedback.HitFeedback>();
+        hit.Build(feel);
+        hit.ShakeTarget = frame.GetComponent<RectTransform>();
+        var markers = feel.AddComponent<Game.Feedback.EnemyMarkers>();
+        markers.Build(feel);
+        markers.Canvas = canvasObj.GetComponent<Canvas>();
+
+        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui, Markers = markers, HitFeedback = hit };
         screen.HealthBars.AddRange(bars);
         return screen;
     }
@@ -140,12 +171,13 @@ internal sealed class GameplayScreen
     private static void Dashboard(SceneObject group, ControlRow row, PlayerRig rig, int action, bool round)
     {
         var c = row.Screen;
-        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 54);
+        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 46);
         var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
         var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
         if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
         var label = button.GetComponentInChildren<Text>()!;
-        var key = row.Keyboard.Keys.Length > 0 ? row.Keyboard.Keys[0] : KeyCode.None;
+        // A held key (the handbrake) belongs to the kit's driving, not to the button's toggle.
+        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? row.Keyboard.Keys[0] : KeyCode.None;
         string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {
@@ -234,6 +266,7 @@ internal sealed class GameplayScreen
         Hud.Button(card, "ResumeButton", "RESUME", new(0.5f, 1), new(0, -150), new(300, 70), Hud.ButtonGreen, () => Ui.ResumeButton());
         Hud.Button(card, "PauseRestartButton", "RESTART", new(0.5f, 1), new(0, -240), new(300, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "PauseMainMenuButton", "MAIN MENU", new(0.5f, 1), new(0, -324), new(300, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
+        PauseAudio.AddTo(panel, card);
         panel.SetActive(false);
         return panel;
     }

@@ -44,7 +44,9 @@ internal static class HelicopterRig
 
         var mainRotor = PlayerModels.FindPart(model, "MainRotor")!;
         var main = Rotor(body, "MainRotorPropeller", HeliPropeller.Type.MainRotor, mainRotor, mainRotor.Transform.LocalPosition,
-            new Vector3(8.8f, 0.45f, 8.8f));
+            // A square round a round disc: its sides fall a little inside the blade tips and its corners a little
+            // beyond, so a strike is felt neither far from the blades nor only deep inside them.
+            new Vector3(7.6f, 0.45f, 7.6f));
         var blur = Look.Shape(main, "BladesBlur", PrimitiveKind.Cylinder, Color.White, mainRotor.Transform.LocalPosition + new Vector3(0, 0.06f, 0),
             new Vector3(9f, 0.01f, 9f));
         var blurRenderer = blur.GetComponent<MeshRenderer>()!;
@@ -89,14 +91,14 @@ internal static class HelicopterRig
         sparks.PlayOnStart = false;
         sparks.Looping = true;
         sparks.Duration = 1f;
-        sparks.EmissionRate = 60f;
+        sparks.EmissionRate = 120f;
         sparks.StartLifetime = 0.35f;
         sparks.StartSpeed = 7f;
-        sparks.StartSize = 0.18f;
+        sparks.StartSize = 0.35f;
         sparks.EndSize = 0.03f;
         sparks.SpreadAngle = 80f;
         sparks.Gravity = new Vector3(0, -9f, 0);
-        sparks.StartColor = new Color(1f, 0.9f, 0.5f);
+        sparks.StartColor = new Color(1f, 0.62f, 0.15f);
         sparks.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
         var propeller = o.AddComponent<HeliPropeller>();
         propeller.RotorType = type;
@@ -144,7 +146,9 @@ internal static class HelicopterRig
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.01f;
         body.UseGravity = false;
-        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        // It only has to be touched: held in place and never swept, so the solver cannot fling it about.
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+        body.ContinuousCollision = false;
         root.AddComponent<SphereCollider>().Radius = radius;
         root.AddComponent<HeliImpact>();
     }

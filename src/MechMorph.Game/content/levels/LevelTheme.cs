@@ -39,6 +39,9 @@ public sealed record LevelTheme
     /// <summary>The floor mirrors the scene (the night city's wet streets).</summary>
     public bool ReflectiveFloor { get; init; }
 
+    /// <summary>Shows the reflective ground on any level (the window checks and the reflection bench use it).</summary>
+    internal static bool ForceReflectiveFloor;
+
     public static readonly LevelTheme Default = new();
 }
 

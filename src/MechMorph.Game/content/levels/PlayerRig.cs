@@ -95,6 +95,7 @@ internal sealed class PlayerRig
         CarKit.HeadlightBeams = Beams(CarPlayer, new(-0.62f, 0.7f, 2.2f), new(0.62f, 0.7f, 2.2f), 0.5f);
         CarKit.LightMaterial = BeamMaterial;
         CarKit.HazardLamps = Lamps(CarPlayer, new[] { new Vector3(-0.9f, 0.72f, 2.05f), new Vector3(0.9f, 0.72f, 2.05f), new Vector3(-0.9f, 0.72f, -2.08f), new Vector3(0.9f, 0.72f, -2.08f) });
+        CarKit.HazardMaterial = Look.Mat(Look.Hex(0xFFA000), glow: true);
         CarKit.HornClip = Game.Audio.AudioClipsSource.Instance?.TyreBreak;
         CarKit.CarToRobot = () => GameplayHandler.instance!.CarToRobot();
         CarPlayer.AddComponent<MoveablePusher>();

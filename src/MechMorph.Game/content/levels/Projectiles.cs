@@ -88,6 +88,10 @@ internal sealed class Projectiles
             box.Center = new(0, 0.5f, 0);
             root.AddComponent<Crashed>();
         });
+
+        // Projectiles, effects and wrecks come and go all through a fight: destroyed ones are reused.
+        foreach (var t in new[] { BulletImpact, Bullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck })
+            t.Pooled = true;
     }
 
     /// <summary>A tank shell: a projectile like the missiles (it destroys what it touches and throws loose props).</summary>

@@ -32,6 +32,7 @@ internal static class Props
         ["Lamp"] = (o, t) => Lamp(o, t),
         ["Tree"] = (o, t) => Tree(o, t),
         ["Target"] = (o, t) => TargetBoard(o, t),
+        ["Ramp"] = (o, t) => Ramp(o, t),
         ["Rock"] = (o, t) => Rock(o, t, new(3f, 2f, 2.6f)),
         ["Cactus"] = (o, t) => Cactus(o, t),
         ["Tent"] = (o, t) => Tent(o, t),
@@ -56,6 +57,25 @@ internal static class Props
         ["Cliff"] = (new(20f, 9f, 6f), Cliff),
         ["Boulder"] = (new(3f, 2f, 2.6f), Rock),
     };
+
+    /// <summary>A drive-over: a slope up at 12 degrees, a short deck 1.9 m high and a slope down, along +Z.</summary>
+    private static void Ramp(SceneObject o, LevelTheme t)
+    {
+        const float length = 9f, width = 4.5f, thick = 0.5f, angle = 12f, deck = 4f;
+        float rise = length * MathF.Sin(angle * MathEx.Deg2Rad);
+        float run = length * MathF.Cos(angle * MathEx.Deg2Rad);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var slab = new SceneObject(side < 0 ? "RampUp" : "RampDown", o);
+            // The slope's top edge meets the deck; positive x tips the nose down, so the way up is a negative pitch.
+            slab.Transform.LocalPosition = new(0, rise / 2 - thick / 2 * MathF.Cos(angle * MathEx.Deg2Rad), side * (deck / 2 + run / 2));
+            slab.Transform.LocalRotation = MathEx.Euler(side * angle, 0, 0);
+            Look.Shape(slab, "Slab", PrimitiveKind.Box, t.Wall, Vector3.Zero, new(width, thick, length), isStatic: true);
+            StaticBox(slab, new(width, thick, length), Vector3.Zero);
+        }
+        Look.Shape(o, "Deck", PrimitiveKind.Box, t.Wall * 0.9f, new(0, rise / 2, 0), new(width, rise, deck), isStatic: true);
+        StaticBox(o, new(width, rise, deck), new(0, rise / 2, 0));
+    }
 
     private static void StaticBox(SceneObject o, Vector3 size, Vector3 center)
     {
@@ -120,10 +140,18 @@ internal static class Props
         Look.Hex(0xB5412E), Look.Hex(0x2E6DA4), Look.Hex(0x3D8C4A), Look.Hex(0xC99A2E), Look.Hex(0x6E4A8E),
     };
 
+    private static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
+    }
+
     private static void Container(SceneObject o, LevelTheme t, int tier)
     {
         var size = new Vector3(6f, 2.6f, 2.5f);
-        var color = ContainerColors[(Math.Abs(o.Name.GetHashCode(StringComparison.Ordinal)) + tier) % ContainerColors.Length];
+        // A hash of the name that is the same in every run (string hash codes change from process to process).
+        var color = ContainerColors[(int)((StableHash(o.Name) + (uint)tier) % (uint)ContainerColors.Length)];
         float y = tier * size.Y;
         var part = new SceneObject(tier == 0 ? "Lower" : "Upper", o);
         part.Transform.LocalPosition = new Vector3(0, y, 0);

@@ -8,9 +8,10 @@ namespace MechMorph.Game.Content.Models;
 /// <summary>
 /// The enemy gunship: a stubby hull with two stacked rotors turning opposite ways (no tail rotor), a twin-boom tail
 /// and a chin sensor ball, so it reads apart from the player's helicopter at any distance. Its origin is the middle of
-/// the hull (a placement's height is the hover height); skids hang 1.35 m below it, facing +Z.
-/// <c>UpperRotor</c> and <c>LowerRotor</c> spin about their Y axes. <c>MissileMuzzleLeft</c> and
-/// <c>MissileMuzzleRight</c> stand in front of the wing pods, +Z along the line of fire.
+/// the hull (a placement's height is the hover height); skids hang 1.35 m below it, facing +Z. The airframe is one
+/// joined mesh and each rotor another. <c>UpperRotor</c> and <c>LowerRotor</c> (upside down) spin about their own Y
+/// axes. <c>MissileMuzzleLeft</c> and <c>MissileMuzzleRight</c> stand in front of the wing pods, +Z along the line of
+/// fire.
 /// </summary>
 public static class EnemyHelicopterModel
 {
@@ -22,42 +23,49 @@ public static class EnemyHelicopterModel
     {
         return ModelKit.Build("EnemyHelicopter", parent, r =>
         {
-            Part(r, "Hull", PrimitiveKind.Sphere, SkinRole.Primary, new(0, 0, 0.2f), new(2.2f, 1.9f, 3.6f));
-            Part(r, "HullBand", PrimitiveKind.Box, SkinRole.Accent, new(0, 0.15f, 0.2f), new(2.25f, 0.16f, 2.4f));
-            Part(r, "Cockpit", PrimitiveKind.Sphere, SkinRole.Glass, new(0, 0.35f, 1.45f), new(1.3f, 0.9f, 1.2f));
-            Part(r, "Chin", PrimitiveKind.Box, SkinRole.Trim, new(0, -0.7f, 1.2f), new(0.9f, 0.4f, 1.0f));
-            Part(r, "SensorBall", PrimitiveKind.Sphere, SkinRole.Light, new(0, -0.85f, 1.85f), new(0.45f, 0.45f, 0.45f));
-            Part(r, "Mast", PrimitiveKind.Cylinder, SkinRole.Metal, new(0, 1.15f, 0), new(0.22f, 0.7f, 0.22f));
-            Part(r, "Engine", PrimitiveKind.Box, SkinRole.Trim, new(0, 0.95f, -0.5f), new(1.1f, 0.45f, 1.6f));
-            foreach (int side in new[] { -1, 1 })
+            JoinedParts.Attach(r, "gunship airframe", p =>
             {
-                string s = side < 0 ? "Left" : "Right";
-                TubeZ(r, $"Boom{s}", SkinRole.Secondary, new(0.55f * side, 0.2f, -2.6f), 0.35f, 3.2f);
-                Part(r, $"Fin{s}", PrimitiveKind.Box, SkinRole.Accent, new(0.55f * side, 0.7f, -4.1f), new(0.1f, 1.1f, 0.7f), new Vector3(-15, 0, 0));
-                Part(r, $"Wing{s}", PrimitiveKind.Box, SkinRole.Secondary, new(1.5f * side, -0.2f, 0.4f), new(1.3f, 0.1f, 0.7f), new Vector3(0, 0, 8 * side));
-                TubeZ(r, $"Pod{s}", SkinRole.Trim, new(2.0f * side, -0.35f, 1.3f), 0.42f, 2.2f);
-                TubeZ(r, $"PodTip{s}", SkinRole.Accent, new(2.0f * side, -0.35f, 2.45f), 0.44f, 0.1f);
-                Pivot(r, $"MissileMuzzle{s}", new(2.0f * side, -0.35f, MuzzleAhead));
-                TubeZ(r, $"Skid{s}", SkinRole.Metal, new(0.9f * side, -SkidDepth, 0.2f), 0.12f, 3.0f);
-                Part(r, $"Strut{s}", PrimitiveKind.Box, SkinRole.Metal, new(0.8f * side, -1.0f, 0.2f), new(0.08f, 0.7f, 0.08f), new Vector3(0, 0, -14 * side));
-                Part(r, $"Warning{s}", PrimitiveKind.Sphere, SkinRole.Light, new(2.15f * side, -0.2f, 0.4f), new(0.16f, 0.16f, 0.16f));
-            }
-            Part(r, "TailBar", PrimitiveKind.Box, SkinRole.Secondary, new(0, 0.55f, -4.2f), new(1.3f, 0.1f, 0.45f));
+                p.Add(PrimitiveKind.Sphere, SkinRole.Primary, new(0, 0, 0.2f), new(2.2f, 1.9f, 3.6f));
+                p.Add(PrimitiveKind.Box, SkinRole.Accent, new(0, 0.15f, 0.2f), new(2.25f, 0.16f, 2.4f));
+                p.Add(PrimitiveKind.Sphere, SkinRole.Glass, new(0, 0.35f, 1.45f), new(1.3f, 0.9f, 1.2f));
+                p.Add(PrimitiveKind.Box, SkinRole.Trim, new(0, -0.7f, 1.2f), new(0.9f, 0.4f, 1.0f));
+                p.Add(PrimitiveKind.Sphere, SkinRole.Light, new(0, -0.85f, 1.85f), new(0.45f, 0.45f, 0.45f));
+                p.Add(PrimitiveKind.Cylinder, SkinRole.Metal, new(0, 1.15f, 0), new(0.22f, 0.7f, 0.22f));
+                p.Add(PrimitiveKind.Box, SkinRole.Trim, new(0, 0.95f, -0.5f), new(1.1f, 0.45f, 1.6f));
+                foreach (int side in new[] { -1, 1 })
+                {
+                    p.TubeZ(SkinRole.Secondary, new(0.55f * side, 0.2f, -2.6f), 0.35f, 3.2f);
+                    p.Add(PrimitiveKind.Box, SkinRole.Accent, new(0.55f * side, 0.7f, -4.1f), new(0.1f, 1.1f, 0.7f), new Vector3(-15, 0, 0));
+                    p.Add(PrimitiveKind.Box, SkinRole.Secondary, new(1.5f * side, -0.2f, 0.4f), new(1.3f, 0.1f, 0.7f), new Vector3(0, 0, 8 * side));
+                    p.TubeZ(SkinRole.Trim, new(2.0f * side, -0.35f, 1.3f), 0.42f, 2.2f);
+                    p.TubeZ(SkinRole.Accent, new(2.0f * side, -0.35f, 2.45f), 0.44f, 0.1f);
+                    p.TubeZ(SkinRole.Metal, new(0.9f * side, -SkidDepth, 0.2f), 0.12f, 3.0f);
+                    p.Add(PrimitiveKind.Box, SkinRole.Metal, new(0.8f * side, -1.0f, 0.2f), new(0.08f, 0.7f, 0.08f), new Vector3(0, 0, -14 * side));
+                    p.Add(PrimitiveKind.Box, SkinRole.Light, new(2.15f * side, -0.2f, 0.4f), new(0.14f, 0.14f, 0.14f));
+                }
+                p.Add(PrimitiveKind.Box, SkinRole.Secondary, new(0, 0.55f, -4.2f), new(1.3f, 0.1f, 0.45f));
+            });
+            foreach (int side in new[] { -1, 1 })
+                Pivot(r, side < 0 ? "MissileMuzzleLeft" : "MissileMuzzleRight", new(2.0f * side, -0.35f, MuzzleAhead));
 
-            Rotor(r, "LowerRotor", 1.35f, 8.0f);
-            Rotor(r, "UpperRotor", 1.75f, 7.6f);
+            // The lower rotor is turned upside down, so one spin about its own Y turns the two rotors opposite ways.
+            Rotor(r, "LowerRotor", 1.35f, 8.0f, upsideDown: true);
+            Rotor(r, "UpperRotor", 1.75f, 7.6f, upsideDown: false);
         });
     }
 
-    private static void Rotor(SceneObject r, string name, float height, float span)
+    private static void Rotor(SceneObject r, string name, float height, float span, bool upsideDown)
     {
-        var rotor = Pivot(r, name, new(0, height, 0));
-        Part(rotor, "Hub", PrimitiveKind.Cylinder, SkinRole.Trim, Vector3.Zero, new(0.5f, 0.14f, 0.5f));
-        for (int k = 0; k < 3; k++)
+        var rotor = Pivot(r, name, new(0, height, 0), upsideDown ? new Vector3(180, 0, 0) : null);
+        JoinedParts.Attach(rotor, $"gunship rotor {span}", p =>
         {
-            var blade = Pivot(rotor, $"Blade{k + 1}", Vector3.Zero, new Vector3(0, 120 * k, 0));
-            Part(blade, "Blade", PrimitiveKind.Box, SkinRole.Rubber, new(0, 0, span * 0.25f), new(0.3f, 0.05f, span * 0.5f));
-            Part(blade, "Tip", PrimitiveKind.Box, SkinRole.Accent, new(0, 0.005f, span * 0.48f), new(0.31f, 0.055f, 0.35f));
-        }
+            p.Add(PrimitiveKind.Cylinder, SkinRole.Trim, Vector3.Zero, new(0.5f, 0.14f, 0.5f));
+            for (int k = 0; k < 3; k++)
+            {
+                var turn = MathEx.Euler(0, 120 * k, 0);
+                p.Add(PrimitiveKind.Box, SkinRole.Rubber, Vector3.Transform(new(0, 0, span * 0.25f), turn), new(0.3f, 0.05f, span * 0.5f), new Vector3(0, 120 * k, 0));
+                p.Add(PrimitiveKind.Box, SkinRole.Accent, Vector3.Transform(new(0, 0.005f, span * 0.48f), turn), new(0.31f, 0.055f, 0.35f), new Vector3(0, 120 * k, 0));
+            }
+        });
     }
 }

@@ -44,7 +44,7 @@ internal static class CharacterSelectionScene
         var canvas = Canvas("SelectionCanvas");
         // Top bar: back, title, coins.
         Image(canvas, "TopShade", Top, new Vector2(0, -60), new Vector2(2600, 150), new Color(0.02f, 0.05f, 0.12f, 0.6f));
-        RoundButton(canvas, "BackButton", IconKind.Back, TopLeft, new Vector2(64, -60), 88f, ButtonStyle.Red, h.BackButton);
+        RoundButton(canvas, "BackButton", IconKind.Back, TopLeft, new Vector2(64, -60), 88f, ButtonStyle.Red, h.BackButton).Shortcuts = new[] { KeyCode.Escape };
         var ribbon = Image(canvas, "TitleRibbon", Top, new Vector2(0, -60), new Vector2(560, 76), UiTheme.PanelHeader,
             ImageShape.RoundedRectangle, 24f);
         ribbon.OutlineWidth = 4f;

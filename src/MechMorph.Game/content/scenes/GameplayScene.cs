@@ -46,12 +46,13 @@ internal static class GameplayScene
         }
         var entry = doc.Levels[level - 1];
         var theme = entry.Theme ?? LevelTheme.Default;
+        if (LevelTheme.ForceReflectiveFloor && !theme.ReflectiveFloor) theme = theme with { ReflectiveFloor = true };
 
         // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
 
         var templates = new Projectiles();
-        Arena.Build(theme);
+        var arena = Arena.Build(theme);
         FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -65,17 +66,21 @@ internal static class GameplayScene
         }
 
         var rig = new PlayerRig(templates, character);
+        TrackingLauncher.Mount(rig.RobotPlayer, templates);
+        TrackingLauncher.MountTracer(rig.TankPlayer, templates);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = theme.Sky;
         cam.FarClip = 400f;
+        if (theme.ReflectiveFloor) ReflectiveFloors.AttachToLevel(cam, arena);
         var follow = camObj.AddComponent<FollowCamera>();
         follow.Targets.AddRange(new[] { rig.RobotPlayer.Transform, rig.CarPlayer.Transform, rig.TankPlayer.Transform, rig.HelicopterPlayer.Transform });
         // While a transformation plays no form is on: the camera watches the effect where it stands.
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
         foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
+        camObj.AddComponent<Game.Feedback.CameraShake>();
         var start = entry.PlayerPosition;
         if (start is not null)
         {
@@ -132,7 +137,11 @@ internal static class GameplayScene
         if (entry.Cinematic is { } path)
             h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
 
+        PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);
+        screen.Markers.LevelRoot = levelRoot;
+        screen.Markers.Camera = cam;
+        screen.HitFeedback.Camera = cam;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 

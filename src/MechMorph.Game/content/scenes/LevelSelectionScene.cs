@@ -38,7 +38,7 @@ internal static class LevelSelectionScene
         h.VerticalGlow2 = Glow(canvas, "VerticalGlow2", true, new Vector2(-560, 0), UiTheme.TextGold);
         h.HorizontalGlow2 = Glow(canvas, "HorizontalGlow2", false, new Vector2(636, -190), UiTheme.TextGold);
 
-        RoundButton(canvas, "BackButton", IconKind.Back, TopLeft, new Vector2(64, -60), 88f, ButtonStyle.Red, h.OnClickGoBack);
+        RoundButton(canvas, "BackButton", IconKind.Back, TopLeft, new Vector2(64, -60), 88f, ButtonStyle.Red, h.OnClickGoBack).Shortcuts = new[] { KeyCode.Escape };
         var ribbon = Image(canvas, "TitleRibbon", Top, new Vector2(0, -60), new Vector2(520, 76), UiTheme.PanelHeader,
             ImageShape.RoundedRectangle, 24f);
         ribbon.OutlineWidth = 4f;

@@ -23,8 +23,8 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
-        MenuStage.Floor(60, Color.FromHex(0x152642));
+        var stageCamera = MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
+        MenuStage.ReflectiveFloor(stageCamera, MenuStage.Floor(60, Color.FromHex(0x152642)));
         var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 0f, -42f, swingDegrees: 10f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
@@ -58,18 +58,19 @@ internal static class MainMenuScene
         Button(play, "PlayButton", "PLAY", Center, Vector2.Zero, new Vector2(340, 112), ButtonStyle.Green, menu.OnClickPlayButton,
             IconKind.Play, 56f);
 
-        // Left column: settings, information, leaderboard.
-        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 70), ButtonStyle.Blue, menu.SettingsButtonClick);
-        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -58), ButtonStyle.Blue, menu.InfoButtonClick);
-        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -186), ButtonStyle.Gold,
+        // Left column: settings, information, leaderboard; both columns start below the large banner's place (300×250
+        // top-left), which stands over this screen when the first-loading screen leaves it up.
+        SideButton(canvas, "SettingsButton", "SETTINGS", IconKind.Gear, Left, new Vector2(86, 50), ButtonStyle.Blue, menu.SettingsButtonClick);
+        SideButton(canvas, "InfoButton", "HOW TO PLAY", IconKind.Info, Left, new Vector2(86, -74), ButtonStyle.Blue, menu.InfoButtonClick);
+        var board = SideButton(canvas, "LeaderboardButton", "LEADERBOARD", IconKind.Trophy, Left, new Vector2(86, -198), ButtonStyle.Gold,
             menu.LeaderBoardButtonClick);
         board.Interactable = false;
         menu.LeaderboardButton = board;
 
         // Right column: the three links.
-        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 70), ButtonStyle.Gold, menu.RateUsButtonClick);
-        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -58), ButtonStyle.Purple, menu.MoreGamesButtonClick);
-        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -186), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
+        SideButton(canvas, "RateUsButton", "RATE US", IconKind.Star, Right, new Vector2(-86, 50), ButtonStyle.Gold, menu.RateUsButtonClick);
+        SideButton(canvas, "MoreGamesButton", "MORE GAMES", IconKind.Grid, Right, new Vector2(-86, -74), ButtonStyle.Purple, menu.MoreGamesButtonClick);
+        SideButton(canvas, "PrivacyButton", "PRIVACY", IconKind.Shield, Right, new Vector2(-86, -198), ButtonStyle.Blue, menu.PrivacyPolicyButtonClick);
 
         // The name plate (tap to rename) under the top-right banner's place, and exit in the corner below.
         // The top-left corner is kept clear: the large banner stands there on this screen.
@@ -77,7 +78,7 @@ internal static class MainMenuScene
             menu.OpenNamePanel, IconKind.Person, 30f);
         menu.getname = plate.SceneObject.GetComponentsInChildren<Text>()[0];
         menu.getname.ShrinkToFit = true; // a long name stays on the plate
-        RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick);
+        RoundButton(canvas, "ExitButton", IconKind.Power, BottomRight, new Vector2(-56, 52), 80f, ButtonStyle.Red, menu.ExitButtonClick).Shortcuts = new[] { KeyCode.Escape };
 
         var gdata = GameAssets.Current.GameData;
         BuildSettings(canvas, menu);
@@ -97,14 +98,20 @@ internal static class MainMenuScene
 
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
-        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 440), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 100), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, -4), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 620), out var body);
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 180), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 76), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
+        // Graphics: the sun's shadows (off for slow machines) and full screen (also F11 or Alt+Enter).
+        var graphics = body.AddComponent<GraphicsSettings>();
+        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -28), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
+            graphics.ShadowsToggle);
+        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
+            graphics.FullscreenToggle);
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
-            IconKind.Check, 36f);
+            IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.SetActive(false);
         menu.SettingPanel = panel;
     }
@@ -123,8 +130,9 @@ internal static class MainMenuScene
 
     private static void BuildInfo(SceneObject canvas, MainMenuHandler menu)
     {
-        // Set right of centre: the large banner takes the top-left corner while this panel is up.
-        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -6));
+        // Set right of centre and low enough that its title ribbon clears the banner's place (320×50 top-right):
+        // the large banner takes the top-left corner while this panel is up.
+        var panel = ModalPanel(canvas, "InfoPannel", "How to play", new Vector2(930, 600), out var body, new Vector2(160, -24));
         Label(body, "GoalHeading", "YOUR MISSION", TopLeft, new Vector2(205, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         string[] goal =
         {
@@ -150,17 +158,17 @@ internal static class MainMenuScene
         for (int i = 0; i < keys.Length; i++)
         {
             int col = i / perColumn, row = i % perColumn;
-            var y = -76 - 24 * row;
-            float x = -470 + 250 * col;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(118, 21), Color.FromHex(0x0E1B33),
+            var y = -80 - 27 * row;
+            float x = -428 + 228 * col;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(104, 23), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 6f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text, shadow: false);
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 128, y), new Vector2(126, 22), 12.5f, UiTheme.TextSoft,
+            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(102, 22), 13.5f, UiTheme.Text, shadow: false);
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 116, y), new Vector2(122, 24), 14f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
         // Under the mission text, clear of the key list.
         Button(body, "InfoBackButton", "GOT IT", BottomLeft, new Vector2(205, 54), new Vector2(240, 80), ButtonStyle.Green,
-            menu.InfoPanelBackButton, IconKind.Check, 34f);
+            menu.InfoPanelBackButton, IconKind.Check, 34f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.SetActive(false);
         menu.InfoPannel = panel;
     }
@@ -181,7 +189,7 @@ internal static class MainMenuScene
         Stat(body, "CoinsStat", "COINS", IconKind.Coin, new Vector2(140, -2), out var coins);
         Label(body, "LeaderNote", "Your best run on this device", Bottom, new Vector2(0, 116), new Vector2(520, 28), 20f, UiTheme.TextSoft, shadow: false);
         Button(body, "LeaderboardBackButton", "CLOSE", Bottom, new Vector2(0, 48), new Vector2(220, 80), ButtonStyle.Red, menu.LeaderBoardBackButton,
-            IconKind.Cross, 32f);
+            IconKind.Cross, 32f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.Transform.GetChild(0).LocalScale = Vector3.Zero;
         panel.SetActive(false);
         menu.LeaderBoardPannel = panel;
@@ -223,9 +231,9 @@ internal static class MainMenuScene
         input.TextColor = UiTheme.TextDark;
         input.TargetGraphic = fieldImage;
         menu.setname = input;
-        Button(body, "NameOkButton", "OK", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Green, menu.GetName, IconKind.Check, 36f);
+        Button(body, "NameOkButton", "OK", Bottom, new Vector2(0, 54), new Vector2(220, 80), ButtonStyle.Green, menu.GetName, IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Enter };
         var card = panel.Transform.GetChild(0).SceneObject;
-        RoundButton(card, "NameBackButton", IconKind.Cross, TopRight, new Vector2(-14, -14), 72f, ButtonStyle.Red, menu.nameBackButton);
+        RoundButton(card, "NameBackButton", IconKind.Cross, TopRight, new Vector2(-14, -14), 72f, ButtonStyle.Red, menu.nameBackButton).Shortcuts = new[] { KeyCode.Escape };
         panel.SetActive(false);
         menu.ChangeNamePannel = panel;
     }
@@ -235,8 +243,8 @@ internal static class MainMenuScene
         var panel = ModalPanel(canvas, "ExitPanel", "Exit", new Vector2(620, 360), out var body);
         Label(body, "ExitQuestion", "Leaving already?", Top, new Vector2(0, -52), new Vector2(520, 50), 38f);
         Label(body, "ExitHint", "Your progress is saved.", Top, new Vector2(0, -100), new Vector2(520, 34), 24f, UiTheme.TextSoft, shadow: false);
-        Button(body, "ExitYesButton", "YES", Bottom, new Vector2(-125, 58), new Vector2(210, 84), ButtonStyle.Red, menu.yesBtn, IconKind.Power, 36f);
-        Button(body, "ExitNoButton", "NO", Bottom, new Vector2(125, 58), new Vector2(210, 84), ButtonStyle.Green, menu.NoBtn, IconKind.Back, 36f);
+        Button(body, "ExitYesButton", "YES", Bottom, new Vector2(-125, 58), new Vector2(210, 84), ButtonStyle.Red, menu.yesBtn, IconKind.Power, 36f).Shortcuts = new[] { KeyCode.Enter };
+        Button(body, "ExitNoButton", "NO", Bottom, new Vector2(125, 58), new Vector2(210, 84), ButtonStyle.Green, menu.NoBtn, IconKind.Back, 36f).Shortcuts = new[] { KeyCode.Escape };
         panel.SetActive(false);
         menu.ExitPanel = panel;
     }
