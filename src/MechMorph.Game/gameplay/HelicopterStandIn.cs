@@ -5,9 +5,9 @@ using MechMorph.Engine.Physics;
 namespace MechMorph.Game.Gameplay;
 
 /// <summary>
-/// Holds the helicopter form until it can fly: it stands on the ground where it arrived, level and still, and the
-/// key X (its on-screen robot button reports the same key) turns it back into the robot. Read in the physics step,
-/// where the flight model will read it, so a press is taken from the latched input.
+/// Holds the helicopter form until it can fly: it stands on the ground where it arrived (clear of the scenery), level
+/// and still, and the key X (its on-screen robot button reports the same key) turns it back into the robot. Read in
+/// the physics step, where the flight model will read it, so a press is taken from the latched input.
 /// </summary>
 public sealed class HelicopterStandIn : Component
 {
@@ -15,7 +15,13 @@ public sealed class HelicopterStandIn : Component
 
     private Rigidbody? _body;
 
+    /// <summary>Layers of the scenery it must not arrive inside.</summary>
+    public int SceneryLayers = Physics.DefaultRaycastLayers;
+
     protected override void OnCreate() => _body = GetComponent<Rigidbody>();
+
+    // Arriving beside a building, its long body would cut into it: it stands at the nearest clear spot instead.
+    protected override void OnEnabled() => Kits.Vehicles.VehicleSpawn.MoveClear(SceneObject, SceneryLayers);
 
     protected override void OnPhysicsStep()
     {
