@@ -102,6 +102,12 @@ public sealed class InputState
     /// </summary>
     internal void LatchPresses()
     {
+        // While the game is held (a full-screen ad) its presses are nobody's: none is kept for after.
+        if (Blocked)
+        {
+            _latched.Clear();
+            return;
+        }
         foreach (var k in _downThisFrame) _latched.Add(k);
         if (_providers.Count == 0) return;
         foreach (var k in AllKeys)

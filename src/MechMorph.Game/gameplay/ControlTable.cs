@@ -146,7 +146,7 @@ public static class ControlTable
             Button("HeliGunButton", "GUN", new(-420, 110), 110), ScreenAxis: "Fire1"),
         new(ControlAction.HelicopterRockets, Heli, "heli rockets", new(InputDevice.Keyboard, "R-click / L-Alt", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, "Fire2"),
             Button("HeliRocketsButton", "ROCKET", new(-420, 240), 110), ScreenAxis: "Fire2"),
-        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-550, 175), 100)),
+        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-420, 340), 96)),
 
         new(ControlAction.Pause, All, "pause", Keys("Esc / P", KeyCode.Escape, KeyCode.P),
             new(ScreenControlKind.Button, "PauseButton", "II  Esc/P", UpperRight, new(-324, -104), 150)),

@@ -20,13 +20,18 @@ public sealed class TankAim : Component
     /// <summary>The enemy aimed at, if any.</summary>
     public Component? Target { get; private set; }
 
+    /// <summary>An enemy to aim at before the nearest one, while it lives and is within reach (a helper's pick).</summary>
+    public Component? Preferred;
+
     protected override void OnCreate() => _tank = GetComponent<TankController>();
 
     protected override void OnUpdate()
     {
         if (_tank is null) return;
         _clock -= Time.DeltaTime;
-        if (_clock <= 0f || (Target is not null && !IsLive(Target)))
+        if (Preferred is not null && IsLive(Preferred) && Vector3.Distance(Preferred.Transform.Position, Transform.Position) < Reach)
+            Target = Preferred;
+        else if (_clock <= 0f || (Target is not null && !IsLive(Target)) || Target == Preferred)
         {
             _clock = Interval;
             Target = Nearest();

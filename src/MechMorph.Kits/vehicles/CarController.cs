@@ -30,8 +30,9 @@ public sealed class CarController : Component, IFollowFraming
     /// <summary>Layers the wheels stand on (the car's own layer must be left out).</summary>
     public int GroundLayers = Physics.DefaultRaycastLayers;
 
-    /// <summary>Wheel mounts in the body's axes: front left, front right, rear left, rear right.</summary>
-    public Vector3[] WheelMounts = { new(-0.86f, 0.8f, 1.36f), new(0.86f, 0.8f, 1.36f), new(-0.86f, 0.8f, -1.36f), new(0.86f, 0.8f, -1.36f) };
+    /// <summary>Wheel mounts in the body's axes: front left, front right, rear left, rear right. At rest (springs pressed
+    /// about 0.1) the wheels' bottoms, and the body's origin, sit on the ground.</summary>
+    public Vector3[] WheelMounts = { new(-0.86f, 0.72f, 1.36f), new(0.86f, 0.72f, 1.36f), new(-0.86f, 0.72f, -1.36f), new(0.86f, 0.72f, -1.36f) };
     public float WheelRadius = 0.37f;
     /// <summary>The wheel models turned and spun with the wheels (optional, same order as the mounts).</summary>
     public Transform?[] WheelModels = Array.Empty<Transform?>();

@@ -24,9 +24,11 @@ public sealed class CarDashboardButton : Component
 
     protected override void OnEnabled() => Refresh();
 
+    // The shortcut waits while the game stands paused (a panel that leaves the controls up, such as the time-out
+    // offer, must not start an action that would then wait ten-thousandfold).
     protected override void OnUpdate()
     {
-        if (Key != KeyCode.None && Input.GetKeyDown(Key)) OnClick();
+        if (Key != KeyCode.None && Time.TimeScale >= 0.5f && Input.GetKeyDown(Key)) OnClick();
     }
 
     public void OnClick()
