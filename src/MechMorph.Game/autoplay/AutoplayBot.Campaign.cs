@@ -40,6 +40,13 @@ public sealed partial class AutoplayBot
 
     private readonly Dictionary<int, int> _attempts = new();
 
+    /// <summary>
+    /// Where the built-in player takes the helicopter against enemy cars: the industrial park, where it first flies,
+    /// and the military base, where it pays off. Over the harbour's cranes, the city's towers and the fortress the
+    /// robot plays on foot.
+    /// </summary>
+    private static bool HelicopterPaysOff(int level) => level is 3 or 7;
+
     /// <summary>True once the campaign's last level has been won in this run.</summary>
     public bool CampaignWon { get; private set; }
 

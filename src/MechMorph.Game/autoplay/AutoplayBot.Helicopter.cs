@@ -76,7 +76,7 @@ public sealed partial class AutoplayBot
         var form = handler.ActiveForm;
         if (form == PlayerForm.Robot)
         {
-            if (_heliDone || !UseHelicopter || VehicleFor(level) == PlayerForm.Car || _sceneClock < 1.5f) return false;
+            if (_heliDone || !UseHelicopter || !HelicopterPaysOff(level) || VehicleFor(level) == PlayerForm.Car || _sceneClock < 1.5f) return false;
             if (NearestCar(handler) is null)
             {
                 _heliDone = true;
