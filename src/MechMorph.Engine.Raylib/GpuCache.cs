@@ -30,6 +30,7 @@ internal sealed class GpuCache : IDisposable
         public RTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        public WeakReference<ERenderTexture>? Owner;
         public int Version = -1;
     }
 
@@ -122,6 +123,26 @@ internal sealed class GpuCache : IDisposable
         return m;
     }
 
+    /// <summary>GPU images of render targets alive now (released ones are freed before each frame).</summary>
+    public int LiveTargets { get; private set; }
+
+    /// <summary>Frees the GPU images of render textures that were released or collected.</summary>
+    public void FreeReleasedTargets()
+    {
+        int live = 0;
+        for (int i = _allTextures.Count - 1; i >= 0; i--)
+        {
+            var e = _allTextures[i];
+            if (!e.IsTarget) continue;
+            bool alive = e.Owner!.TryGetTarget(out var rt);
+            if (alive && !rt!.IsReleased) { live++; continue; }
+            UnloadRenderTexture(e.Target);
+            if (alive) _textures.Remove(rt!);
+            _allTextures.RemoveAt(i);
+        }
+        LiveTargets = live;
+    }
+
     public RTexture Get(ETexture tex)
     {
         if (tex is ERenderTexture rt) return Target(rt).Texture;
@@ -152,7 +173,8 @@ internal sealed class GpuCache : IDisposable
     {
         if (!_textures.TryGetValue(rt, out var e))
         {
-            e = new TexEntry { IsTarget = true, Version = 0 };
+            if (rt.IsReleased) throw new InvalidOperationException($"The render texture '{rt.Name}' was released.");
+            e = new TexEntry { IsTarget = true, Version = 0, Owner = new WeakReference<ERenderTexture>(rt) };
             e.Target = LoadRenderTexture(rt.Width, rt.Height);
             SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
             e.Texture = e.Target.Texture;

@@ -151,11 +151,12 @@ internal sealed class LitShader : IDisposable
         Set(_viewPos, viewPosition);
         Set(_fogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         Set(_fogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1 : 0));
-        foreach (var (name, v) in settings.GlobalFloats)
+        // Enumerated as dictionaries: through the read-only interface each camera would box three enumerators.
+        foreach (var (name, v) in (Dictionary<string, float>)settings.GlobalFloats)
             if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Float);
-        foreach (var (name, v) in settings.GlobalVectors)
+        foreach (var (name, v) in (Dictionary<string, Vector4>)settings.GlobalVectors)
             if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4);
-        foreach (var (name, m) in settings.GlobalMatrices)
+        foreach (var (name, m) in (Dictionary<string, Matrix4x4>)settings.GlobalMatrices)
             if (Loc(name) is int l and >= 0) SetShaderValueMatrix(Shader, l, Matrix4x4.Transpose(m));
     }
 

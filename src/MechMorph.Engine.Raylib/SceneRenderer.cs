@@ -25,6 +25,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly FloorReflectionShader _floorShader;
+    // The view of each camera whose after-render notification is running (a reflection renders inside its own).
+    private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
+    private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
     private readonly ShadowMap _shadows = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
     private static readonly EMaterial CasterKey = new("shadow caster", Rendering.Color.White);
@@ -63,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shader = new LitShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -85,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _screenH = screenHeight;
         DrawCalls = 0;
         Culled = 0;
+        _gpu.FreeReleasedTargets();
         Gather();
         IsRendering = true;
         try
@@ -125,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             switch (all[i])
             {
                 case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
-                    (r.IsStatic && !r.Material.Transparent ? _static : _dynamic).Add(r);
+                    (!r.Material.Transparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
                     break;
                 case Camera c when c.IsAlive:
                     _cameras.Add(c);
@@ -142,6 +148,28 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (!SameStaticSet()) RebuildBatches();
     }
 
+    /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
+    public const int StillFramesForBatching = 120;
+
+    // Loose props (kinematic until a blast) and anything else that does not move are merged with the static
+    // scenery instead of being placed on the CPU every frame; the first change of pose takes them out again.
+    private static bool StoodStill(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var mesh = r.Mesh!;
+        if (m != r.StillWorld || mesh != r.StillMesh || mesh.Version != r.StillMeshVersion || r.Material != r.StillMaterial)
+        {
+            r.StillWorld = m;
+            r.StillMesh = mesh;
+            r.StillMeshVersion = mesh.Version;
+            r.StillMaterial = r.Material;
+            r.StillFrames = 0;
+            return false;
+        }
+        if (r.StillFrames < StillFramesForBatching) r.StillFrames++;
+        return r.StillFrames >= StillFramesForBatching;
+    }
+
     private bool SameStaticSet()
     {
         if (_static.Count != _staticBuilt.Count) return false;
@@ -149,49 +177,66 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    // Batches by material, layer and cell, with the renderers each was merged from: when the static set changes
+    // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
+    private readonly Dictionary<(EMaterial, int, int, int, int, bool), (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+
     private void RebuildBatches()
     {
-        foreach (var b in _batches) GpuCache.Free(b.Gpu);
-        _batches.Clear();
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<(EMesh, Matrix4x4, Rendering.Color?)>>();
+        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
             var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
             var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((r.Mesh, m, null));
+            list.Add(r);
         }
-        foreach (var ((mat, layer, _, _, _, casts), parts) in groups)
+        // Cells gone or changed lose their batch; the others keep theirs.
+        var stale = new List<(EMaterial, int, int, int, int, bool)>();
+        foreach (var (key, (members, batch)) in _batchByKey)
+            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { GpuCache.Free(batch.Gpu); stale.Add(key); }
+        foreach (var key in stale) _batchByKey.Remove(key);
+        foreach (var (key, members) in groups)
         {
+            if (_batchByKey.ContainsKey(key)) continue;
+            var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
+            foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorld, null));
             var merged = EMesh.Combine("static batch", parts);
-            _batches.Add(new Batch
+            _batchByKey[key] = (members, new Batch
             {
                 Gpu = GpuCache.UploadOwned(merged),
-                Material = mat,
-                Layer = layer,
-                CastShadows = casts,
+                Material = key.Item1,
+                Layer = key.Item2,
+                CastShadows = key.Item6,
                 Center = merged.BoundsCenter,
                 Extents = merged.BoundsExtents,
             });
         }
+        _batches.Clear();
+        foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
     }
 
     public void RenderCamera(Camera cam)
     {
         if (_nesting >= MaxNesting) return;
         _nesting++;
-        try { DrawCamera(cam); }
+        bool drawn;
+        try { drawn = DrawCamera(cam); }
         finally { _nesting--; }
-        _world.NotifyAfterRender(cam);
+        if (!drawn) return;
+        _afterRender.Push(_lastView);
+        try { _world.NotifyAfterRender(cam); }
+        finally { _afterRender.Pop(); }
     }
 
-    private void DrawCamera(Camera cam)
+    private bool DrawCamera(Camera cam)
     {
         int w = _screenW, h = _screenH;
         RenderTexture2D? target = null;
+        if (cam.TargetTexture is { IsReleased: true }) return false;
         if (cam.TargetTexture is { } rt)
         {
             target = _gpu.Target(rt);
@@ -222,7 +267,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
         var view = GlMath.View(pos, fwd, up);
         var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
-        GlMath.FrustumPlanes(view * proj, _planes);
+        var viewProj = view * proj;
+        GlMath.FrustumPlanes(viewProj, _planes);
+        _lastView = (viewProj, pos, w, h);
+        float tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -252,6 +300,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
+            // Round parts seen small draw with fewer triangles.
+            float distance = Vector3.Distance(wc, pos);
+            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
             if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
             else Draw(_gpu.Get(mesh), r.Material, m);
@@ -280,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             // A camera drawn from inside another's drawing hands the outer target back.
             if (_targets.Count > 0 && _targets.Peek() is { } outer) BeginTextureMode(outer);
         }
+        return true;
     }
 
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
@@ -408,7 +460,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void DrawQuad(EMaterial material, ReadOnlySpan<QuadCorner> corners)
     {
         var tex = material.GetTexture("_ReflectionTex") ?? material.MainTexture;
+        if (tex is RenderTexture { IsReleased: true }) return;
         uint id = tex is null ? _white.Id : _gpu.Get(tex).Id;
+        // A floor that receives a reflection needs the view of the camera just drawn to find its own pixels.
+        bool floor = material.Shader == FloorReflectionShader.ShaderName && _afterRender.Count > 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -418,18 +473,44 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Span<float> depth = stackalloc float[4];
+        depth.Clear();
+        if (floor)
+        {
+            var v = _afterRender.Peek();
+            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.PopMatrix();
+                return;
+            }
+            BeginShaderMode(_floorShader.Shader);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var c = material.Color;
         Rlgl.Color4f(c.R, c.G, c.B, c.A);
-        foreach (var q in corners)
+        for (int i = 0; i < corners.Length; i++)
         {
+            var q = corners[i];
             Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
-            Rlgl.Vertex3f(q.Position.X, q.Position.Y, q.Position.Z);
+            // The orthographic projection maps z to normalised depth −z; a floor's corners carry the plane's depth.
+            Rlgl.Vertex3f(q.Position.X, q.Position.Y, floor ? -depth[i] : q.Position.Z);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (floor)
+        {
+            EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -473,11 +554,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
         foreach (var b in _batches) GpuCache.Free(b.Gpu);
         _batches.Clear();
+        _batchByKey.Clear();
         _gpu.Dispose();
         _batcher.Dispose();
         _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();
+        _floorShader.Dispose();
     }
 }

@@ -18,6 +18,9 @@ public sealed record GameLaunchOptions
     public int? Level { get; init; }
     public int? Character { get; init; }
 
+    /// <summary>A levels document to play in place of the shipped levels.json (test levels, benchmarks).</summary>
+    public string? LevelsFile { get; init; }
+
     /// <summary>A built-in player drives the game.</summary>
     public bool Autoplay { get; init; }
 
@@ -29,6 +32,12 @@ public sealed record GameLaunchOptions
 public static class GameSetup
 {
     public static readonly string[] SceneNames = { "FirstLoading", "MainMenu", "Loading", "CharacterSelection", "LevelSelection", "Gameplay" };
+
+    /// <summary>Characters that have a skin: valid character indexes are 0 up to this, exclusive.</summary>
+    public static int CharacterCount => Content.Models.PlayerSkins.CharacterCount;
+
+    /// <summary>Levels the shipped level file defines: valid level numbers are 1 up to this.</summary>
+    public static int LevelCount() => LevelTables.LoadShipped().Levels.Count;
 
     public static void Register(World world, GameLaunchOptions launch)
     {

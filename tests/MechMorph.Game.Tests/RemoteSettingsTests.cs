@@ -2,6 +2,7 @@ using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
 using MechMorph.Game.Monetization;
 using MechMorph.Kits.Ads;
+using MechMorph.Tests.Shared;
 
 namespace MechMorph.Game.Tests;
 
@@ -45,6 +46,17 @@ public sealed class RemoteSettingsTests
         { "JSON null", "null" },
         { "slower than the bound", "<slow>" },
         { "body over the size cap", "<huge>" },
+        { "server error", "<500>" },
+        { "redirect to a file address", "<redirect file:///etc/hostname>" },
+        { "redirect to another scheme", "<redirect ftp://127.0.0.1/ads-config.json>" },
+        { "redirect to http", "<redirect-ok>" },
+        { "file: /dev/zero", "<file /dev/zero>" },
+        { "file: /dev/urandom", "<file /dev/urandom>" },
+        { "file: a FIFO", "<fifo>" },
+        { "file: a folder", "<file /tmp>" },
+        { "file: no such file", "<file /nonexistent/ads-config.json>" },
+        { "file: over the size cap", "<bigfile>" },
+        { "file: a document", "<goodfile>" },
     };
 
     private static MonetizationData Expected(string row) => row switch
@@ -54,6 +66,7 @@ public sealed class RemoteSettingsTests
         "True TRUE 1" => Uniform(1, false, d => d.ExitPanelBB = true),
         "only Rewarded" => Uniform(1, false, d => d.RewardedVideo = true),
         "only PlayButtonInterstitial" => Uniform(1, false, d => d.PlayButtonInterstitial = true),
+        "redirect to http" or "file: a document" => Uniform(1, false, d => d.RewardedVideo = true),
         "invalid JSON" or "JSON null" => Configured(),
         _ => Uniform(1, false), // every failed or empty download
     };
@@ -62,16 +75,31 @@ public sealed class RemoteSettingsTests
     [MemberData(nameof(Rows))]
     public void Document_OverwritesTheAdSettings_AsTheMappingSays(string row, string body)
     {
+        using var temp = new TempFolder();
+        using var redirectTarget = TinyHttpServer.Serving("""{"Rewarded":"true"}""");
         TinyHttpServer? server = body switch
         {
             "<refused>" => null,
             "<slow>" => TinyHttpServer.Serving(Document((_, _) => "true"), TimeSpan.FromSeconds(3)),
             "<huge>" => TinyHttpServer.ServingUnannounced(TextDownload.DefaultMaxBytes + 200_000),
+            "<500>" => TinyHttpServer.Answering("500 Internal Server Error"),
+            "<redirect-ok>" => TinyHttpServer.Answering("302 Found", redirectTarget.Url),
+            _ when body.StartsWith("<redirect ", StringComparison.Ordinal) => TinyHttpServer.Answering("302 Found", body[10..^1]),
+            _ when body.StartsWith("<file", StringComparison.Ordinal) || body is "<fifo>" or "<bigfile>" or "<goodfile>" => null,
             _ => TinyHttpServer.Serving(body),
         };
         using var _ = server;
-        string url = server?.Url ?? TinyHttpServer.RefusedUrl();
+        string url = body switch
+        {
+            "<refused>" => TinyHttpServer.RefusedUrl(),
+            "<fifo>" => new Uri(temp.Fifo("ads-config.json")).AbsoluteUri,
+            "<bigfile>" => new Uri(temp.File("big.json", new string(' ', TextDownload.DefaultMaxBytes + 1) + "{}")).AbsoluteUri,
+            "<goodfile>" => new Uri(temp.File("ads-config.json", """{"Rewarded":"true"}""")).AbsoluteUri,
+            _ when body.StartsWith("<file ", StringComparison.Ordinal) => "file://" + body[6..^1],
+            _ => server!.Url,
+        };
         var data = Configured();
+        ServerIntegrationManager sim = null!;
         using var host = new HeadlessHost(new HostOptions
         {
             Setup = w =>
@@ -80,18 +108,30 @@ public sealed class RemoteSettingsTests
                 w.Scenes.Register("Remote", () =>
                 {
                     new SceneObject("MonetizationManager").AddComponent<MonetizationManager>().MData = data;
-                    var sim = new SceneObject("ServerIntegrationManager").AddComponent<ServerIntegrationManager>();
+                    sim = new SceneObject("ServerIntegrationManager").AddComponent<ServerIntegrationManager>();
                     sim.URL = url;
                     sim.DownloadTimeoutSeconds = 1f;
                 });
             },
         });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         host.LoadScene("Remote").Step();
+        // The download never holds a frame: frames keep coming while it runs, and it ends within its bound.
+        while (!sim.Applied && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(sim.Applied, $"the download of {url} did not end within its bound");
+        Assert.True(host.Stats.MaxFrameMs < 100, $"a frame took {host.Stats.MaxFrameMs:0} ms");
 
         Assert.Equal(Json.ToJson(Expected(row)), Json.ToJson(data));
         Assert.Equal(0, host.Log.ExceptionCount);
-        bool reported = row is "invalid JSON" or "JSON null";
-        Assert.Equal(reported, host.HasLog("configured ad settings stay"));
+        bool unreadable = row is "invalid JSON" or "JSON null";
+        Assert.Equal(unreadable, host.HasLog("configured ad settings stay"));
+        // A failed download says why every ad is off, in one line.
+        bool failed = Json.ToJson(Expected(row)) == Json.ToJson(Uniform(1, false));
+        Assert.Equal(failed ? 1 : 0, host.LogLines.Count(l => l.Text.Contains("every ad is off for this run")));
     }
 
     [Fact]
@@ -100,6 +140,7 @@ public sealed class RemoteSettingsTests
         using (var host = TestGame.Host())
         {
             host.Boot().Step();
+            // A local document is taken in the first frame, as it always was.
             var d = TestGame.Mediation.MData;
             // The shipped document puts the video network third for interstitials and second for rewarded videos.
             Assert.Equal((1, 2, 0, 3), (d.FirstPriorityInterstitial, d.SecondPriorityInterstitial, d.ThirdPriorityInterstitial, d.FourthPriorityInterstitial));
@@ -110,8 +151,60 @@ public sealed class RemoteSettingsTests
         using (var host = TestGame.Host(new GameLaunchOptions { AdsConfigAddress = server.Url }))
         {
             host.Boot().Step();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (host.Find<ServerIntegrationManager>() is not null && clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
             Assert.Equal(Json.ToJson(Uniform(1, false, d => d.RewardedVideo = true)), Json.ToJson(TestGame.Mediation.MData));
             Assert.Same(TestGame.Mediation.MData, TestGame.Manager.MData);
+        }
+    }
+}
+
+public sealed class SilentConfigurationServerTests
+{
+    /// <summary>The frame the main menu arrives on, in a boot with the given configuration address.</summary>
+    private static (long frame, HeadlessHost host) BootToMainMenu(string? address, float boundSeconds)
+    {
+        var host = TestGame.Host(new GameLaunchOptions { AdsConfigAddress = address });
+        host.Boot();
+        host.Find<ServerIntegrationManager>()!.DownloadTimeoutSeconds = boundSeconds;
+        while (host.SceneName != "MainMenu" && host.World.Clock.FrameCount < 1000)
+        {
+            host.Step();
+            // Paced like a window, so the download really is in flight during the first screen.
+            Thread.Sleep(1);
+        }
+        return (host.World.Clock.FrameCount, host);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswers_NeverHoldsAFrame_AndTheMainMenuArrivesOnTime()
+    {
+        long usual;
+        using (var normal = BootToMainMenu(null, 10f).host) usual = normal.World.Clock.FrameCount;
+
+        using var server = TinyHttpServer.Silent();
+        var (frame, host) = BootToMainMenu(server.Url, 3f);
+        using (host)
+        {
+            Assert.Equal(usual, frame);
+            // The download is still out (the first screen lasts 7 s of game time, far less here): the game goes on.
+            var sim = host.Find<ServerIntegrationManager>();
+            Assert.NotNull(sim);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!sim.Applied && clock.Elapsed < TimeSpan.FromSeconds(6))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(sim.Applied);
+            Assert.True(host.Stats.MaxFrameMs < 100, $"the largest frame took {host.Stats.MaxFrameMs:0} ms");
+            Assert.Single(host.LogLines, l => l.Text.Contains("could not be downloaded (The download took longer than 3 s)"));
+            Assert.False(TestGame.Mediation.MData.RewardedVideo);
+            Assert.Equal(0, host.Log.ExceptionCount);
         }
     }
 }

@@ -35,6 +35,16 @@ internal sealed class TinyHttpServer : IDisposable
         for (int sent = 0; sent < bytes; sent += chunk.Length) await s.WriteAsync(chunk, ct);
     });
 
+    /// <summary>Answers with a bare status line (and a Location header for a redirect), no body.</summary>
+    public static TinyHttpServer Answering(string status, string? location = null) => new(async (s, ct) =>
+    {
+        string head = $"HTTP/1.1 {status}\r\n" + (location is null ? "" : $"Location: {location}\r\n") + "Content-Length: 0\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+    });
+
+    /// <summary>Takes the request and never answers, until the server is disposed.</summary>
+    public static TinyHttpServer Silent() => new(async (_, ct) => await Task.Delay(Timeout.Infinite, ct));
+
     /// <summary>An address where nothing listens, so the connection is refused.</summary>
     public static string RefusedUrl()
     {

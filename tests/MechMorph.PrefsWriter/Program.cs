@@ -1,6 +1,7 @@
 using MechMorph.Engine;
 
 // Writes preferences as fast as it can until it is killed; the crash test kills it at random moments.
+// Each round changes two keys that belong together (a counter and a record that carries it) as one write.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: MechMorph.PrefsWriter <prefs file>");
@@ -8,12 +9,19 @@ if (args.Length != 1)
 }
 var store = new PrefsStore(args[0], log: null);
 var payload = new string('x', 4096);
-store.SetInt("counter", 0);
-store.SetString("GameData", payload);
+int start = store.GetInt("counter", -1) + 1;
+using (store.Batch())
+{
+    store.SetInt("counter", start);
+    store.SetString("GameData", payload + start);
+}
 Console.Out.WriteLine("ready");
 Console.Out.Flush();
-for (int i = 0; ; i++)
+for (int i = start + 1; ; i++)
 {
-    store.SetInt("counter", i);
-    store.SetString("GameData", payload + i);
+    using (store.Batch())
+    {
+        store.SetInt("counter", i);
+        store.SetString("GameData", payload + i);
+    }
 }

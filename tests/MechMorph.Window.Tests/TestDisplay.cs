@@ -28,7 +28,7 @@ internal static class TestDisplay
         // Xvfb picks a free display itself and reports it; -terminate ends it once its last client goes, and this
         // process holds one connection for its whole life, so a crashed test run leaves no server behind.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi);
         if (p is null) return "Xvfb could not be started; window tests skipped.";
         p.ErrorDataReceived += (_, _) => { };

@@ -28,20 +28,29 @@ public sealed partial class World : IDisposable
 
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly DataFolderLock? _folderLock;
 
     public World(WorldOptions options)
     {
         Options = options;
         DataFolder = options.DataFolder;
-        Directory.CreateDirectory(DataFolder);
+        string? saveProblem = null;
+        try { Directory.CreateDirectory(DataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveProblem = $"the data folder {DataFolder} cannot be made ({ex.Message.TrimEnd('.')})";
+        }
+        // The lock comes first: a copy that does not hold the folder must not rotate the other copy's log either.
+        if (saveProblem is null) _folderLock = DataFolderLock.TryTake(DataFolder, out saveProblem);
         Clock = new GameClock();
-        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime);
+        Log = new EngineLog(Path.Combine(DataFolder, "game.log"), options.EchoLogToStderr, () => Clock.RealTime, rotate: _folderLock is not null);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Input = new InputState();
         Random = new Random(options.Seed);
-        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log);
+        // Without the folder or its lock the game still runs: the store keeps what it reads in memory and says why.
+        Prefs = new PrefsStore(Path.Combine(DataFolder, "prefs.json"), Log, saveProblem);
         PersistentScene = new Scene("KeptAcrossLoads", persistent: true);
         ActiveScene = new Scene("", persistent: false);
         Focus = new ApplicationFocus(this);
@@ -152,6 +161,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
+        _folderLock?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

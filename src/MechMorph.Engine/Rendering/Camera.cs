@@ -43,15 +43,69 @@ public sealed class Camera : Component
         return n;
     }
 
+    [ThreadStatic] private static List<Camera>? _scratch;
+
     /// <summary>The first enabled camera tagged "MainCamera", or else the enabled one with the lowest depth.</summary>
     public static Camera? Main
     {
         get
         {
-            var all = SceneObject.FindObjectsOfType<Camera>();
-            return all.FirstOrDefault(c => c.IsActiveAndEnabled && c.Tag == "MainCamera")
-                   ?? all.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth).FirstOrDefault();
+            // A kept list: the look-up costs a walk of the objects but no allocation.
+            var all = _scratch ??= new List<Camera>();
+            all.Clear();
+            SceneObject.FindObjectsOfType(all);
+            Camera? best = null;
+            foreach (var c in all)
+                if (c.IsActiveAndEnabled && c.Tag == "MainCamera") { best = c; break; }
+            if (best is null)
+                foreach (var c in all)
+                    if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth < best.Depth)) best = c;
+            all.Clear();
+            return best;
         }
+    }
+
+    /// <summary>Takes every setting of another camera (projection, clipping, clear mode, mask, depth, target, on-demand).</summary>
+    public void CopyFrom(Camera other)
+    {
+        FieldOfView = other.FieldOfView;
+        NearClip = other.NearClip;
+        FarClip = other.FarClip;
+        ClearColor = other.ClearColor;
+        Clear = other.Clear;
+        CullingMask = other.CullingMask;
+        Depth = other.Depth;
+        TargetTexture = other.TargetTexture;
+        RenderOnDemand = other.RenderOnDemand;
+    }
+
+    /// <summary>
+    /// The ray from the camera through a point of the screen in pixels (origin top-left, y down, as the pointer
+    /// reports it), for a screen of <paramref name="screenSize"/>. Returns the origin, on the near clipping plane (what
+    /// lies nearer is not drawn, so it cannot be picked), and a unit direction.
+    /// </summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPixel, Vector2 screenSize)
+    {
+        float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
+        float x = screenPixel.X / w * 2f - 1f, y = 1f - screenPixel.Y / h * 2f;
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var t = Transform;
+        var dir = t.Forward + t.Right * (x * tan * w / h) + t.Up * (y * tan);
+        // The unnormalised direction has a forward length of one, so it reaches the near plane at NearClip times it.
+        return (t.Position + dir * NearClip, Vector3.Normalize(dir));
+    }
+
+    /// <summary>Where a world point appears on a screen of <paramref name="screenSize"/>, in pixels (y down); null behind the camera.</summary>
+    public Vector2? WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    {
+        var t = Transform;
+        var d = world - t.Position;
+        float z = Vector3.Dot(d, t.Forward);
+        if (z <= 1e-5f) return null;
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float w = MathF.Max(screenSize.X, 1f), h = MathF.Max(screenSize.Y, 1f);
+        float x = Vector3.Dot(d, t.Right) / (z * tan * w / h), y = Vector3.Dot(d, t.Up) / (z * tan);
+        return new Vector2((x + 1f) * 0.5f * w, (1f - y) * 0.5f * h);
     }
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
@@ -59,10 +113,19 @@ public sealed class Camera : Component
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 }
 
-/// <summary>A texture a camera draws into; the game may read its size and use it as a material texture.</summary>
+/// <summary>
+/// A texture a camera draws into; the game may read its size and use it as a material texture. Its GPU image lives
+/// until <see cref="Release"/> (the backend frees it before its next frame) or the window closes.
+/// </summary>
 public sealed class RenderTexture : Texture2D
 {
-    public RenderTexture(int width, int height, string name = "render texture") : base(width, height, name) { }
+    public RenderTexture(int width, int height, string name = "render texture") : base(width, height, name, pixels: false) { }
+
+    /// <summary>True once released: cameras no longer draw into it and the backend has freed (or will free) it.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Gives the GPU image back. A released texture is not drawn into again; make a new one to draw again.</summary>
+    public void Release() => IsReleased = true;
 }
 
 public enum LightKind { Directional, Point }

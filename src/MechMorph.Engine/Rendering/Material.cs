@@ -5,6 +5,7 @@ public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Matrix4x4> _matrices = new(StringComparer.Ordinal);
 
     public Material(string name, Color color, Texture2D? texture = null)
     {
@@ -31,6 +32,14 @@ public sealed class Material
     public void SetTexture(string name, Texture2D? texture) => _textures[name] = texture;
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
     public IReadOnlyDictionary<string, float> Floats => _floats;
+    public void SetMatrix(string name, System.Numerics.Matrix4x4 value) => _matrices[name] = value;
+    public System.Numerics.Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : System.Numerics.Matrix4x4.Identity;
+
+    /// <summary>
+    /// Which of the backend's shaders draws this material when it is not the lit default: "ReflectiveFloor" for the
+    /// floor that receives a planar reflection through an immediate quad. Null for the lit shader.
+    /// </summary>
+    public string? Shader { get; set; }
 
     public Material Clone(string? name = null) => CopyTo(new Material(name ?? Name, Color, MainTexture));
 
@@ -39,6 +48,8 @@ public sealed class Material
         m.Emission = Emission;
         m.Unlit = Unlit;
         m.Transparent = Transparent;
+        m.Shader = Shader;
+        foreach (var (k, v) in _matrices) m._matrices[k] = v;
         foreach (var (k, v) in _floats) m._floats[k] = v;
         foreach (var (k, v) in _textures) m._textures[k] = v;
         return m;

@@ -6,13 +6,16 @@ namespace MechMorph.Engine.Rendering;
 /// </summary>
 public class Texture2D
 {
-    public Texture2D(int width, int height, string name = "texture")
+    public Texture2D(int width, int height, string name = "texture") : this(width, height, name, pixels: true) { }
+
+    /// <summary>Render textures live on the GPU only, so they carry no pixel array.</summary>
+    private protected Texture2D(int width, int height, string name, bool pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Textures need a positive size.");
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        Pixels = pixels ? new byte[width * height * 4] : Array.Empty<byte>();
     }
 
     public string Name { get; }

@@ -7,23 +7,43 @@ namespace MechMorph.Engine;
 /// <summary>
 /// Integers and strings by key in one JSON file. Every change is written at once and durably: a temporary file in
 /// the same folder is flushed to disk, renamed over the old one, and the folder is flushed too, so a crash at any
-/// moment leaves the old or the new file whole. A file that cannot be read is kept aside under a dated name.
+/// moment leaves the old or the new file whole. Changes made inside <see cref="Batch"/> reach the file as one write.
+/// A file that cannot be read is kept aside under a dated name. When saving is impossible (the folder is missing or
+/// held by another copy, or a damaged file could not be kept aside) the store keeps its values in memory only and
+/// says why once, in <see cref="SaveProblem"/> and the log.
 /// </summary>
 public sealed class PrefsStore
 {
+    /// <summary>A preferences file larger than this is not ours: it is kept aside, not read.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly EngineLog? _log;
+    private bool _blocked;
+    private bool _failing;
+    private int _batchDepth;
+    private bool _pending;
 
-    public PrefsStore(string path, EngineLog? log)
+    /// <param name="cannotSave">Why nothing may be written (for example another copy holds the data folder); the
+    /// file is then only read, never moved or replaced.</param>
+    public PrefsStore(string path, EngineLog? log, string? cannotSave = null)
     {
         FilePath = path;
         _log = log;
+        if (cannotSave is not null) Block(cannotSave);
+        else RemoveStaleTemporaryFiles();
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>True when this store never writes (see <see cref="SaveProblem"/> for why).</summary>
+    public bool ReadOnly => _blocked;
+
+    /// <summary>Why changes are not reaching the disk, or null while they are.</summary>
+    public string? SaveProblem { get; private set; }
 
     public int GetInt(string key, int fallback = 0) { lock (_gate) return _ints.TryGetValue(key, out var v) ? v : fallback; }
     public string GetString(string key, string fallback = "") { lock (_gate) return _strings.TryGetValue(key, out var v) ? v : fallback; }
@@ -49,46 +69,163 @@ public sealed class PrefsStore
         }
     }
 
-    private void Load()
+    /// <summary>
+    /// Holds the changes made until the returned scope is disposed and writes them as one file, so keys that belong
+    /// together (a level number and the record that holds it) can never disagree on disk. Scopes nest.
+    /// </summary>
+    public IDisposable Batch()
     {
-        if (!File.Exists(FilePath)) return;
+        lock (_gate) _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (--_batchDepth > 0 || !_pending) return;
+            Save();
+        }
+    }
+
+    private sealed class BatchScope(PrefsStore store) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            store.EndBatch();
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> durably beside the preferences file as "<paramref name="name"/>.unreadable-stamp",
+    /// for damaged data a reader refused; returns the file's name, or null when it could not be written.
+    /// </summary>
+    public string? KeepAside(string name, byte[] bytes)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        string aside = Path.Combine(dir, $"{name}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}");
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("The preferences file is not a JSON object.");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            if (root["strings"] is JsonObject strs)
-                foreach (var (k, v) in strs) _strings[k] = v!.GetValue<string>();
+            WriteDurably(dir, aside, bytes);
+            return Path.GetFileName(aside);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"Could not keep {name} aside: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void Load()
+    {
+        bool exists;
+        try { exists = File.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { exists = false; }
+        if (!exists) return;
+        try
+        {
+            Read(LocalFile.ReadBounded(FilePath, MaxFileBytes));
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _ints.Clear();
             _strings.Clear();
+            if (_blocked)
+            {
+                _log?.Warning($"Preferences file could not be read ({ex.Message}); started empty.");
+                return;
+            }
             string aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
             try
             {
                 File.Move(FilePath, aside);
                 _log?.Warning($"Preferences file could not be read ({ex.Message}); kept aside as {Path.GetFileName(aside)} and started empty.");
             }
-            catch (IOException moveEx)
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
             {
-                _log?.Error($"Preferences file could not be read and could not be moved aside: {moveEx.Message}");
+                // Writing now would replace the only copy of whatever the file holds.
+                Block($"the preferences file could not be read ({ex.Message}) nor kept aside ({moveEx.Message})");
             }
         }
     }
 
+    /// <summary>Reads the file's document: {"ints":{name:int...},"strings":{name:string...}}; anything else is damage.</summary>
+    private void Read(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("The preferences file is not a JSON object.");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (!seen.Add(member.Name)) throw new InvalidDataException($"The member \"{member.Name}\" appears twice.");
+            if (member.Name == "ints") ReadSection(member.Value, "ints", v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad("ints"), _ints);
+            else if (member.Name == "strings") ReadSection(member.Value, "strings", v => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad("strings"), _strings);
+        }
+    }
+
+    private static InvalidDataException Bad(string section) => new($"A value in \"{section}\" has the wrong type.");
+
+    private static void ReadSection<T>(JsonElement section, string name, Func<JsonElement, T> read, Dictionary<string, T> into)
+    {
+        if (section.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{name}\" is not an object.");
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (into.ContainsKey(entry.Name)) throw new InvalidDataException($"The key \"{entry.Name}\" appears twice in \"{name}\".");
+            into[entry.Name] = read(entry.Value);
+        }
+    }
+
+    private void Block(string reason)
+    {
+        _blocked = true;
+        Report(reason);
+    }
+
+    private void Report(string reason)
+    {
+        if (SaveProblem is not null) return;
+        SaveProblem = reason;
+        _log?.Error("Progress cannot be saved: " + reason + ".");
+    }
+
     private void Save()
     {
+        if (_batchDepth > 0) { _pending = true; return; }
+        _pending = false;
+        if (_blocked) return;
         var root = new JsonObject
         {
             ["ints"] = new JsonObject(_ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
             ["strings"] = new JsonObject(_strings.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
         };
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
-        string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            WriteDurably(dir, FilePath, bytes);
+            if (_failing)
+            {
+                _failing = false;
+                _log?.Info("Preferences are saved again.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Logged once; later changes keep trying, in case the cause (a full disk) goes away.
+            if (!_failing && SaveProblem is null) Report($"the preferences could not be written ({ex.Message})");
+            _failing = true;
+        }
+    }
+
+    private string TempPrefix => $".{Path.GetFileName(FilePath)}.";
+
+    private void WriteDurably(string dir, string target, byte[] bytes)
+    {
         Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        string tmp = Path.Combine(dir, $"{TempPrefix}{Environment.ProcessId}.tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -96,18 +233,42 @@ public sealed class PrefsStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
-            FlushFolder(dir);
+            File.Move(tmp, target, overwrite: true);
         }
-        catch (IOException ex)
+        catch
         {
-            _log?.Error($"Preferences could not be saved: {ex.Message}");
-            try { File.Delete(tmp); } catch (IOException) { }
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
         }
-        catch (UnauthorizedAccessException ex)
+        FlushFolder(dir);
+    }
+
+    /// <summary>A write killed half-way leaves its temporary file; one whose writer no longer runs is removed.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
         {
-            _log?.Error($"Preferences could not be saved: {ex.Message}");
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, TempPrefix + "*.tmp"))
+            {
+                string pid = Path.GetFileName(tmp)[TempPrefix.Length..^4];
+                if (int.TryParse(pid, out int id) && IsRunning(id)) continue;
+                File.Delete(tmp);
+            }
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Stale temporary preferences files could not be removed: {ex.Message}");
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>fsync on the folder makes the rename itself durable.</summary>
@@ -139,4 +300,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    /// <summary>Changes made until the scope ends reach the file as one write.</summary>
+    public static IDisposable Batch() => S.Batch();
 }

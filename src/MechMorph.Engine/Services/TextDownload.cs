@@ -6,19 +6,22 @@ namespace MechMorph.Engine;
 public sealed class DownloadException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Blocking download of a text document from an http, https or file address, bounded in time and size so that the
-/// frame that waits for it can never hang past the bound.
+/// Blocking download of a text document from an http, https or file address, bounded in time (10 s) and size
+/// (1 MiB) whatever the address, so the caller can never hang past the bound. Every failure is a
+/// <see cref="DownloadException"/>. Redirects are followed only to http and https addresses, and a file address
+/// reads only a regular file. Callers that must not stall a frame run it off the main thread.
 /// </summary>
 public static class TextDownload
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     public const int DefaultMaxBytes = 1 << 20;
+    public const int MaxRedirects = 5;
 
+    // Redirects are followed by hand: the handler's own following would meet schemes it cannot fetch.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = DefaultTimeout,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -30,64 +33,86 @@ public static class TextDownload
         var limit = timeout ?? DefaultTimeout;
         return uri.Scheme switch
         {
-            "file" => ReadFile(uri, maxBytes),
-            "http" or "https" => ReadHttp(uri, limit, maxBytes),
+            "file" => Bounded(limit, ct => Task.Run(() => ReadFile(uri, maxBytes), ct)),
+            "http" or "https" => Bounded(limit, ct => ReadHttp(uri, maxBytes, ct)),
             _ => throw new DownloadException($"Unsupported address scheme '{uri.Scheme}'."),
         };
     }
 
-    private static string ReadFile(Uri uri, int maxBytes)
+    /// <summary>Runs the read under one token and one clock, so no part of it (a slow body, a stuck file) outlasts the bound.</summary>
+    private static string Bounded(TimeSpan limit, Func<CancellationToken, Task<string>> read)
     {
+        using var cts = new CancellationTokenSource(limit);
+        Task<string> task;
+        try { task = read(cts.Token); }
+        catch (Exception ex) when (ex is not DownloadException) { throw Wrap(ex, limit); }
         try
         {
-            var info = new FileInfo(uri.LocalPath);
-            if (!info.Exists) throw new DownloadException($"No file at {uri.LocalPath}.");
-            if (info.Length > maxBytes) throw new DownloadException($"The document is larger than {maxBytes} bytes.");
-            return File.ReadAllText(info.FullName, Encoding.UTF8);
+            if (!task.Wait(limit)) throw new DownloadException($"The download took longer than {limit.TotalSeconds:0.#} s.");
+            return task.Result;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (AggregateException ex) when (ex.InnerException is { } inner)
         {
-            throw new DownloadException($"Could not read {uri.LocalPath}: {ex.Message}", ex);
+            throw Wrap(inner, limit);
+        }
+        finally
+        {
+            cts.Cancel();
         }
     }
 
-    private static string ReadHttp(Uri uri, TimeSpan limit, int maxBytes)
+    private static DownloadException Wrap(Exception ex, TimeSpan limit) => ex switch
     {
-        using var cts = new CancellationTokenSource(limit);
-        try
+        DownloadException d => d,
+        OperationCanceledException => new DownloadException($"The download took longer than {limit.TotalSeconds:0.#} s.", ex),
+        HttpRequestException => new DownloadException($"The request failed: {ex.Message}", ex),
+        IOException or UnauthorizedAccessException => new DownloadException($"The read failed: {ex.Message}", ex),
+        _ => new DownloadException($"The download failed: {ex.GetType().Name}: {ex.Message}", ex),
+    };
+
+    private static string ReadFile(Uri uri, int maxBytes)
+    {
+        string path = uri.LocalPath;
+        if (!File.Exists(path)) throw new DownloadException($"No file at {path}.");
+        if (!LocalFile.IsRegularFile(path)) throw new DownloadException($"{path} is not a regular file.");
+        byte[] bytes;
+        try { bytes = LocalFile.ReadBounded(path, maxBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The whole exchange, body included, runs under one token so a slow body cannot outlast the bound.
-            return Task.Run(async () =>
+            throw new DownloadException($"Could not read {path}: {ex.Message}", ex);
+        }
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private static async Task<string> ReadHttp(Uri uri, int maxBytes, CancellationToken ct)
+    {
+        for (int redirects = 0; ; redirects++)
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
             {
-                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    throw new DownloadException($"The server answered {(int)response.StatusCode} {response.ReasonPhrase}.");
-                if (response.Content.Headers.ContentLength > maxBytes)
-                    throw new DownloadException($"The document is larger than {maxBytes} bytes.");
-                await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                var buffer = new MemoryStream();
-                var chunk = new byte[16384];
-                int read;
-                while ((read = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-                {
-                    if (buffer.Length + read > maxBytes) throw new DownloadException($"The document is larger than {maxBytes} bytes.");
-                    buffer.Write(chunk, 0, read);
-                }
-                return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            }, cts.Token).GetAwaiter().GetResult();
-        }
-        catch (DownloadException) { throw; }
-        catch (OperationCanceledException ex)
-        {
-            throw new DownloadException($"The download took longer than {limit.TotalSeconds:0.#} s.", ex);
-        }
-        catch (HttpRequestException ex)
-        {
-            throw new DownloadException($"The request failed: {ex.Message}", ex);
-        }
-        catch (IOException ex)
-        {
-            throw new DownloadException($"The connection failed: {ex.Message}", ex);
+                if (redirects >= MaxRedirects) throw new DownloadException($"More than {MaxRedirects} redirects.");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme is not ("http" or "https"))
+                    throw new DownloadException($"Refused a redirect to '{next}': only http and https addresses are followed.");
+                uri = next;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new DownloadException($"The server answered {status} {response.ReasonPhrase}.");
+            if (response.Content.Headers.ContentLength > maxBytes)
+                throw new DownloadException($"The document is larger than {maxBytes} bytes.");
+            await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int read;
+            while ((read = await body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw new DownloadException($"The document is larger than {maxBytes} bytes.");
+                buffer.Write(chunk, 0, read);
+            }
+            return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
     }
 }

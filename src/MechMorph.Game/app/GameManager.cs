@@ -148,7 +148,12 @@ public sealed class GameManager : Component
     public void LevelCompleteAd() => Ads.ShowInterstitial(MData.LevelCompleteInterstitial);
     public void LevelFailAd() => Ads.ShowInterstitial(MData.LevelFailInterstitial);
     public void HomeBtnAd() => Ads.ShowInterstitial(MData.MenuButtonInterstitial);
-    public void RewardedAd() => Ads.ShowRewardedVideoMediation();
+    public void RewardedAd()
+    {
+        // The reward goes back only to the screen that asked (see RewardedVideoRouting).
+        RewardedVideoRouting.Requested();
+        Ads.ShowRewardedVideoMediation();
+    }
 
     // ---- pause and focus ------------------------------------------------------------------------------
 

@@ -24,6 +24,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     private float _effectsVolume;
     private float _musicVolume;
 
+    // Whether the game last asked for the music to play (and not to stop): a music switch turned back on resumes it.
+    private bool _musicWanted;
+
     /// <summary>The music source (for tests and the audio backend's mixers).</summary>
     public AudioSource MusicSource => _BGAudioSource;
 
@@ -92,6 +95,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (!_soundEnabled || clip is null) return;
         _BGAudioSource.Clip = clip;
         _BGAudioSource.Loop = true;
+        _musicWanted = true;
         _BGAudioSource.Play();
     }
 
@@ -100,6 +104,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (!_soundEnabled || clip is null) return;
         _BGAudioSource.Clip = clip;
         _BGAudioSource.Loop = true;
+        _musicWanted = false;
         _BGAudioSource.Stop();
     }
 
@@ -129,8 +134,13 @@ public sealed class SoundManager : Singleton<SoundManager>
         get => _musicEnabled;
         set
         {
+            bool wasEnabled = _BGAudioSource.Enabled;
             _musicEnabled = value;
             _BGAudioSource.Enabled = value;
+            // Disabling the source stopped the track; switching music back on starts it again at once rather than
+            // leaving the menus and the level silent until something next plays the music.
+            if (value && !wasEnabled && _soundEnabled && _musicWanted && _BGAudioSource.Clip is not null && !_BGAudioSource.IsPlaying)
+                _BGAudioSource.Play();
         }
     }
 

@@ -1,6 +1,7 @@
-using MechMorph.Game.App;
+using System.Text;
 using System.Text.Json;
 using MechMorph.Engine;
+using MechMorph.Game.App;
 
 namespace MechMorph.Game.Data;
 
@@ -49,10 +50,10 @@ public sealed class PersistentDataManager : Component
         {
             saved = text.Length == 0 ? null : Json.FromJson<GameData>(text);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            // A damaged save must not stop the game: the asset's values stay, and the next save replaces the text.
-            Log.Error($"GameData could not be read ({ex.Message}); keeping the initial values.");
+            // A damaged save must not stop the game, nor be lost to the next save: a copy is kept before play goes on.
+            Log.Error($"GameData could not be read ({ex.Message}); {KeepAside(text)}; keeping the initial values.");
             return;
         }
         if (saved is null)
@@ -63,8 +64,47 @@ public sealed class PersistentDataManager : Component
         Log.Info("GameData Loaded From KeyShelf");
         gameData.LevelCompleted = saved.LevelCompleted;
         gameData.Coins = saved.Coins;
-        // A document without the list (or with holes in it) keeps what it can: every save writes the list whole.
+        // A document without the list keeps the asset's list: every save writes the list whole.
         if (saved.PlayerDetailsArray is { } list)
-            gameData.PlayerDetailsArray = list.Where(p => p is not null).ToList();
+            gameData.PlayerDetailsArray = Reconcile(list, gameData.PlayerDetailsArray);
+    }
+
+    /// <summary>
+    /// The saved list keeps its length and positions (a position is a character index); an entry that is null takes
+    /// the shipped entry at its index. A list with no usable entry at all is not a roster: the shipped one stays.
+    /// </summary>
+    public static List<PlayerDetails> Reconcile(IReadOnlyList<PlayerDetails?> saved, List<PlayerDetails> shipped)
+    {
+        if (!saved.Any(p => p is not null))
+        {
+            Log.Warning($"The saved character list has no entries ({saved.Count} given); the shipped roster is used.");
+            return shipped;
+        }
+        var result = new List<PlayerDetails>(saved.Count);
+        for (int i = 0; i < saved.Count; i++)
+        {
+            if (saved[i] is { } entry) { result.Add(entry); continue; }
+            // Past the shipped roster there is no skin either: a locked place at the dearest shipped price.
+            var from = i < shipped.Count ? shipped[i] : null;
+            result.Add(new PlayerDetails
+            {
+                unlocked = from?.unlocked ?? false,
+                price = from?.price ?? shipped.Select(p => p.price).DefaultIfEmpty(0).Max(),
+            });
+        }
+        if (saved.Any(p => p is null)) Log.Warning("The saved character list had empty entries; they take the shipped entries at their places.");
+        return result;
+    }
+
+    /// <summary>Keeps the damaged document beside the preferences, byte for byte; says where, for the log line.</summary>
+    private static string KeepAside(string text)
+    {
+        var store = World.Current!.Prefs;
+        // A run that saves nothing never replaces it: the record stays where it is.
+        if (store.ReadOnly) return "left in place, since this run saves nothing";
+        if (store.KeepAside(PrefsKey, Encoding.UTF8.GetBytes(text)) is { } name) return $"kept aside as {name}";
+        // No file could be written beside it: a key of its own still keeps it from the next save.
+        Prefs.SetString(PrefsKey + ".unreadable", text);
+        return $"kept aside under \"{PrefsKey}.unreadable\"";
     }
 }

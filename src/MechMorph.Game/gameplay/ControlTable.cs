@@ -10,6 +10,7 @@ public enum ControlAction
     Move, GunVolley, Missiles, RobotToCar, RobotToTank, RobotToHelicopter,
     CarEngine, CarHeadlights, CarHorn, CarCamera, CarResetUpright, CarHandbrake, CarBoost, CarTraction, CarHazards,
     CarLimiter, CarDriveMode, CarSuspension, CarToRobot,
+    TrackingMissile, TankTracer,
     TankFire, TankEngine, TankHeadlights, TankCamera, TankAmmunition, TankTurret, TankToRobot,
     HelicopterThrottleYaw, HelicopterTilt, HelicopterGun, HelicopterRockets, HelicopterToRobot,
     Pause,
@@ -90,6 +91,7 @@ public static class ControlTable
         new(ControlAction.Move, Ground, "move / drive", Axis("Vertical", "WASD / arrows", Up, Down), MoveStick),
         new(ControlAction.GunVolley, Robot, "gun volley", Keys("V", KeyCode.V), Button("FireButton", "FIRE\nV", new(-150, 150), 150)),
         new(ControlAction.Missiles, Robot, "missiles", Keys("T", KeyCode.T), Button("MissileButton", "MISSILE\nT", new(-320, 110), 120)),
+        new(ControlAction.TrackingMissile, Robot, "tracking missile", Keys("click an enemy"), ScreenControl.None),
         new(ControlAction.RobotToCar, Robot, "to car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-80, 300), 96)),
         new(ControlAction.RobotToTank, Robot, "to tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-185, 300), 96)),
         new(ControlAction.RobotToHelicopter, Robot, "to helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-290, 300), 96)),
@@ -112,6 +114,7 @@ public static class ControlTable
 
         // The tank's dashboard, actions 0 to 5 of its kit, and its turret.
         new(ControlAction.TankFire, Tank, "tank fire", Keys("Space", KeyCode.Space), Button("TankFireButton", "FIRE\nSpace", new(-150, 150), 150), 0),
+        new(ControlAction.TankTracer, Tank, "tracer", Keys("click an enemy"), ScreenControl.None),
         new(ControlAction.TankEngine, Tank, "engine", Keys("N", KeyCode.N), Dash("TankEngineButton", "ENGINE N", 0), 1),
         new(ControlAction.TankHeadlights, Tank, "lights", Keys("F", KeyCode.F), Dash("TankHeadlightsButton", "LIGHTS F", 1), 2),
         new(ControlAction.TankCamera, Tank, "camera view", Keys("C", KeyCode.C), Dash("TankCameraButton", "CAMERA C", 2), 3),
@@ -122,9 +125,18 @@ public static class ControlTable
             Button("TurretLeftButton", "<", new(-250, 290), 80), ScreenAxis: "Turret", ScreenAxisValue: -1f),
         new(ControlAction.TankToRobot, Tank, "to robot", Keys("R", KeyCode.R), Button("TankToRobotButton", "ROBOT\nR", new(-330, 120), 120), 5),
 
-        // The helicopter: the stick is throttle and yaw, the tilt pad lower right, two fire buttons.
-        new(ControlAction.HelicopterThrottleYaw, Heli, "heli throttle, yaw", Axis("Horizontal", "W S / A D", Right, Left), MoveStick),
-        new(ControlAction.HelicopterTilt, Heli, "heli tilt", Keys("I J K L / 8 4 2 6", KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L,
+        // The helicopter: throttle and yaw on four buttons lower left (the flight model counts only an exact 1, 0 or
+        // -1, which a stick held part way never gives), the tilt pad lower right, two fire buttons.
+        new(ControlAction.HelicopterThrottleYaw, Heli, "throttle / yaw", Axis("Horizontal", "W S / A D", Right, Left), ScreenControl.None),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleUpButton", "UP\nW", new(190, 300), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: 1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleDownButton", "DOWN\nS", new(190, 80), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawLeftButton", "<\nA", new(80, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawRightButton", ">\nD", new(300, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: 1f),
+        new(ControlAction.HelicopterTilt, Heli, "tilt", Keys("I J K L / keypad 8 4 2 6", KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L,
             KeyCode.Keypad8, KeyCode.Keypad4, KeyCode.Keypad2, KeyCode.Keypad6), ScreenControl.None),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.I), Button("TiltForwardButton", "I", new(-170, 270), 84)),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.J), Button("TiltLeftButton", "J", new(-260, 180), 84)),

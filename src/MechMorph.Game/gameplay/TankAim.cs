@@ -37,7 +37,9 @@ public sealed class TankAim : Component
             Target = Nearest();
         }
         var me = Transform.Position;
-        _tank.AimPoint = Target is not null ? Target.Transform.Position + Axes.Up * 1.1f : me + Transform.Forward * 30f + Axes.Up * 1.6f;
+        // A helicopter's origin is the middle of its hull; the others stand on the ground.
+        _tank.AimPoint = Target is Enemy_Helicopter ? Target.Transform.Position
+            : Target is not null ? Target.Transform.Position + Axes.Up * 1.1f : me + Transform.Forward * 30f + Axes.Up * 1.6f;
     }
 
     // The level's enemies, gathered now and then: walking every object of the scene is too dear for each look-up.
@@ -53,6 +55,8 @@ public sealed class TankAim : Component
             _enemies.Clear();
             _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Robot>(includeInactive: true));
             _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Car>(includeInactive: true));
+            _enemies.AddRange(SceneObject.FindObjectsOfType<EnemyGuard>(includeInactive: true));
+            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Helicopter>(includeInactive: true));
         }
         var me = Transform.Position;
         var forward = Transform.Forward;
@@ -74,6 +78,8 @@ public sealed class TankAim : Component
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
+        EnemyGuard g => g.SingleHit,
+        Enemy_Helicopter h => h.SingleHit,
         _ => false,
     };
 }

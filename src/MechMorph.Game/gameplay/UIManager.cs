@@ -28,6 +28,8 @@ public sealed class UIManager : Component
     public Text? ObjectiveText;
     public SceneObject? TimerObject;
     public GameData? Gdata;
+    /// <summary>The complete panel's line that the campaign is won, shown after the last level.</summary>
+    public SceneObject? CampaignWon;
 
     // A level ends once: whichever of complete and fail comes first wins, and the other is ignored afterwards.
     private bool levelEnded;
@@ -65,10 +67,13 @@ public sealed class UIManager : Component
         if (levelEnded) return;
         levelEnded = true;
         var gm = GameManager.instance!;
-        Gdata!.Coins += 500;
-        // Withheld after the last level, and after the last level the tables define so far.
-        if (gm.levelSelected == 10 || gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
+        Gdata!.Coins = CoinMath.Add(Gdata.Coins, 500);
+        // Withheld after the last level: the last entry of the level tables.
+        if (gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
+        {
             LevelCompletePanel!.Transform.GetChild(1).SceneObject.SetActive(false);
+            CampaignWon?.SetActive(true);
+        }
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.WinSound);
         DeactivateForms();
@@ -92,9 +97,13 @@ public sealed class UIManager : Component
     public void winLevel(int i)
     {
         if (i < Gdata!.LevelCompleted) return;
-        Prefs.SetInt("LevelReached", i + 1);
-        Gdata.LevelCompleted = i + 1;
-        Save();
+        // The level number and the record that holds it reach the file in one write, so they never disagree.
+        using (Prefs.Batch())
+        {
+            Prefs.SetInt("LevelReached", i + 1);
+            Gdata.LevelCompleted = i + 1;
+            Save();
+        }
     }
 
     public void OnShowLevelFailPanel()
@@ -103,7 +112,7 @@ public sealed class UIManager : Component
         levelEnded = true;
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.FailSound);
-        Gdata!.Coins += GameplayHandler.instance!.localCoins;
+        Gdata!.Coins = CoinMath.Add(Gdata.Coins, GameplayHandler.instance!.localCoins);
         DeactivateForms();
         PlayerExtraUI!.SetActive(false);
         CameraForUI!.SetActive(true);

@@ -53,7 +53,9 @@ public sealed class CharacterSelectionHandler : Component
     public Color? PriceShortColor;
     private Color? _priceColor;
 
-    private int Count => Gdata.PlayerDetailsArray.Count;
+    /// <summary>The characters paged over: those of the table that have a skin in every form.</summary>
+    private int Count => Math.Min(Gdata.PlayerDetailsArray.Count,
+        Math.Min(Math.Min(RobotMaterialArray.Length, CarMaterialArray.Length), Math.Min(TankMaterialArray.Length, HelicopterMaterialArray.Length)));
 
     protected override void OnCreate()
     {
@@ -67,7 +69,7 @@ public sealed class CharacterSelectionHandler : Component
     {
         index = 0;
         PreviousButton.SetActive(false);
-        if (Count == 1) NextButton.SetActive(false);
+        if (Count <= 1) NextButton.SetActive(false);
         CheckCondition();
         ChangeMaterials();
         GameManager.instance!.CharacterSelectionStart();
@@ -105,7 +107,7 @@ public sealed class CharacterSelectionHandler : Component
         var entry = Gdata.PlayerDetailsArray[index];
         if (entry.unlocked) return;
         if (Gdata.Coins < entry.price) return;
-        Gdata.Coins -= entry.price;
+        Gdata.Coins = CoinMath.Add(Gdata.Coins, -entry.price);
         entry.unlocked = true;
         SoundManager.Instance!.PlayEffect(AudioClipsSource.Instance!.Unlocked);
         CheckCondition();

@@ -45,7 +45,8 @@ public sealed class LevelSelectionHandler : Component
         MonetizationManager.instance!.HideBigBanner();
         GameManager.instance!.forLevelWatchVideo = false;
         Prefs.SetInt("LevelReached", Gdata.LevelCompleted);
-        int n = Gdata.LevelCompleted;
+        // Level 1 is always open, whatever a damaged save says.
+        int n = Math.Max(0, Gdata.LevelCompleted);
         for (int i = 0; i < UnlockedLevels.Length && i <= n; i++)
         {
             LockedLevels[i].Interactable = true;

@@ -6,17 +6,26 @@ namespace MechMorph.Game.Monetization;
 /// <summary>
 /// Fetches the remote ad configuration when its scene starts and writes it over the shared ad settings record:
 /// every priority and every switch, whether or not the document names it. A failed or empty download turns every
-/// priority to 1 and every switch off; a document that cannot be read leaves the record as configured.
+/// priority to 1 and every switch off, and the log says why; a document that cannot be read leaves the record as
+/// configured. The download runs on a worker thread, so the screen keeps animating while a slow server answers;
+/// the record is written on the main thread once the document (or the failure) is in.
 /// </summary>
 public sealed class ServerIntegrationManager : Component
 {
     public string URL = "";
     public MonetizationData MData = null!;
 
-    /// <summary>Bound on the blocking download; the engine's own bound by default.</summary>
+    /// <summary>Bound on the download; the engine's own bound by default.</summary>
     public float DownloadTimeoutSeconds = (float)TextDownload.DefaultTimeout.TotalSeconds;
 
     private static readonly JsonSerializerOptions ReadOptions = new();
+
+    private Task<Fetched>? _download;
+
+    /// <summary>True once the download has ended and its result (or failure) has been applied.</summary>
+    public bool Applied { get; private set; }
+
+    private readonly record struct Fetched(string Text, string? Failure);
 
     protected override void OnStart()
     {
@@ -24,15 +33,47 @@ public sealed class ServerIntegrationManager : Component
             ? m
             : throw new InvalidOperationException("The ad mediation manager is missing; the remote ad configuration is not applied.");
         MData = manager.MData;
-        GdataInititalizationFromServer();
+        string url = URL;
+        var timeout = TimeSpan.FromSeconds(DownloadTimeoutSeconds);
+        _download = Task.Run(() => Fetch(url, timeout));
+        // A local document (a regular file of at most 1 MiB) is in within a moment: taken in this frame, as before.
+        // Anything slower is applied from a later frame; a slow server may outlast the first screen, so the manager
+        // stays until the result is in.
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) _download.Wait(LocalGrace);
+        SceneObject.KeepAcrossLoads();
+        ApplyWhenDone();
     }
 
-    public void GdataInititalizationFromServer()
+    /// <summary>Longest a frame waits for a local document before leaving it to the worker.</summary>
+    private static readonly TimeSpan LocalGrace = TimeSpan.FromMilliseconds(50);
+
+    protected override void OnUpdate() => ApplyWhenDone();
+
+    private void ApplyWhenDone()
+    {
+        if (_download is not { IsCompleted: true } done || Applied) return;
+        Applied = true;
+        try
+        {
+            var fetched = done.Result;
+            GdataInititalizationFromServer(fetched);
+        }
+        finally
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>Downloads, reads and maps, blocking until the download ends.</summary>
+    public void GdataInititalizationFromServer() =>
+        GdataInititalizationFromServer(Fetch(URL, TimeSpan.FromSeconds(DownloadTimeoutSeconds)));
+
+    private void GdataInititalizationFromServer(Fetched fetched)
     {
         ServerDataAds? d;
         try
         {
-            d = _download_serialized_json_data<ServerDataAds>(URL, TimeSpan.FromSeconds(DownloadTimeoutSeconds));
+            d = Read<ServerDataAds>(fetched);
         }
         catch (JsonException ex)
         {
@@ -80,25 +121,37 @@ public sealed class ServerIntegrationManager : Component
     }
 
     /// <summary>
-    /// Downloads and reads a record. A failed or empty download gives a new empty record; text that is not a valid
-    /// document throws <see cref="JsonException"/>, and the JSON literal null gives null.
+    /// Downloads and reads a record. A failed or empty download gives a new empty record (and a log line saying why);
+    /// text that is not a valid document throws <see cref="JsonException"/>, and the JSON literal null gives null.
     /// </summary>
     public static T? _download_serialized_json_data<T>(string url) where T : new() =>
         _download_serialized_json_data<T>(url, TextDownload.DefaultTimeout);
 
-    public static T? _download_serialized_json_data<T>(string url, TimeSpan timeout) where T : new()
+    public static T? _download_serialized_json_data<T>(string url, TimeSpan timeout) where T : new() =>
+        Read<T>(Fetch(url, timeout));
+
+    private static Fetched Fetch(string url, TimeSpan timeout)
     {
-        string text = "";
         try
         {
-            text = TextDownload.Get(url, timeout);
+            return new Fetched(TextDownload.Get(url, timeout), null);
         }
-        catch (DownloadException)
+        catch (DownloadException ex)
         {
-            // Offline or unreachable: the game runs without remote settings (every ad off).
+            return new Fetched("", ex.Message);
         }
-        if (text.Length == 0) return new T();
-        return JsonSerializer.Deserialize<T>(text, ReadOptions);
+    }
+
+    private static T? Read<T>(Fetched fetched) where T : new()
+    {
+        if (fetched.Text.Length == 0)
+        {
+            // Offline or unreachable: the game runs without remote settings, and the log says why every ad is off.
+            string why = fetched.Failure is { } f ? $"could not be downloaded ({f.TrimEnd('.')})" : "is empty";
+            Log.Warning($"The remote ad configuration {why}; every ad is off for this run.");
+            return new T();
+        }
+        return JsonSerializer.Deserialize<T>(fetched.Text, ReadOptions);
     }
 
     /// <summary>"Video" 0, "High" 1, "Med" 2, "Low" 3, exactly as written; anything else 1.</summary>

@@ -87,6 +87,7 @@ internal sealed class AnalyticsSession(string id, string path)
 {
     private readonly object _gate = new();
     private bool _failureLogged;
+    private bool _checked;
 
     public string Id { get; } = id;
     public string FilePath { get; } = path;
@@ -97,6 +98,10 @@ internal sealed class AnalyticsSession(string id, string path)
         {
             try
             {
+                // Opening a FIFO for writing waits for a reader: anything but a regular file is refused.
+                if (!_checked && (File.Exists(FilePath) || Directory.Exists(FilePath)) && !LocalFile.IsRegularFile(FilePath))
+                    throw new IOException("it is not a regular file");
+                _checked = true;
                 File.AppendAllText(FilePath, line + "\n");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -28,6 +28,10 @@ public class PrefsStoreTests : IDisposable
     [InlineData("")]                        // empty
     [InlineData("[1, 2]")]                  // not an object
     [InlineData("{\"ints\": {\"a\": \"x\"}}")] // wrong type
+    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")] // a key twice
+    [InlineData("{\"ints\": {}, \"ints\": {}}")] // a section twice
+    [InlineData("{\"strings\": {\"a\": null}}")] // null
+    [InlineData("{\"ints\": {\"a\": 1e20}}")] // out of range
     public void UnreadableFile_IsKeptAside_AndTheStoreStartsEmpty(string content)
     {
         string path = Path.Combine(_dir, "prefs.json");
@@ -44,14 +48,15 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void KillingAWriterAtRandomMoments_NeverLeavesAnUnreadableFile()
+    public void KillingAWriterAtRandomMoments_NeverLeavesAnUnreadableFile_DisagreeingKeys_OrStaleTemporaryFiles()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "MechMorph.PrefsWriter.dll");
         Assert.True(File.Exists(writer), "the writer program is built beside the tests");
         string path = Path.Combine(_dir, "prefs.json");
         var rng = new Random(1234);
-        int lastCounter = -1;
-        for (int run = 0; run < 25; run++)
+        int lastCounter = -1, staleLeftByKills = 0;
+        const int runs = 25;
+        for (int run = 0; run < runs; run++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(writer);
@@ -61,17 +66,23 @@ public class PrefsStoreTests : IDisposable
             Thread.Sleep(rng.Next(5, 120));
             p.Kill();
             p.WaitForExit();
+            staleLeftByKills += Directory.GetFiles(_dir, ".prefs.json.*.tmp").Length;
 
-            // Whatever moment it died at, the file is whole JSON with both values.
+            // Whatever moment it died at, the file is whole JSON, and the two keys written together agree.
             var doc = JsonDocument.Parse(File.ReadAllText(path));
             int counter = doc.RootElement.GetProperty("ints").GetProperty("counter").GetInt32();
-            Assert.StartsWith(new string('x', 4096), doc.RootElement.GetProperty("strings").GetProperty("GameData").GetString());
-            Assert.True(counter >= 0);
+            string record = doc.RootElement.GetProperty("strings").GetProperty("GameData").GetString()!;
+            Assert.Equal(new string('x', 4096) + counter, record);
+            Assert.True(counter > lastCounter, "each run goes on from the last saved counter");
             lastCounter = counter;
         }
-        Assert.True(lastCounter >= 0);
+        // The next start clears what the kills left half-written.
+        _ = new PrefsStore(path, null);
+        Assert.Empty(Directory.GetFiles(_dir, ".prefs.json.*.tmp"));
         Assert.Empty(Directory.GetFiles(_dir, "prefs.json.unreadable-*"));
+        Console.WriteLine($"{runs} kills: 0 bad files, 0 disagreeing keys, {staleLeftByKills} temporary files seen between runs, 0 after the next start.");
     }
+
 }
 
 public class LogRotationTests

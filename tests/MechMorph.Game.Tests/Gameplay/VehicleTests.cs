@@ -72,7 +72,7 @@ public sealed class VehicleTests
         using var host = Open(PlayerForm.Car, new Vector3(0, 0.1f, -30f));
         var ramp = new SceneObject("Ramp");
         ramp.Transform.Position = new Vector3(0, 0, -10f);
-        Content.Levels.Props.Builders["Ramp"](ramp, Content.Levels.LevelTheme.For(1));
+        Content.Levels.Props.Builders["Ramp"](ramp, Content.Levels.LevelTheme.Default);
         var car = GameplayHost.Handler.CarPlayer!;
         float top = 0f;
         host.SetAxis("Vertical", 0.8f);

@@ -31,6 +31,8 @@ internal static class ProceduralClips
             ("HelicopterToRobot", () => Whoosh(1.2f, 3200, 400, 26, Signature.RotorDown)),
             ("EatingSoup", Slurp), ("EatingApple", Crunch), ("DogHit", Bark), ("WinSound", Win), ("FailSound", Fail),
             ("TimeOver", TimeOver), ("keys", Keys), ("Boots", Boots), ("Locked", Locked), ("Unlocked", Unlocked),
+            ("PauseMusic", PauseMusic),
+            ("HelicopterRotor", HelicopterRotor),
         };
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var (name, make) in makers) d[name] = new AudioClip(name, make().Normalised(), Synth.Rate);
@@ -72,6 +74,17 @@ internal static class ProceduralClips
                     s.Note(t0 + k * beat, beat * 0.9f, Synth.Midi(lead[phrase + k]), Synth.Square, 0.06f, 3f);
             }
         }
+        return s;
+    }
+
+    /// <summary>8 s of slow soft chords for the pause panel: A minor, F, C, G, one bar each, every note inside the loop.</summary>
+    private static Synth PauseMusic()
+    {
+        var s = new Synth(8f, 31);
+        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        for (int bar = 0; bar < 4; bar++)
+            foreach (int note in chords[bar])
+                s.Note(bar * 2f, 1.9f, Synth.Midi(note), Synth.Sine, 0.18f, 1.2f);
         return s;
     }
 
@@ -140,6 +153,23 @@ internal static class ProceduralClips
                 s.Tone(length - 0.2f, 0.2f, _ => 1100, Synth.Square, t => Synth.Pluck(t, 0.2f, 0.001f, 20), 0.2f);
                 break;
         }
+        return s;
+    }
+
+    /// <summary>
+    /// The helicopter's engine loop: 1.2 s of blade slaps at 13⅓ a second over a turbine hum. Every slap ends inside
+    /// the loop and the tones fit it in whole cycles, so it repeats without a click; pitch follows the engine.
+    /// </summary>
+    private static Synth HelicopterRotor()
+    {
+        const float length = 1.2f;
+        const int slaps = 16;
+        var s = new Synth(length, 27);
+        for (int i = 0; i < slaps; i++)
+            s.NoiseBurst(i * length / slaps, 0.045f, _ => 380, x => Synth.Pluck(x, 0.045f, 0.003f, 30), 0.9f);
+        s.Tone(0, length, _ => 55, Synth.Sine, _ => 1f, 0.35f);
+        s.Tone(0, length, _ => 110, Synth.Triangle, _ => 1f, 0.12f);
+        s.Tone(0, length, _ => 1450, Synth.Sine, _ => 1f, 0.04f);
         return s;
     }
 

@@ -35,6 +35,8 @@ internal sealed class PlayerRig
     public Transform RobotChasePoint { get; }
     public BulletShooting Weapons { get; }
     public SceneObject[] EffectObjects { get; }
+    public Vehicles.HeliController HeliController { get; }
+    public Vehicles.HeliShotMarks ShotMarks { get; }
     public CarController CarKit { get; }
     public TankController TankKit { get; }
 
@@ -123,10 +125,9 @@ internal sealed class PlayerRig
         Tank.SetActive(false);
 
         Helicopter = new SceneObject("Helicopter", Player);
-        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: 1500f);
-        Box(HelicopterPlayer, new(2.4f, 2.6f, 8f), new(0, 1.3f, 0));
-        HelicopterModel.Build(HelicopterPlayer, characterIndex);
-        HelicopterPlayer.AddComponent<HelicopterStandIn>().BackKey = ControlTable.Key(ControlAction.HelicopterToRobot);
+        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: HelicopterRig.Mass);
+        ShotMarks = HelicopterRig.Marks();
+        HeliController = HelicopterRig.Build(HelicopterPlayer, characterIndex, p, ShotMarks);
         Helicopter.SetActive(false);
 
         var rows = GameplayHandler.Transformations;
@@ -166,7 +167,8 @@ internal sealed class PlayerRig
 
     private static SceneObject Body(SceneObject form, string name, float mass)
     {
-        var o = new SceneObject(name, form) { Tag = "Player" };
+        // Every body of the player lies on its own layer, which the helicopter's weapon rays skip.
+        var o = new SceneObject(name, form) { Tag = "Player", Layer = PlayerManager.PlayerLayer };
         var body = o.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.Constraints = RigidbodyConstraints.FreezeRotation;

@@ -33,6 +33,8 @@ internal static class LongLivedObjects
 
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
 
+        new SceneObject("SaveProblemNote").AddComponent<SaveProblemNote>();
+
         var clipsObj = new SceneObject("AudioClipsSource");
         var clips = clipsObj.AddComponent<AudioClipsSource>();
         FillClips(clips);

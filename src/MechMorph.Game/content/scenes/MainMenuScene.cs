@@ -23,8 +23,8 @@ internal static class MainMenuScene
 
     public static void Build()
     {
-        MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
-        MenuStage.Floor(60, Color.FromHex(0x152642));
+        var stageCamera = MenuStage.Camera(new Vector3(0, 1.5f, 6.9f), new Vector3(0, 1.0f, 0), 42f);
+        MenuStage.ReflectiveFloor(stageCamera, MenuStage.Floor(60, Color.FromHex(0x152642)));
         var spin = MenuStage.Stand("RobotStand", new Vector3(0, 0, 0), 1.7f, 0f, -42f, swingDegrees: 10f);
         MenuStage.Show(spin, RobotModel.Build(spin, 0), 1f);
 
@@ -98,16 +98,18 @@ internal static class MainMenuScene
 
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
-        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 540), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 150), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 46), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 620), out var body);
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 180), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 76), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
-        // Graphics: the sun's shadows, off for slow machines.
+        // Graphics: the sun's shadows (off for slow machines) and full screen (also F11 or Alt+Enter).
         var graphics = body.AddComponent<GraphicsSettings>();
-        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -58), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
+        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -28), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
             graphics.ShadowsToggle);
+        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
+            graphics.FullscreenToggle);
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         panel.SetActive(false);
@@ -198,6 +200,7 @@ internal static class MainMenuScene
         lb.Gdata = gdata;
         lb.PlayerNameText = name;
         lb.LevelsText = levels;
+        lb.LevelCount = LevelTables.LastLevel;
         lb.CoinsText = coins;
         menu.Leaderboard = lb;
     }

@@ -66,7 +66,7 @@ internal static class MenuStage
         return model;
     }
 
-    public static void Floor(float size, Color color)
+    public static SceneObject Floor(float size, Color color)
     {
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.45f, 0);
@@ -75,7 +75,11 @@ internal static class MenuStage
         r.Mesh = Primitives.Plane;
         r.Material = new Material("menu floor", color);
         r.IsStatic = true;
+        return floor;
     }
+
+    /// <summary>A glossy stage: the stands and the model show mirrored in the floor.</summary>
+    public static void ReflectiveFloor(Camera camera, SceneObject floor) => ReflectiveFloors.Attach(camera, floor, 0.35f);
 
     private static Material Disc(SceneObject parent, string name, Vector3 at, float diameter, float height, Color color)
     {
