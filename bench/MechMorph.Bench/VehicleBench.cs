@@ -203,8 +203,18 @@ public static class VehicleBench
             var driver = Engage(host);
             for (int i = 0; i < 60 * 7; i++) { driver.Tick(); host.Step(); }
             int frames = (int)(seconds / Frame);
+            var sim = host.World.GetSystem<PhysicsWorld>();
+            sim.Profile.Reset();
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < frames; f++) { driver.Tick(); host.Step(); }
+            if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1")
+            {
+                var p = sim.Profile;
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+                Console.WriteLine($"  frame {sw.Elapsed.TotalMilliseconds / frames:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, " +
+                                  $"poses {ms(p.Poses):0.000}, gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000}; all syncs {ms(p.SyncAll):0.000} ms, " +
+                                  $"{p.SyncCalls / (double)frames:0.0} a frame");
+            }
             Console.WriteLine($"level 3 headless, tank firing: {seconds / sw.Elapsed.TotalSeconds:0.0}x real time (goal: over 100x), " +
                               $"{driver.Shots} shells");
         }
@@ -253,11 +263,14 @@ public static class VehicleBench
                 foreach (var r in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_Robot>()) { r.AreaToFollow = 500f; r.SingleHit = false; }
                 foreach (var c in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_Car>()) c.singleTime = false;
                 foreach (var g in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_CarGun>()) g.AreaToLook = 500f;
-                h.RobotToTank();
+                if (Environment.GetEnvironmentVariable("BENCH_ROBOT") != "1") h.RobotToTank();
             }
-            world.Input.SetAxisOverride("Horizontal", 0.5f);
+            if (_frame == 400 && Environment.GetEnvironmentVariable("BENCH_OFF") is { Length: > 0 } off)
+                foreach (var c in h.TankPlayer!.GetComponents<Component>())
+                    if (off.Split(',').Contains(c.GetType().Name)) c.Enabled = false;
+            world.Input.SetAxisOverride("Horizontal", Environment.GetEnvironmentVariable("BENCH_NOTURN") == "1" ? 0f : 0.5f);
             // A shell whenever the gun is loaded (Space, the tank's fire key).
-            world.Input.SetKey(KeyCode.Space, _frame % 20 == 0);
+            world.Input.SetKey(KeyCode.Space, Environment.GetEnvironmentVariable("BENCH_NOFIRE") != "1" && _frame % 20 == 0);
             if (h.TankKit() is { } tank && tank.CurrentAmmunition is { Count: < 5 } a) a.Count = 40;
         }
     }
