@@ -15,6 +15,7 @@ public sealed partial class World
         InFrame = true;
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
+        Input.PollGamepad();
         foreach (var s in _systems) s.OnBeginFrame();
 
         Input.LatchPresses();

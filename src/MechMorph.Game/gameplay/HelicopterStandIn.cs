@@ -12,6 +12,7 @@ namespace MechMorph.Game.Gameplay;
 public sealed class HelicopterStandIn : Component
 {
     public KeyCode BackKey = KeyCode.X;
+    public KeyCode BackPadKey = KeyCode.None;
 
     private Rigidbody? _body;
 
@@ -19,7 +20,7 @@ public sealed class HelicopterStandIn : Component
 
     protected override void OnPhysicsStep()
     {
-        if (Input.GetKeyDown(BackKey))
+        if (Input.GetKeyDown(BackKey) || (BackPadKey != KeyCode.None && Input.GetKeyDown(BackPadKey)))
         {
             GameplayHandler.instance!.HelicopterToRobot();
             return;

@@ -144,7 +144,7 @@ internal sealed class GameplayScreen
                 break;
             case ScreenControlKind.Button:
             {
-                var b = TouchControls.CreateButton(group, c.Caption, row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
+                var b = TouchControls.CreateButton(group, Caption(row), row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
                 b.AxisValue = row.ScreenAxisValue;
                 b.SceneObject.Name = c.Name;
                 b.GetComponent<Image>()!.Color = row.Action switch
@@ -170,17 +170,19 @@ internal sealed class GameplayScreen
         var c = row.Screen;
         var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 54);
         var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
-        var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
+        var button = Hud.Button(group, c.Name, Caption(row), c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
         if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
         var label = button.GetComponentInChildren<Text>()!;
-        var key = row.Keyboard.Keys.Length > 0 ? row.Keyboard.Keys[0] : KeyCode.None;
-        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
+        var key = row.Keyboard.Keys.Length > 0 ? ControlTable.Key(row.Action) : KeyCode.None;
+        var padKey = ControlTable.PadKey(row.Action);
+        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + KeyHint(row) : "";
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {
             var d = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
             d.ActionType = (Kits.Vehicles.CarAction)action;
             d.Car = car;
             d.Key = key;
+            d.PadKey = padKey;
             d.Label = round ? null : label;
             d.KeyHint = round ? "" : hint.Trim();
         }
@@ -190,9 +192,30 @@ internal sealed class GameplayScreen
             d.ActionType = (Kits.Vehicles.TankAction)action;
             d.Tank = rig.TankKit;
             d.Key = key;
+            d.PadKey = padKey;
             d.Label = round ? null : label;
             d.KeyHint = round ? "" : hint.Trim();
         }
+    }
+
+    /// <summary>
+    /// What a control's caption shows of its binding: the current key (the player may have changed it), or the
+    /// gamepad button while a gamepad is plugged in.
+    /// </summary>
+    private static string KeyHint(ControlRow row)
+    {
+        var device = World.Current?.Input.Gamepad.Connected == true ? InputDevice.Gamepad : InputDevice.Keyboard;
+        var b = ControlBindings.Current(row.Action, device);
+        return b.Text.Length > 0 ? b.Text : row.Keyboard.Text;
+    }
+
+    // The table's captions end with the default key's name ("FIRE\nV"); that ending becomes the current one.
+    private static string Caption(ControlRow row)
+    {
+        string caption = row.Screen.Caption, text = row.Keyboard.Text;
+        if (text.Length == 0 || !caption.EndsWith(text, StringComparison.Ordinal) || !ControlBindings.Rebindable(row.Action, InputDevice.Keyboard))
+            return caption;
+        return caption[..^text.Length] + KeyHint(row);
     }
 
     private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)

@@ -89,6 +89,7 @@ internal sealed class PlayerRig
         CarKit = CarPlayer.AddComponent<CarController>();
         CarKit.GroundLayers = VehicleGround;
         CarKit.HandbrakeKey = ControlTable.Key(ControlAction.CarHandbrake);
+        CarKit.HandbrakePadKey = ControlTable.PadKey(ControlAction.CarHandbrake);
         CarKit.WheelModels = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }.Select(n => PlayerModels.FindPart(carModel, n)?.Transform).ToArray();
         CarKit.HeadlightBeams = Beams(CarPlayer, new(-0.62f, 0.7f, 2.2f), new(0.62f, 0.7f, 2.2f), 0.5f);
         CarKit.LightMaterial = BeamMaterial;
@@ -125,7 +126,9 @@ internal sealed class PlayerRig
         HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: 1500f);
         Box(HelicopterPlayer, new(2.4f, 2.6f, 8f), new(0, 1.3f, 0));
         HelicopterModel.Build(HelicopterPlayer, characterIndex);
-        HelicopterPlayer.AddComponent<HelicopterStandIn>().BackKey = ControlTable.Key(ControlAction.HelicopterToRobot);
+        var standIn = HelicopterPlayer.AddComponent<HelicopterStandIn>();
+        standIn.BackKey = ControlTable.Key(ControlAction.HelicopterToRobot);
+        standIn.BackPadKey = ControlTable.PadKey(ControlAction.HelicopterToRobot);
         Helicopter.SetActive(false);
 
         var rows = GameplayHandler.Transformations;
