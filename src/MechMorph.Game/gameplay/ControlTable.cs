@@ -144,7 +144,11 @@ public static class ControlTable
     public static IEnumerable<ControlRow> Of(ControlAction action) => Rows.Where(r => r.Action == action);
 
     /// <summary>The first row of an action.</summary>
-    public static ControlRow First(ControlAction action) => Rows.First(r => r.Action == action);
+    public static ControlRow First(ControlAction action) => FirstRows[action];
+
+    // Looked up every frame (the pause check, the built-in player): a dictionary, no per-call closures.
+    private static readonly Dictionary<ControlAction, ControlRow> FirstRows =
+        Rows.GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
 
     /// <summary>The main key of an action: the first of its current keyboard binding (the player may have changed it).</summary>
     public static KeyCode Key(ControlAction action) => ControlBindings.Current(action, InputDevice.Keyboard).Keys[0];
