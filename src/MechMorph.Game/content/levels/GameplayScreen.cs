@@ -110,6 +110,7 @@ internal sealed class GameplayScreen
     {
         var overlay = new SceneObject("PlayerExtraUI", hud);
         overlay.AddComponent<RectTransform>().Stretch();
+        overlay.AddComponent<NoGamepadFocus>(); // in play the pad's buttons are the game's
         var forms = overlay.AddComponent<FormControls>();
         foreach (var form in Enum.GetValues<PlayerForm>())
         {

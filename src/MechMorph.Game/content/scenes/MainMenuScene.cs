@@ -108,8 +108,12 @@ internal static class MainMenuScene
         var graphics = body.AddComponent<GraphicsSettings>();
         SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -58), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
             graphics.ShadowsToggle);
-        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
+        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
+        // The controls page opens over the settings and goes back to them.
+        var controls = ControlsPage.Build(canvas);
+        Button(body, "ControlsButton", "CONTROLS", Bottom, new Vector2(-125, 50), new Vector2(240, 80), ButtonStyle.Blue,
+            () => controls.SetActive(true), IconKind.Gear, 30f);
         panel.SetActive(false);
         menu.SettingPanel = panel;
     }
@@ -148,10 +152,11 @@ internal static class MainMenuScene
 
         // Every key of the control table, alternatives included: a key used in several forms is one line.
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
-        var keys = Gameplay.ControlTable.KeyList()
-            .GroupBy(k => k.Keys)
-            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(k => k.What).Distinct())))
+        var keys = Gameplay.ControlTable.Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
+            .GroupBy(r => r.Keyboard.Text)
+            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()), Actions: g.Select(r => r.Action).ToArray()))
             .ToArray();
+        var caps = panel.AddComponent<KeyCaps>();
         int perColumn = (keys.Length + 1) / 2;
         for (int i = 0; i < keys.Length; i++)
         {
@@ -160,7 +165,8 @@ internal static class MainMenuScene
             float x = -470 + 250 * col;
             var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(118, 21), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 6f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text, shadow: false);
+            caps.Caps.Add((Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text,
+                shadow: false), keys[i].Actions));
             Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 128, y), new Vector2(126, 22), 12.5f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
