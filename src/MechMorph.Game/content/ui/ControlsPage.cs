@@ -60,8 +60,10 @@ public sealed class ControlsPage : Component
         page.Cells.Add((a, d, b, label));
     }
 
+    // The page takes the whole screen: the settings' large banner (top-left) steps aside while it is up.
     protected override void OnEnabled()
     {
+        App.GameManager.instance?.MainMenuBigBanner(false);
         _waiting = null;
         Show(Idle);
         Refresh();
@@ -148,6 +150,7 @@ public sealed class ControlsPage : Component
     {
         Click();
         SceneObject.SetActive(false);
+        App.GameManager.instance?.MainMenuBigBanner(true); // back to the settings, which show it
     }
 
     private void EndWait(string message)
