@@ -95,6 +95,13 @@ public sealed class UiSystem : EngineSystem
     public Selectable? Focused => _focused is { IsAlive: true } f && f.IsActiveAndEnabled ? f : null;
 
     private Button? _focused;
+
+    /// <summary>The buttons the gamepad's focus can reach right now (for tools and tests).</summary>
+    public IReadOnlyList<Button> NavigableButtons()
+    {
+        CollectNavigable();
+        return _navigable.Select(n => n.B).ToArray();
+    }
     private readonly List<(Button B, Vector2 At)> _navigable = new();
 
     // The gamepad in menus: the d-pad or the left stick moves the focus to the nearest button that way, A presses
@@ -139,6 +146,14 @@ public sealed class UiSystem : EngineSystem
             Safe(f.OnClick.Invoke);
             return;
         }
+        // The nearest button within 45 degrees of the direction; failing that, the nearest anywhere that way.
+        int best = NearestThatWay(at, dir, cone: true);
+        if (best < 0) best = NearestThatWay(at, dir, cone: false);
+        if (best >= 0) SetFocus(_navigable[best].B);
+    }
+
+    private int NearestThatWay(int at, Vector2 dir, bool cone)
+    {
         var from = _navigable[at].At;
         int best = -1;
         float bestScore = float.MaxValue;
@@ -147,12 +162,12 @@ public sealed class UiSystem : EngineSystem
             if (i == at) continue;
             var d = _navigable[i].At - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (along <= 1f || (cone && across > along)) continue;
             float score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = i; }
         }
-        if (best >= 0) SetFocus(_navigable[best].B);
+        return best;
     }
 
     private void SetFocus(Button? b)
