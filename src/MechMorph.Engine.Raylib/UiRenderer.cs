@@ -126,9 +126,9 @@ internal sealed class UiRenderer : IDisposable
     private static void DrawFocus(RectTransform rt, Canvas canvas, float s)
     {
         var r = ToScreen(rt.CanvasRect, canvas);
-        float pad = 5f * s;
+        float pad = 3f * s;
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        DrawRectangleRoundedLinesEx(ring, Roundness(ring, MathF.Min(ring.Width, ring.Height) * 0.3f), 8, MathF.Max(3f, 5f * s), FocusRing);
+        DrawRectangleRoundedLinesEx(ring, Roundness(ring, MathF.Min(ring.Width, ring.Height) * 0.3f), 8, MathF.Max(4f, 7f * s), FocusRing);
     }
 
     private EColor Tint(Graphic g) => _tints.TryGetValue(g, out var c) ? c : EColor.White;

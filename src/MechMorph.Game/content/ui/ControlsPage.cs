@@ -28,7 +28,8 @@ public sealed class ControlsPage : Component
     /// <summary>Builds the page (hidden) on a canvas; returns its layer.</summary>
     public static SceneObject Build(SceneObject canvas)
     {
-        var panel = ModalPanel(canvas, "ControlsPanel", "Controls", new Vector2(1220, 690), out var body);
+        // Low enough that the title clears the small banner along the top edge.
+        var panel = ModalPanel(canvas, "ControlsPanel", "Controls", new Vector2(1220, 630), out var body, new Vector2(0, -26));
         var page = panel.AddComponent<ControlsPage>();
         var actions = ControlBindings.Actions;
         const int perColumn = 12;
@@ -36,16 +37,16 @@ public sealed class ControlsPage : Component
         {
             var a = actions[i];
             int col = i / perColumn, row = i % perColumn;
-            float x = 14 + 386 * col, y = -30 - 37 * row;
+            float x = 14 + 386 * col, y = -26 - 34 * row;
             Label(body, $"Control{a}Name", ControlBindings.Describe(a), TopLeft, new Vector2(x + 82, y), new Vector2(164, 34), 14.5f,
                 UiTheme.TextSoft, TextAlign.MiddleLeft, shadow: false);
             Cell(page, body, a, InputDevice.Keyboard, new Vector2(x + 212, y), 96);
             Cell(page, body, a, InputDevice.Gamepad, new Vector2(x + 318, y), 112);
         }
-        page.Status = Label(body, "ControlsStatus", Idle, Bottom, new Vector2(0, 96), new Vector2(1100, 30), 19f, UiTheme.TextGold, shadow: false);
-        Button(body, "ControlsDefaultsButton", "RESTORE DEFAULTS", Bottom, new Vector2(-170, 44), new Vector2(320, 64), ButtonStyle.Orange,
+        page.Status = Label(body, "ControlsStatus", Idle, Bottom, new Vector2(0, 84), new Vector2(1100, 30), 19f, UiTheme.TextGold, shadow: false);
+        Button(body, "ControlsDefaultsButton", "RESTORE DEFAULTS", Bottom, new Vector2(-170, 38), new Vector2(320, 60), ButtonStyle.Orange,
             page.RestoreDefaults, IconKind.Back, 24f);
-        Button(body, "ControlsBackButton", "BACK", Bottom, new Vector2(170, 44), new Vector2(220, 64), ButtonStyle.Green, page.Close,
+        Button(body, "ControlsBackButton", "BACK", Bottom, new Vector2(170, 38), new Vector2(220, 60), ButtonStyle.Green, page.Close,
             IconKind.Check, 28f).Shortcuts = new[] { KeyCode.Escape };
         panel.SetActive(false);
         return panel;
@@ -53,10 +54,13 @@ public sealed class ControlsPage : Component
 
     private static void Cell(ControlsPage page, SceneObject body, ControlAction a, InputDevice d, Vector2 at, float width)
     {
-        var b = Button(body, $"Control{a}{d}", "", TopLeft, at, new Vector2(width, 32), ButtonStyle.Blue, () => page.Wait(a, d), null, 14f);
-        var label = Label(b.SceneObject.Transform.GetChild(0).SceneObject, "Label", "", Center, Vector2.Zero, new Vector2(width - 8, 28), 14f,
+        // Cells the player cannot change (sticks, key pairs, clicks) are grey and skipped by the pad's focus.
+        bool open = ControlBindings.Rebindable(a, d);
+        var b = Button(body, $"Control{a}{d}", "", TopLeft, at, new Vector2(width, 32), open ? ButtonStyle.Blue : ButtonStyle.Grey,
+            () => page.Wait(a, d), null, 14f);
+        var label = Label(b.SceneObject.Transform.GetChild(0).SceneObject, "Label", "", Center, new Vector2(0, -2), new Vector2(width - 8, 28), 14f,
             shadow: false);
-        b.Interactable = ControlBindings.Rebindable(a, d);
+        b.Interactable = open;
         page.Cells.Add((a, d, b, label));
     }
 
@@ -79,6 +83,7 @@ public sealed class ControlsPage : Component
         {
             var text = ControlBindings.Current(a, d).Text;
             label.Value = _waiting == (a, d) ? "..." : text.Length > 0 ? text : "-";
+            label.FontSize = label.Value.Length > 14 ? 11f : 14f;
             label.Color = ControlBindings.IsChanged(a, d) ? UiTheme.TextGold : UiTheme.Text;
         }
     }
