@@ -35,18 +35,24 @@ public static class FrameBench
         var spinners = host.FindAll<Spinner>().ToArray();
         var world = host.World;
 
-        // Baseline: the same method called over an array.
-        double plainNs = Measure(() =>
+        // The two sides take turns, round by round.
+        var plain = new Spread();
+        var engine = new Spread();
+        var ratio = new Spread();
+        for (int round = 0; round < 6; round++)
         {
-            for (int f = 0; f < frames; f++)
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames / 4; f++)
                 for (int i = 0; i < spinners.Length; i++) spinners[i].Work();
-        }) * 1e6 / (frames * (double)count);
-
-        // Engine frames, with time and every per-frame stage.
-        double engineNs = Measure(() =>
-        {
-            for (int f = 0; f < frames; f++) world.Frame(1f / 60f, 1f / 60f);
-        }) * 1e6 / (frames * (double)count);
+            double p = sw.Elapsed.TotalMilliseconds * 1e6 / (frames / 4 * (double)count);
+            sw.Restart();
+            for (int f = 0; f < frames / 4; f++) world.Frame(1f / 60f, 1f / 60f);
+            double e = sw.Elapsed.TotalMilliseconds * 1e6 / (frames / 4 * (double)count);
+            if (round == 0) continue;
+            plain.Add(p);
+            engine.Add(e);
+            ratio.Add(e / p);
+        }
 
         // Allocation over one run of steady frames, outside the timing.
         long allocBefore = GC.GetTotalAllocatedBytes(true);
@@ -58,22 +64,11 @@ public static class FrameBench
         int gen0 = GC.CollectionCount(0) - gen0Before;
 
         Console.WriteLine($"components: {count}, frames: {frames}");
-        Console.WriteLine($"plain loop:        {plainNs,8:0.00} ns per update");
-        Console.WriteLine($"engine frame:      {engineNs,8:0.00} ns per update (whole frame / components)");
-        Console.WriteLine($"ratio:             {engineNs / plainNs,8:0.00}   (goal: under 3)");
+        Console.WriteLine($"plain loop:        {plain.Show()} ns per update");
+        Console.WriteLine($"engine frame:      {engine.Show()} ns per update (whole frame / components)");
+        Console.WriteLine($"ratio:             {ratio.Show()}   (goal: under 3)");
+        Figures.Record("frame 10k updates ratio", ratio, "ratio", "< 3");
+        Figures.Record("frame 10k alloc", allocated / (double)frames, "B/frame", "0");
         Console.WriteLine($"allocated/frame:   {allocated / (double)frames,8:0.0} bytes all threads, {threadAllocated / (double)frames:0.0} on the main thread (goal: 0); gen0 collections: {gen0}");
-    }
-
-    private static double Measure(Action a)
-    {
-        a(); // one untimed pass
-        var best = double.MaxValue;
-        for (int r = 0; r < 5; r++)
-        {
-            var sw = Stopwatch.StartNew();
-            a();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-        }
-        return best;
     }
 }

@@ -22,7 +22,7 @@ public static class Level3Bench
 
     public static void Run(string[] args)
     {
-        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 12;
         if (args.Contains("busy"))
         {
             // Only the busy headless run (for a profiler).
@@ -31,21 +31,39 @@ public static class Level3Bench
             return;
         }
 
-        var (idleRatio, _) = Headless(seconds, busy: false);
-        var (busyRatio, inFlight) = Headless(seconds, busy: true);
-        Console.WriteLine($"level 3 headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
-        Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
-        Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
+        // Rounds interleave the idle and the engaged level, each a fresh world.
+        var idle = new Spread();
+        var engaged = new Spread();
+        double inFlight = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            idle.Add(Headless(seconds, busy: false).Ratio);
+            var (r, flying) = Headless(seconds, busy: true);
+            engaged.Add(r);
+            inFlight += flying / 3;
+        }
+        Console.WriteLine($"level 3 headless: {seconds} s of play a round, {inFlight:0} projectiles in flight on average");
+        Console.WriteLine($"  idle level:     {idle.Show("0.0")}x real time");
+        Console.WriteLine($"  all engaged:    {engaged.Show("0.0")}x real time   (goal: over 100x; {engaged.Median / idle.Median:0.00} of idle)");
+        Figures.Record("level3 headless idle", idle, "x real time");
+        Figures.Record("level3 headless engaged", engaged, "x real time", "> 100");
 
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             Console.WriteLine("level 3 window: no display (run under xvfb-run for the windowed figure)");
             return;
         }
-        double idleMs = Windowed(seconds / 2, busy: false);
-        double busyMs = Windowed(seconds / 2, busy: true);
-        Console.WriteLine($"level 3 window (median frame, vsync off): idle {idleMs:0.00} ms, all engaged {busyMs:0.00} ms " +
-                          $"(goal: under 16.7 ms; {busyMs / idleMs:0.00} of idle)");
+        var idleMs = new Spread();
+        var busyMs = new Spread();
+        for (int round = 0; round < 3; round++)
+        {
+            idleMs.Add(Windowed(seconds / 4, busy: false));
+            busyMs.Add(Windowed(seconds / 4, busy: true));
+        }
+        Console.WriteLine($"level 3 window (median frame, vsync off): idle {idleMs.Show()} ms, all engaged {busyMs.Show()} ms " +
+                          $"(goal: under 16.7 ms; {busyMs.Median / idleMs.Median:0.00} of idle)");
+        Figures.Record("level3 window idle", idleMs, "ms/frame");
+        Figures.Record("level3 window engaged", busyMs, "ms/frame", "< 16.7");
     }
 
     private static HostOptions Options() => new()
@@ -68,21 +86,26 @@ public static class Level3Bench
         host.RunFor(3f); // warm up: everything is jitted and every enemy is on its way
         long projectiles = 0;
         int frames = (int)(seconds / Frame);
-        long bytes0 = GC.GetTotalAllocatedBytes(true);
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
         host.World.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>().Profile.Reset();
-        var sw = Stopwatch.StartNew();
+        // Only the frames are timed and counted: the driver and the projectile count are the bench's own work.
+        var sw = new Stopwatch();
+        long bytes = 0;
         for (int f = 0; f < frames; f++)
         {
             driver?.Tick();
+            long b0 = GC.GetTotalAllocatedBytes(true);
+            sw.Start();
             host.Step();
+            sw.Stop();
+            bytes += GC.GetTotalAllocatedBytes(true) - b0;
             if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
         double wall = sw.Elapsed.TotalSeconds;
         if (checkLog) ReportLog(host, logged, distinct);
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") PrintSections(host.World, wall, frames);
-        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame, " +
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, " +
                           $"{GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(2) - gen2} gen2 collections, " +
                           $"{(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds / wall / 10:0.0}% of the time paused for GC)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
@@ -171,7 +194,7 @@ public static class Level3Bench
     }
 
     /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>
-    private static Driver Engage(World world)
+    internal static Driver Engage(World world)
     {
         foreach (var r in world.FindObjectsOfType<Enemy_Robot>())
         {
@@ -183,7 +206,7 @@ public static class Level3Bench
         return new Driver(world);
     }
 
-    private sealed class Driver(World world)
+    internal sealed class Driver(World world)
     {
         private int _frame;
 

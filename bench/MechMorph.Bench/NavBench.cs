@@ -88,6 +88,7 @@ public static class NavBench
         Console.WriteLine($"frame:                   {mean,8:0.000} ms mean, {frameTimes[Frames / 2]:0.000} median, {frameTimes[(int)(Frames * 0.99)]:0.000} p99, {frameTimes[^1]:0.000} max");
         Console.WriteLine($"gen0 collections during the run: {gen0}; path searches in the measured frames: {nav.SearchCount - searchesBefore}");
         Console.WriteLine($"goal:                       2.000 ms per frame; ratio to goal {mean / 2.0:0.00}");
+        Figures.Record("nav frame", mean, "ms/frame", "< 2");
         Console.WriteLine($"one corner-to-corner search: {perSearch:0.000} ms ({corners.Count} corners)");
     }
 }

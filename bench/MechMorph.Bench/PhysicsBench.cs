@@ -47,6 +47,7 @@ public static class PhysicsBench
     {
         Console.WriteLine($"bodies: 500 dynamic, 50 static; {Steps} steps of {Dt} s; {PhysicsWorld.Substeps} substeps");
         double plain = double.MaxValue, engine = double.MaxValue, engineListening = double.MaxValue;
+        var ratio = new Spread();
         int touches = 0;
         for (int round = 0; round < 4; round++)
         {
@@ -55,13 +56,15 @@ public static class PhysicsBench
             double e = RunEngine(listen: false, out _);
             double l = RunEngine(listen: true, out touches);
             if (round == 0) continue;
+            ratio.Add(e / p);
             plain = Math.Min(plain, p);
             engine = Math.Min(engine, e);
             engineListening = Math.Min(engineListening, l);
         }
         Console.WriteLine($"plain Jitter2:           {plain / Steps,8:0.000} ms per step");
         Console.WriteLine($"engine physics step:     {engine / Steps,8:0.000} ms per step");
-        Console.WriteLine($"ratio:                   {engine / plain,8:0.00}   (goal: under 1.2)");
+        Console.WriteLine($"ratio:                   {engine / plain,8:0.00} of the best rounds; per round {ratio.Show()}   (goal: under 1.2)");
+        Figures.Record("physics ratio", ratio, "ratio", "< 1.2");
         Console.WriteLine($"allocated per settled frame: {_settledBytes:0} bytes, {_settledBytesListening:0} with every box listening");
         Console.WriteLine($"engine, every box hears its contacts: {engineListening / Steps:0.000} ms per step, ratio {engineListening / plain:0.00} ({touches} contact enters delivered)");
     }

@@ -13,8 +13,8 @@ using EMaterial = MechMorph.Engine.Rendering.Material;
 namespace MechMorph.Bench;
 
 /// <summary>
-/// Frame time of 2,000 lit boxes (half static, half moving) through our whole frame in the window, against plain
-/// Raylib-cs drawing the same boxes one call each with the same shader in the same window. Needs a display:
+/// Frame time of 2,000 lit boxes (half static, half moving) through our whole frame in the window, against a
+/// competent bare Raylib-cs version of the same boxes with the same shader in the same window. Needs a display:
 /// run under xvfb-run. Mesa's software renderer thread count is set explicitly (LP_NUM_THREADS, default 8).
 /// </summary>
 public static class RenderBench
@@ -49,7 +49,12 @@ public static class RenderBench
     {
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp ? lp : "8";
         setenv("LP_NUM_THREADS", threads, 1);
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.WriteLine("  no display (run under xvfb-run)");
+            return;
+        }
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
 
         using var host = new WindowHost(new HostOptions
         {
@@ -58,25 +63,166 @@ public static class RenderBench
         }, new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
         for (int i = 0; i < 60; i++) host.Step(1 / 60f, 1 / 60.0);
-        var ours = new List<double>(frames);
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        using var bare = new BareBoxes(host.World);
+        bare.Frames(30);
+        var ours = new Spread();
+        var plain = new Spread();
+        var ratio = new Spread();
+        long allocated = 0;
+        var times = new List<double>(frames);
+        for (int round = 0; round < 3; round++)
         {
-            var sw = Stopwatch.StartNew();
-            host.Step(1 / 60f, 1 / 60.0);
-            ours.Add(sw.Elapsed.TotalMilliseconds);
+            // The two sides take turns in the same window, so both see the same load on the machine.
+            times.Clear();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                host.Step(1 / 60f, 1 / 60.0);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            double mo = Median(times);
+            double mp = Median(bare.Frames(frames));
+            ours.Add(mo);
+            plain.Add(mp);
+            ratio.Add(mo / mp);
         }
-        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / frames;
         int drawCalls = host.Scene.DrawCalls, batches = host.Scene.StaticBatchCount;
+        Console.WriteLine($"boxes: {Count} ({Count / 2} static, {Count / 2} moving), {frames} frames a round, LP_NUM_THREADS={threads}, renderer: {GetRendererName()}");
+        Console.WriteLine($"  our frame (world + draw + present), median: {ours.Show()} ms; {drawCalls} draw calls, {batches} static batches");
+        Console.WriteLine($"  bare Raylib-cs (static boxes merged once, moving ones streamed), median: {plain.Show()} ms; {bare.DrawCalls} draw calls");
+        Console.WriteLine($"  our frame allocates {allocated / (3.0 * frames):0} bytes on the main thread");
+        Console.WriteLine($"  ratio (ours / bare): {ratio.Show()}   (goal: under 1.3; median goal: under 16.7 ms)");
+        Figures.Record("render boxes ours/bare", ratio, "ratio", "< 1.3");
+    }
 
-        var plain = PlainRaylib(frames, host.World);
+    /// <summary>
+    /// The competent bare version of the scene: the static boxes merged into one mesh per colour once, the
+    /// moving ones placed on the CPU into one streamed mesh per colour each frame, drawn with the same shader.
+    /// </summary>
+    private sealed unsafe class BareBoxes : IDisposable
+    {
+        private readonly World _world;
+        private readonly Shader _shader;
+        private readonly Raylib_cs.Material _mat;
+        private readonly Raylib_cs.Mesh[] _static = new Raylib_cs.Mesh[2];
+        private readonly Raylib_cs.Mesh[] _moving = new Raylib_cs.Mesh[2];
+        private readonly Raylib_cs.Mesh _cube;
+        private readonly Raylib_cs.Color[] _colors = { new(204, 128, 77, 255), new(77, 153, 204, 255) };
+        private readonly Camera3D _camera = new(new Vector3(0, 30, 25), new Vector3(0, 0, -40), Axes.Up, 60, CameraProjection.Perspective);
+        private double _t;
 
-        double mo = Median(ours), mp = Median(plain);
-        Console.WriteLine($"boxes: {Count} ({Count / 2} static, {Count / 2} moving), frames: {frames}, LP_NUM_THREADS={threads}, renderer: {GetRendererName()}");
-        Console.WriteLine($"our frame (world + draw + present): median {mo,7:0.00} ms, p95 {Percentile(ours, 95):0.00} ms, {drawCalls} draw calls, {batches} static batches");
-        Console.WriteLine($"plain Raylib-cs, one call a box:    median {mp,7:0.00} ms, p95 {Percentile(plain, 95):0.00} ms, {Count} draw calls");
-        Console.WriteLine($"our frame allocates {allocPerFrame} bytes on the main thread (timing list preallocated)");
-        Console.WriteLine($"ratio (ours / plain):               {mo / mp,7:0.00}   (goal: under 1.3; median goal: under 16.7 ms)");
+        public int DrawCalls => 4;
+
+        public BareBoxes(World world)
+        {
+            _world = world;
+            _shader = LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
+            _mat = LoadMaterialDefault();
+            _mat.Shader = _shader;
+            _cube = GenMeshCube(1, 1, 1);
+            var settings = world.GetSystem<RenderSettings>();
+            var sunDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathEx.Euler(50, 30, 0)));
+            SetShaderValue(_shader, GetShaderLocation(_shader, "lightDirection"), sunDir * new Vector3(1, 1, -1), ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, GetShaderLocation(_shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, GetShaderLocation(_shader, "ambientColor"), new Vector3(settings.Ambient.R, settings.Ambient.G, settings.Ambient.B), ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, GetShaderLocation(_shader, "fogColor"), new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B), ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, GetShaderLocation(_shader, "fogParams"), new Vector3(settings.FogStart, settings.FogEnd, 1), ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, GetShaderLocation(_shader, "viewPosition"), new Vector3(0, 30, 25), ShaderUniformDataType.Vec3);
+            _t = world.Clock.GameTime;
+            for (int k = 0; k < 2; k++)
+            {
+                _static[k] = Alloc(Count / 4);
+                Fill(_static[k], staticSide: true, k);
+                UploadMesh(ref _static[k], false);
+                _moving[k] = Alloc(Count / 4);
+                UploadMesh(ref _moving[k], true);
+            }
+        }
+
+        private Raylib_cs.Mesh Alloc(int boxes)
+        {
+            var m = new Raylib_cs.Mesh(boxes * _cube.VertexCount, boxes * _cube.TriangleCount);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            return m;
+        }
+
+        // Static boxes are the even ones, moving the odd ones; colour k takes every other box of its side.
+        private void Fill(Raylib_cs.Mesh into, bool staticSide, int k)
+        {
+            var vs = into.VerticesAs<Vector3>();
+            var ns = into.NormalsAs<Vector3>();
+            var uvs = into.TexCoordsAs<Vector2>();
+            var ids = into.IndicesAs<ushort>();
+            var cv = _cube.VerticesAs<Vector3>();
+            var cn = _cube.NormalsAs<Vector3>();
+            var cuv = _cube.TexCoordsAs<Vector2>();
+            var ci = _cube.IndicesAs<ushort>();
+            int box = 0;
+            for (int i = staticSide ? 0 : 1; i < Count; i += 2)
+            {
+                if ((i / 2) % 2 != k) continue;
+                var p = RenderBench.Place(i, staticSide ? 0 : _t);
+                var q = staticSide ? Quaternion.Identity : Spin(i, _t);
+                // In OpenGL's axes (z mirrored).
+                var m = Matrix4x4.CreateFromQuaternion(new Quaternion(-q.X, -q.Y, q.Z, q.W)) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z);
+                int vo = box * cv.Length;
+                for (int v = 0; v < cv.Length; v++)
+                {
+                    vs[vo + v] = Vector3.Transform(cv[v], m);
+                    ns[vo + v] = Vector3.TransformNormal(cn[v], m);
+                    uvs[vo + v] = cuv[v];
+                }
+                int io = box * ci.Length;
+                for (int t = 0; t < ci.Length; t++) ids[io + t] = (ushort)(ci[t] + vo);
+                box++;
+            }
+        }
+
+        public List<double> Frames(int frames)
+        {
+            var times = new List<double>(frames);
+            for (int f = 0; f < frames; f++)
+            {
+                var sw = Stopwatch.StartNew();
+                _t += 1 / 60.0;
+                for (int k = 0; k < 2; k++)
+                {
+                    Fill(_moving[k], staticSide: false, k);
+                    var m = _moving[k];
+                    UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 12, 0);
+                    UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 12, 0);
+                }
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(115, 166, 230, 255));
+                BeginMode3D(_camera);
+                for (int k = 0; k < 2; k++)
+                {
+                    _mat.Maps[0].Color = _colors[k];
+                    DrawMesh(_static[k], _mat, Matrix4x4.Identity);
+                    DrawMesh(_moving[k], _mat, Matrix4x4.Identity);
+                }
+                EndMode3D();
+                EndDrawing();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            return times;
+        }
+
+        public void Dispose()
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                UnloadMesh(_static[k]);
+                UnloadMesh(_moving[k]);
+            }
+            UnloadMesh(_cube);
+            UnloadShader(_shader);
+        }
     }
 
     private static void Build()
@@ -100,49 +246,6 @@ public static class RenderBench
             if (i % 2 == 0) r.IsStatic = true;
             else o.AddComponent<Mover>().Index = i;
         }
-    }
-
-    private static unsafe List<double> PlainRaylib(int frames, World world)
-    {
-        var shader = LoadShaderFromMemory(LitShader.VertexSource, LitShader.FragmentSource);
-        var mat = LoadMaterialDefault();
-        mat.Shader = shader;
-        var mesh = GenMeshCube(1, 1, 1);
-        var settings = world.GetSystem<RenderSettings>();
-        var sunDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathEx.Euler(50, 30, 0)));
-        SetShaderValue(shader, GetShaderLocation(shader, "lightDirection"), sunDir * new Vector3(1, 1, -1), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "ambientColor"), new Vector3(settings.Ambient.R, settings.Ambient.G, settings.Ambient.B), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "fogColor"), new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "fogParams"), new Vector3(settings.FogStart, settings.FogEnd, 1), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "viewPosition"), new Vector3(0, 30, 25), ShaderUniformDataType.Vec3);
-        var camera = new Camera3D(new Vector3(0, 30, 25), new Vector3(0, 0, -40), Axes.Up, 60, CameraProjection.Perspective);
-        var colors = new[] { new Raylib_cs.Color(204, 128, 77, 255), new Raylib_cs.Color(77, 153, 204, 255) };
-        var times = new List<double>();
-        double t = world.Clock.GameTime;
-        for (int f = -60; f < frames; f++)
-        {
-            var sw = Stopwatch.StartNew();
-            t += 1 / 60.0;
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(115, 166, 230, 255));
-            BeginMode3D(camera);
-            for (int i = 0; i < Count; i++)
-            {
-                // The same boxes, in OpenGL's axes (z mirrored).
-                var p = Place(i, i % 2 == 1 ? t : 0);
-                var q = i % 2 == 1 ? Spin(i, t) : Quaternion.Identity;
-                var m = Matrix4x4.CreateFromQuaternion(new Quaternion(-q.X, -q.Y, q.Z, q.W)) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z);
-                mat.Maps[0].Color = colors[i % 2];
-                DrawMesh(mesh, mat, Matrix4x4.Transpose(m));
-            }
-            EndMode3D();
-            EndDrawing();
-            if (f >= 0) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        UnloadMesh(mesh);
-        UnloadShader(shader);
-        return times;
     }
 
     private static string GetRendererName()

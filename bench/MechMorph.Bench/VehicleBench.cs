@@ -41,7 +41,8 @@ public static class VehicleBench
         double plain = double.MaxValue, engine = double.MaxValue;
         var spreadPlain = new List<double>();
         var spreadEngine = new List<double>();
-        for (int round = 0; round < 5; round++)
+        // Minimum of eight timed rounds (the machine is shared; the minimum is the least disturbed run).
+        for (int round = 0; round < 9; round++)
         {
             double p = RunPlain();
             double e = RunEngine();

@@ -19,6 +19,7 @@ public sealed record LaunchSettings
     public string? AdsConfig { get; init; }
     public string? StatsFile { get; init; }
     public int Seed { get; init; } = 1;
+    public string? LevelsFile { get; init; }
 }
 
 /// <summary>Picks the host, hands the game its launch options, and runs until quit or the time limit.</summary>
@@ -101,6 +102,7 @@ public static class Launcher
             Level = s.Level,
             Character = s.Character,
             Autoplay = s.Autoplay,
+            LevelsFile = s.LevelsFile is null ? null : Path.GetFullPath(s.LevelsFile),
         };
         string data = s.DataDir ?? DefaultDataFolder();
         return s.Headless ? RunHeadless(s, launch, data) : RunWindow(s, launch, data);

@@ -12,11 +12,12 @@ var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG
 var at = new Option<double?>("--at") { Description = "With --screenshot: when to take it, in seconds." };
 var adsConfig = new Option<string?>("--ads-config") { Description = "The remote ad configuration address (http:, https: or file:)." };
 var stats = new Option<string?>("--stats") { Description = "At exit, write a JSON report of the run to this file." };
+var levels = new Option<string?>("--levels") { Description = "Play the levels of this file in place of the shipped levels.json." };
 var seed = new Option<int>("--seed") { Description = "Seed for the headless run.", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("MechMorph: a combat robot that turns into a car, a tank or a helicopter.")
 {
-    headless, dataDir, scene, level, character, seconds, autoplay, screenshot, at, adsConfig, stats, seed,
+    headless, dataDir, scene, level, character, seconds, autoplay, screenshot, at, adsConfig, stats, seed, levels,
 };
 
 root.SetAction(parse => Launcher.Run(new LaunchSettings
@@ -33,6 +34,7 @@ root.SetAction(parse => Launcher.Run(new LaunchSettings
     AdsConfig = parse.GetValue(adsConfig),
     StatsFile = parse.GetValue(stats),
     Seed = parse.GetValue(seed),
+    LevelsFile = parse.GetValue(levels),
 }));
 
 return root.Parse(args).Invoke();

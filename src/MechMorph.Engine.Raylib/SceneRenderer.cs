@@ -131,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             switch (all[i])
             {
                 case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
-                    (r.IsStatic && !r.Material.Transparent ? _static : _dynamic).Add(r);
+                    (!r.Material.Transparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
                     break;
                 case Camera c when c.IsAlive:
                     _cameras.Add(c);
@@ -148,6 +148,28 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (!SameStaticSet()) RebuildBatches();
     }
 
+    /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
+    public const int StillFramesForBatching = 120;
+
+    // Loose props (kinematic until a blast) and anything else that does not move are merged with the static
+    // scenery instead of being placed on the CPU every frame; the first change of pose takes them out again.
+    private static bool StoodStill(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var mesh = r.Mesh!;
+        if (m != r.StillWorld || mesh != r.StillMesh || mesh.Version != r.StillMeshVersion || r.Material != r.StillMaterial)
+        {
+            r.StillWorld = m;
+            r.StillMesh = mesh;
+            r.StillMeshVersion = mesh.Version;
+            r.StillMaterial = r.Material;
+            r.StillFrames = 0;
+            return false;
+        }
+        if (r.StillFrames < StillFramesForBatching) r.StillFrames++;
+        return r.StillFrames >= StillFramesForBatching;
+    }
+
     private bool SameStaticSet()
     {
         if (_static.Count != _staticBuilt.Count) return false;
@@ -155,34 +177,46 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    // Batches by material, layer and cell, with the renderers each was merged from: when the static set changes
+    // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
+    private readonly Dictionary<(EMaterial, int, int, int, int, bool), (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+
     private void RebuildBatches()
     {
-        foreach (var b in _batches) GpuCache.Free(b.Gpu);
-        _batches.Clear();
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<(EMesh, Matrix4x4, Rendering.Color?)>>();
+        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
             var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
             var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((r.Mesh, m, null));
+            list.Add(r);
         }
-        foreach (var ((mat, layer, _, _, _, casts), parts) in groups)
+        // Cells gone or changed lose their batch; the others keep theirs.
+        var stale = new List<(EMaterial, int, int, int, int, bool)>();
+        foreach (var (key, (members, batch)) in _batchByKey)
+            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { GpuCache.Free(batch.Gpu); stale.Add(key); }
+        foreach (var key in stale) _batchByKey.Remove(key);
+        foreach (var (key, members) in groups)
         {
+            if (_batchByKey.ContainsKey(key)) continue;
+            var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
+            foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorld, null));
             var merged = EMesh.Combine("static batch", parts);
-            _batches.Add(new Batch
+            _batchByKey[key] = (members, new Batch
             {
                 Gpu = GpuCache.UploadOwned(merged),
-                Material = mat,
-                Layer = layer,
-                CastShadows = casts,
+                Material = key.Item1,
+                Layer = key.Item2,
+                CastShadows = key.Item6,
                 Center = merged.BoundsCenter,
                 Extents = merged.BoundsExtents,
             });
         }
+        _batches.Clear();
+        foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
     }
 
     public void RenderCamera(Camera cam)
@@ -236,6 +270,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var viewProj = view * proj;
         GlMath.FrustumPlanes(viewProj, _planes);
         _lastView = (viewProj, pos, w, h);
+        float tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -265,6 +300,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
+            // Round parts seen small draw with fewer triangles.
+            float distance = Vector3.Distance(wc, pos);
+            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
             if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
             else Draw(_gpu.Get(mesh), r.Material, m);
@@ -516,6 +554,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
         foreach (var b in _batches) GpuCache.Free(b.Gpu);
         _batches.Clear();
+        _batchByKey.Clear();
         _gpu.Dispose();
         _batcher.Dispose();
         _shadows.Dispose();

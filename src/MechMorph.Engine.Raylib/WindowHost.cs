@@ -52,9 +52,15 @@ public sealed class WindowHost : IDisposable
         Window = window ?? new WindowOptions();
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        Trace("display checked");
         World = HostWorld.Create(options, headless: false, out _ownsDataFolder);
+        Trace("world made");
         var audioSystem = World.GetSystem<AudioSystem>();
         Stats.Attach(World);
+        // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
+        var setup = options.Setup is { } build
+            ? Task.Run(() => build(World))
+            : Task.CompletedTask;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -63,6 +69,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(Window.Width, Window.Height, Window.Title);
         if (!IsWindowReady())
         {
+            try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
             World.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
@@ -71,6 +78,7 @@ public sealed class WindowHost : IDisposable
         _xErrorsAtOpen = X11Errors.Count;
         _xOthersSeen = X11Errors.Others;
         _taps = X11PointerTaps.TryOpen();
+        Trace("window open");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
@@ -82,9 +90,23 @@ public sealed class WindowHost : IDisposable
         if (Window.Audio)
         {
             _audio = RaylibAudioBackend.TryOpen(World.Log);
-            if (_audio is not null) audioSystem.Backend = _audio;
         }
-        options.Setup?.Invoke(World);
+        Trace("audio open");
+        setup.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
+        World.MakeCurrent();
+        if (_audio is not null) audioSystem.Backend = _audio;
+        Trace("game set up");
+    }
+
+    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.
+    private static readonly bool Tracing = Environment.GetEnvironmentVariable("MECHMORPH_STARTUP_TRACE") == "1";
+    private bool _firstFrameTraced;
+
+    private static void Trace(string what)
+    {
+        if (!Tracing) return;
+        double ms = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        Console.Error.WriteLine($"startup: {what} at {ms:0} ms");
     }
 
     [DllImport("libX11.so.6")]
@@ -126,6 +148,7 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.SwitchTo(Options.FirstScene);
+        Trace("first scene built");
         return this;
     }
 
@@ -133,6 +156,7 @@ public sealed class WindowHost : IDisposable
     {
         World.MakeCurrent();
         World.Scenes.SwitchTo(name);
+        Trace("first scene built");
         return this;
     }
 
@@ -197,10 +221,27 @@ public sealed class WindowHost : IDisposable
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
         RaylibInput.Poll(World, _taps);
+        ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown && !_windowLost) Render();
+        if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>
+    private void ApplyDisplay()
+    {
+        var display = World.GetSystem<Rendering.DisplaySettings>();
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+            display.ToggleFullscreen();
+        // Borderless over the whole monitor rather than a video-mode change: instant, and kind to the desktop.
+        if (display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+            World.Log.Info(display.Fullscreen ? "Full screen." : "Windowed.");
+        }
     }
 
     private void Render()
@@ -249,6 +290,7 @@ public sealed class WindowHost : IDisposable
     {
         World.RequestQuit();
         World.Shutdown();
+        Trace("shut down");
     }
 
     public void Dispose()

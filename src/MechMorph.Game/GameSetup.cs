@@ -18,6 +18,9 @@ public sealed record GameLaunchOptions
     public int? Level { get; init; }
     public int? Character { get; init; }
 
+    /// <summary>A levels document to play in place of the shipped levels.json (test levels, benchmarks).</summary>
+    public string? LevelsFile { get; init; }
+
     /// <summary>A built-in player drives the game.</summary>
     public bool Autoplay { get; init; }
 

@@ -37,4 +37,45 @@ public sealed class LevelTablesTests
         var (_, again) = LevelTables.Build(doc, _ => null);
         Assert.Equal(0, again[0].miniObjectives[0].currentCount);
     }
+
+    private static string GuardDocument(string members) => $$"""
+        { "Levels": [ { "Time": 60, "Places": [
+            { "Template": "PatrolGuard", "Name": "Guard 1", "Pose": { "Position": [0, 0, 0] }{{members}} } ] } ] }
+        """;
+
+    [Fact]
+    public void AGuardPlacement_ReadsItsRouteCountsAsAndDecisionDelay_AndAbsentMembersStayUnset()
+    {
+        var doc = LevelTables.Parse(GuardDocument(""", "Route": [[1, 0, 2], [3, 0, 4]], "CountsAs": "Robot", "DecisionDelay": 0.5"""));
+        var guard = doc.Levels[0].Places[0];
+        Assert.Equal(new[] { new System.Numerics.Vector3(1, 0, 2), new System.Numerics.Vector3(3, 0, 4) }, guard.RoutePoints());
+        Assert.Equal(ObjectiveType.Robot, guard.CountsAs);
+        Assert.Equal(0.5f, guard.DecisionDelay);
+
+        var bare = LevelTables.Parse(GuardDocument("")).Levels[0].Places[0];
+        Assert.Empty(bare.RoutePoints());
+        Assert.Null(bare.CountsAs);
+        Assert.Null(bare.DecisionDelay);
+    }
+
+    [Theory]
+    [InlineData(""", "DecisionDelay": 0""", "DecisionDelay must be a number of seconds above 0")]
+    [InlineData(""", "DecisionDelay": -1.5""", "DecisionDelay must be a number of seconds above 0")]
+    [InlineData(""", "Route": [[1, 0, 2], [3, 4]]""", "Route waypoint 2 must be [x, y, z]")]
+    [InlineData(""", "Route": [[1, 0, 2], null]""", "Route waypoint 2 must be [x, y, z]")]
+    public void AGuardThatCouldNotWork_IsRejectedWithTheLevelAndPlaceNamed(string members, string message)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelTables.Parse(GuardDocument(members)));
+        Assert.Contains("level 1, place 'Guard 1'", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AnUnknownCountsAs_IsRejected()
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => LevelTables.Parse(GuardDocument(""", "CountsAs": "Tank" """)));
+    }
+
+    [Fact]
+    public void TheShippedLevels_PassTheLoader() => Assert.NotEmpty(LevelTables.LoadShipped().Levels);
 }

@@ -135,3 +135,28 @@ public sealed class PrimaryAdsTests
         Assert.Equal(new[] { "loaded", "failed to show" }, log.Names);
     }
 }
+
+/// <summary>Quitting while the simulated networks are still "fetching" an ad.</summary>
+public sealed class AdShutdownTests
+{
+    [Fact]
+    public void Shutdown_DoesNotWaitOutTheSimulatedLatency_AndTheLoadNeverReportsAfterIt()
+    {
+        using var host = KitHost.Create(new AdSimulationSettings { MinLatencyMs = 3000, MaxLatencyMs = 3000 });
+        var ad = new PrimaryInterstitial(TestAdUnits.PrimaryInterstitial);
+        int reports = 0;
+        ad.OnAdLoaded += (_, _) => Interlocked.Increment(ref reports);
+        ad.OnAdFailedToLoad += (_, _) => Interlocked.Increment(ref reports);
+        ad.LoadAd(AdLoadRequest.Create());
+        Assert.Equal(1, host.Ads().OutstandingReports);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.Quit();
+        watch.Stop();
+
+        // Far below the 3 s latency (a loose bound: the machine may be busy).
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"quit took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(0, host.Ads().OutstandingReports);
+        Assert.Equal(0, Volatile.Read(ref reports));
+    }
+}

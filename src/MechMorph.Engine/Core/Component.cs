@@ -169,6 +169,12 @@ public abstract class Component
     internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
 
+    internal void ResetForReuse(bool enabled)
+    {
+        _enabled = enabled;
+        _created = _started = _destroyed = _enabledCallbackRun = _runnable = false;
+    }
+
     internal void MarkDestroyed()
     {
         _destroyed = true;

@@ -18,6 +18,28 @@ public sealed class SceneObject
     internal bool _destroyed;
     internal bool _createdCallbacksRun;
 
+    // A pooled template's instance: how to bring it back, and whether it is out in the world now.
+    internal TemplateInstance? _pooled;
+    internal bool _inPlay;
+
+    internal void ResetForReuse(string name, string tag, int layer, bool activeSelf)
+    {
+        _destroyRequested = false;
+        _destroyed = false;
+        _createdCallbacksRun = false;
+        _scene = null;
+        Name = name;
+        Tag = tag;
+        _layer = layer;
+        _activeSelf = activeSelf;
+    }
+
+    internal void SetActiveInHierarchyForReuse(bool parentActive)
+    {
+        _activeInHierarchy = parentActive && _activeSelf;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetActiveInHierarchyForReuse(_activeInHierarchy);
+    }
+
     /// <summary>Creates an object in the world's current scene (the one being built, or the active one).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
@@ -145,8 +167,14 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t && !c._destroyed) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>Adds this object's live components of the type to <paramref name="results"/> (not cleared first).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t && !_components[i]._destroyed) results.Add(t);
     }
 
     /// <summary>First component of the type on this object or a descendant, depth-first.</summary>
@@ -171,10 +199,14 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds the components of the type on this object and its descendants to <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
-        foreach (var c in _components) if (c is T t && !c._destroyed) list.Add(t);
+        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t && !_components[i]._destroyed) list.Add(t);
         for (int i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -226,6 +258,10 @@ public sealed class SceneObject
         World.Current?.FindObjectOfType<T>(includeInactive);
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         World.Current?.FindObjectsOfType<T>(includeInactive) ?? new();
+    /// <summary>Fills a list the caller keeps (not cleared first): the allocation-free form of the find.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        World.Current?.FindObjectsOfType(results, includeInactive);
+    public static int FindAllWithTag(string tag, List<SceneObject> results) => World.Current?.FindAllWithTag(tag, results) ?? 0;
 
     /// <summary>Builds a template at a place in the world, optionally under a parent.</summary>
     public static SceneObject Create(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -6,9 +6,23 @@ namespace MechMorph.Engine;
 /// A named recipe that builds a scene object tree (projectiles, effects, wrecks). The recipe receives the new root,
 /// already placed; components it adds get their creation callback after the whole tree is built.
 /// </summary>
+/// <remarks>
+/// With <see cref="Pooled"/> set, a destroyed instance is kept and handed out again by a later
+/// <see cref="Create(Vector3, Quaternion, Transform?)"/> instead of building anew. Nobody can tell the difference:
+/// the reused tree gets back the names, tags, layers, active flags, local poses and every component field it had
+/// when the recipe finished, and the same callbacks in the same order as a fresh build (creation, enabling, start;
+/// at its end disabling and destruction). Only what the recipe itself did besides building the tree is not
+/// repeated, so a pooled recipe only builds: per-spawn work (random looks, motion) belongs in the components'
+/// callbacks. An instance whose tree was changed after the build (components or children added or removed) or that
+/// was destroyed as part of a larger tree is not reused. References kept to a destroyed instance must not be
+/// used once it is reused: test <see cref="SceneObject.IsAlive"/> before it can be (within the frame it died).
+/// </remarks>
 public sealed class Template
 {
     private readonly Action<SceneObject> _build;
+    private readonly Stack<TemplateInstance> _free = new();
+    private World? _poolWorld;
+    private bool _unpoolable;
 
     public Template(string name, Action<SceneObject> build)
     {
@@ -18,17 +32,189 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>Destroyed instances are kept and reused (see the remarks). Set it before the first instance.</summary>
+    public bool Pooled { get; set; }
+
+    /// <summary>Instances waiting to be reused.</summary>
+    public int PooledCount => _free.Count;
+
+    /// <summary>Instances built from scratch so far (a reuse does not count).</summary>
+    public int BuildCount { get; private set; }
+
     public SceneObject Create(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        if (Pooled)
+        {
+            if (_poolWorld != world)
+            {
+                _free.Clear();
+                _poolWorld = world;
+            }
+            while (_free.Count > 0)
+            {
+                var instance = _free.Pop();
+                if (instance.Root.World == world && !instance.Root._inPlay) return instance.Revive(position, rotation, parent);
+            }
+        }
+        BuildCount++;
         using var batch = world.BeginBuild();
+        int firstAwaiting = world.AwaitingCreateCount;
         var root = new SceneObject(Name, parent?.SceneObject);
         root.Transform.SetPositionAndRotation(position, rotation);
         _build(root);
+        if (Pooled && !_unpoolable)
+        {
+            root._pooled = TemplateInstance.Capture(this, root, world, firstAwaiting);
+            // A recipe whose components cannot be put back is built afresh every time.
+            if (root._pooled is null) _unpoolable = true;
+        }
+        root._inPlay = true;
         return root;
     }
 
     public SceneObject Create() => Create(Vector3.Zero, Quaternion.Identity);
 
+    internal void Return(TemplateInstance instance)
+    {
+        if (instance.Root.World != _poolWorld) return;
+        _free.Push(instance);
+    }
+
+    /// <summary>Drops the kept instances (a scene switch: they belonged to the old scene).</summary>
+    internal void DropPool() => _free.Clear();
+
     public override string ToString() => Name;
+}
+
+/// <summary>A pooled template's tree as the recipe left it, and how to bring a destroyed copy back to that state.</summary>
+internal sealed class TemplateInstance
+{
+    private struct ObjectState
+    {
+        public SceneObject Object;
+        public string Name, Tag;
+        public int Layer;
+        public bool ActiveSelf;
+        public Vector3 LocalPosition, LocalScale;
+        public Quaternion LocalRotation;
+        public int ChildCount, ComponentCount;
+    }
+
+    private struct ComponentState
+    {
+        public Component Component;
+        public Component Snapshot;
+        public bool Enabled;
+    }
+
+    private readonly Template _template;
+    private readonly ObjectState[] _objects;
+    private readonly ComponentState[] _components; // in the order the recipe added them
+
+    private TemplateInstance(Template template, ObjectState[] objects, ComponentState[] components)
+    {
+        _template = template;
+        _objects = objects;
+        _components = components;
+    }
+
+    public SceneObject Root => _objects[0].Object;
+
+    public static TemplateInstance? Capture(Template template, SceneObject root, World world, int firstAwaiting)
+    {
+        var objects = new List<ObjectState>();
+        Collect(root, objects);
+        var inTree = new HashSet<SceneObject>(objects.Select(o => o.Object));
+        var components = new List<ComponentState>();
+        foreach (var c in world.AwaitingCreateSince(firstAwaiting))
+        {
+            if (!inTree.Contains(c.SceneObject)) continue;
+            var snapshot = ComponentCopier.Snapshot(c);
+            if (snapshot is null) return null;
+            components.Add(new ComponentState { Component = c, Snapshot = snapshot, Enabled = c.Enabled });
+        }
+        // Every component of the tree must be one the recipe added in this build.
+        if (components.Count != objects.Sum(o => o.ComponentCount)) return null;
+        return new TemplateInstance(template, objects.ToArray(), components.ToArray());
+    }
+
+    private static void Collect(SceneObject o, List<ObjectState> into)
+    {
+        var t = o.Transform;
+        into.Add(new ObjectState
+        {
+            Object = o, Name = o.Name, Tag = o.Tag, Layer = o.Layer, ActiveSelf = o.ActiveSelf,
+            LocalPosition = t.LocalPosition, LocalRotation = t.LocalRotation, LocalScale = t.LocalScale,
+            ChildCount = t.ChildCount, ComponentCount = o.Components.Count,
+        });
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
+    }
+
+    /// <summary>Whether the destroyed tree is still the one the recipe built (nothing added or taken away).</summary>
+    public bool Intact()
+    {
+        int k = 0;
+        if (!Same(Root, ref k) || k != _objects.Length) return false;
+        foreach (var c in _components)
+        {
+            var owner = c.Component.SceneObject;
+            bool found = false;
+            var comps = owner.Components;
+            for (int i = 0; i < comps.Count && !found; i++) found = comps[i] == c.Component;
+            if (!found) return false;
+        }
+        return true;
+    }
+
+    private bool Same(SceneObject o, ref int k)
+    {
+        if (k >= _objects.Length || _objects[k].Object != o) return false;
+        var t = o.Transform;
+        if (t.ChildCount != _objects[k].ChildCount || o.Components.Count != _objects[k].ComponentCount) return false;
+        k++;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (!Same(t.GetChild(i).SceneObject, ref k)) return false;
+        return true;
+    }
+
+    public void Park() => _template.Return(this);
+
+    public void CancelDelayedCalls(DelayedCalls calls)
+    {
+        foreach (var c in _components) calls.Cancel(c.Component, null);
+    }
+
+    public SceneObject Revive(Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var root = Root;
+        var world = root.World;
+        using var batch = world.BeginBuild();
+        // The tree as the recipe left it: identity, flags and local poses (children keep their parents).
+        for (int i = 0; i < _objects.Length; i++)
+        {
+            ref var s = ref _objects[i];
+            s.Object.ResetForReuse(s.Name, s.Tag, s.Layer, s.ActiveSelf);
+            var t = s.Object.Transform;
+            t.LocalPosition = s.LocalPosition;
+            t.LocalRotation = s.LocalRotation;
+            t.LocalScale = s.LocalScale;
+        }
+        root.Transform.ClearParentForReuse();
+        // Active flags as they will be once placed, so placing it calls nothing yet.
+        bool parentActive = parent is null || parent.SceneObject.ActiveInHierarchy;
+        root.SetActiveInHierarchyForReuse(parentActive);
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        else world.AdoptRoot(root);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        foreach (ref var c in _components.AsSpan())
+        {
+            ComponentCopier.Restore(c.Snapshot, c.Component);
+            c.Component.ResetForReuse(c.Enabled);
+        }
+        // Creation callbacks in the recipe's order, when the batch ends, as for a fresh build.
+        foreach (ref var c in _components.AsSpan()) world.OnComponentAdded(c.Component);
+        root._inPlay = true;
+        return root;
+    }
 }

@@ -142,6 +142,9 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>A destroyed pooled root was taken out of its parent's children; it forgets the parent too.</summary>
+    internal void ClearParentForReuse() => _parent = null;
+
     private void MarkDirty()
     {
         if (_worldDirty) { Version++; return; }

@@ -16,7 +16,7 @@ public sealed partial class World
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
         Input.PollGamepad();
-        foreach (var s in _systems) s.OnBeginFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnBeginFrame();
 
         Input.LatchPresses();
         RunPhysicsSteps();
@@ -37,7 +37,8 @@ public sealed partial class World
         ProcessDestroyQueues();
         Scenes.ProcessPending();
         CompactIfNeeded();
-        foreach (var s in _systems) s.OnEndOfFrame();
+        ReleaseParked();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
         Input.EndFrame();
         InFrame = false;
     }
@@ -83,7 +84,8 @@ public sealed partial class World
     {
         if (_pendingStart.Count == 0) return;
         // Scene-start callbacks may create more components; those start on the next pass.
-        var batch = _pendingStart.ToArray();
+        var batch = RentList();
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
         foreach (var c in batch)
         {
@@ -94,6 +96,7 @@ public sealed partial class World
             try { c.CallStart(); }
             catch (Exception ex) { ReportFault(c, "OnStart", ex); }
         }
+        ReturnList(batch);
     }
 
     // The three loops are written out so the hot path has no delegate call per component. The try block wraps the

@@ -36,10 +36,33 @@ public sealed partial class World
     {
         if (--_buildDepth > 0) return;
         // Creation callbacks may build more (a template inside OnCreate); those go into their own batch.
-        var batch = _awaitingCreate.ToArray();
+        var batch = RentList();
+        batch.AddRange(_awaitingCreate);
         _awaitingCreate.Clear();
         foreach (var c in batch)
             if (!c._created && !c._destroyed && c.SceneObject.IsAlive && c.SceneObject.ActiveInHierarchy) RunCreate(c);
+        ReturnList(batch);
+    }
+
+    // Scratch lists for batches that callbacks may nest (a build inside a creation callback, a destruction inside
+    // a destruction): each level takes its own, so the frame copies nothing onto the heap once warm.
+    private readonly Stack<List<Component>> _spareLists = new();
+    private readonly Stack<List<SceneObject>> _spareObjectLists = new();
+
+    internal List<Component> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+
+    internal void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
+    }
+
+    private List<SceneObject> RentObjectList() => _spareObjectLists.Count > 0 ? _spareObjectLists.Pop() : new List<SceneObject>();
+
+    private void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _spareObjectLists.Push(list);
     }
 
     internal void AdoptRoot(SceneObject obj)
@@ -61,6 +84,42 @@ public sealed partial class World
         root._scene?.Roots.Remove(root);
         root._scene = PersistentScene;
         PersistentScene.Roots.Add(root);
+    }
+
+    internal int AwaitingCreateCount => _awaitingCreate.Count;
+
+    internal IEnumerable<Component> AwaitingCreateSince(int index)
+    {
+        for (int i = index; i < _awaitingCreate.Count; i++) yield return _awaitingCreate[i];
+    }
+
+    // Pooled instances destroyed in a frame wait one whole frame before reuse: by then every system has seen them
+    // dead (tweens on them ended, delayed destructions for them dropped) and the per-frame lists are compacted.
+    private readonly List<(TemplateInstance Instance, long Frame)> _parking = new();
+
+    private void ParkIfPooled(SceneObject obj)
+    {
+        var instance = obj._pooled;
+        if (instance is null || !obj._inPlay) return;
+        obj._inPlay = false;
+        if (!instance.Intact()) { obj._pooled = null; return; }
+        // Delayed calls by name on its components would otherwise outlive it into the next use.
+        instance.CancelDelayedCalls(DelayedCalls);
+        _parking.Add((instance, Clock.FrameCount));
+    }
+
+    private void ReleaseParked()
+    {
+        if (_parking.Count == 0) return;
+        long frame = Clock.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < _parking.Count; i++)
+        {
+            var p = _parking[i];
+            if (p.Frame < frame) p.Instance.Park();
+            else _parking[kept++] = p;
+        }
+        _parking.RemoveRange(kept, _parking.Count - kept);
     }
 
     internal void OnComponentAdded(Component c)
@@ -226,12 +285,16 @@ public sealed partial class World
     {
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            var objs = _destroyQueue.ToArray();
+            var objs = RentObjectList();
+            objs.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             foreach (var o in objs) DestroyNow(o);
-            var comps = _componentDestroyQueue.ToArray();
+            ReturnObjectList(objs);
+            var comps = RentList();
+            comps.AddRange(_componentDestroyQueue);
             _componentDestroyQueue.Clear();
             foreach (var c in comps) FinishComponentDestroy(c);
+            ReturnList(comps);
         }
     }
 
@@ -279,14 +342,17 @@ public sealed partial class World
         if (parent is not null) parent.DetachChild(obj.Transform);
         else DetachRoot(obj);
         _needsCompaction = true;
+        ParkIfPooled(obj);
     }
 
     private void DestroyRecursive(SceneObject obj)
     {
         bool wasActive = obj.ActiveInHierarchy;
         obj.SetActiveInHierarchyOnDestroy();
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (!c._created || c._destroyed) { c.MarkDestroyed(); continue; } // individually destroyed ones finish in their own queue
             if (wasActive && c._enabledCallbackRun)
             {
@@ -322,6 +388,8 @@ public sealed partial class World
         _delayedDestroy.RemoveAll(static d => !d.Obj.IsAlive);
         CompactIfNeeded();
         foreach (var s in _systems) s.OnSceneSwitching(name);
+        // Kept instances belonged to the old scene.
+        _parking.Clear();
         ActiveScene = new Scene(name, persistent: false);
         return ActiveScene;
     }
@@ -359,29 +427,128 @@ public sealed partial class World
                 if (o.IsAlive && (includeInactive || o.ActiveInHierarchy)) yield return o;
     }
 
-    public SceneObject? FindByName(string name, bool includeInactive = false) =>
-        AllObjects(includeInactive).FirstOrDefault(o => o.Name == name);
+    // The finds below walk the trees recursively through a struct visitor: no iterator, closure or snapshot per
+    // object, so a find costs no allocation beyond the list it was asked to fill.
+    private interface IVisitor
+    {
+        /// <summary>Returns true to stop the walk.</summary>
+        bool Visit(SceneObject o);
+    }
 
-    public SceneObject? FindWithTag(string tag) => AllObjects(false).FirstOrDefault(o => o.Tag == tag);
+    private bool Walk<TV>(ref TV visitor, bool includeInactive) where TV : struct, IVisitor
+    {
+        var roots = ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (WalkTree(roots[i], ref visitor, includeInactive)) return true;
+        roots = PersistentScene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (WalkTree(roots[i], ref visitor, includeInactive)) return true;
+        return false;
+    }
 
-    public List<SceneObject> FindAllWithTag(string tag) => AllObjects(false).Where(o => o.Tag == tag).ToList();
+    private static bool WalkTree<TV>(SceneObject o, ref TV visitor, bool includeInactive) where TV : struct, IVisitor
+    {
+        if (o.IsAlive && (includeInactive || o.ActiveInHierarchy) && visitor.Visit(o)) return true;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (WalkTree(t.GetChild(i).SceneObject, ref visitor, includeInactive)) return true;
+        return false;
+    }
+
+    private struct ByName(string name) : IVisitor
+    {
+        public SceneObject? Found;
+        public bool Visit(SceneObject o) { if (o.Name != name) return false; Found = o; return true; }
+    }
+
+    private struct ByTag(string tag, List<SceneObject>? all) : IVisitor
+    {
+        public SceneObject? Found;
+        public int Count;
+        public bool Visit(SceneObject o)
+        {
+            if (o.Tag != tag) return false;
+            Count++;
+            if (all is null) { Found = o; return true; }
+            all.Add(o);
+            return false;
+        }
+    }
+
+    private struct FirstOfType<T>(bool includeInactive) : IVisitor where T : class
+    {
+        public T? Found;
+        public bool Visit(SceneObject o)
+        {
+            var c = o.GetComponent<T>();
+            if (c is null || !(includeInactive || c is not Component comp || comp.Enabled)) return false;
+            Found = c;
+            return true;
+        }
+    }
+
+    private struct AllOfType<T>(List<T> list, bool includeInactive) : IVisitor where T : class
+    {
+        public bool Visit(SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i]._destroyed && (includeInactive || comps[i].Enabled)) list.Add(t);
+            return false;
+        }
+    }
+
+    public SceneObject? FindByName(string name, bool includeInactive = false)
+    {
+        var v = new ByName(name);
+        Walk(ref v, includeInactive);
+        return v.Found;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        var v = new ByTag(tag, null);
+        Walk(ref v, false);
+        return v.Found;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="results"/> (not cleared first); returns how many.</summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        var v = new ByTag(tag, results);
+        Walk(ref v, false);
+        return v.Count;
+    }
+
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in AllObjects(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c is not null && (includeInactive || c is not Component comp || comp.Enabled)) return c;
-        }
-        return null;
+        var v = new FirstOfType<T>(includeInactive);
+        Walk(ref v, includeInactive);
+        return v.Found;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects(includeInactive))
-            foreach (var c in o.Components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) list.Add(t);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every component of the type to <paramref name="results"/> (not cleared first), in the same order as
+    /// the list-returning find; a caller that keeps its list pays no allocation.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var v = new AllOfType<T>(results, includeInactive);
+        Walk(ref v, includeInactive);
     }
 }

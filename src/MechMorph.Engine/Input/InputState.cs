@@ -193,6 +193,9 @@ public sealed class InputState
 
     public bool GetKeyUp(KeyCode key) => !Blocked && _upThisFrame.Contains(key);
 
+    /// <summary>A key or a mouse button went down, or the pointer touched the screen, this frame (the devices only).</summary>
+    public bool AnyKeyDown => _downThisFrame.Count > 0 || PointerPressedThisFrame;
+
     /// <summary>
     /// A named axis: the keys bound to it ("Horizontal" and "Vertical" from WASD and the arrows by default),
     /// "Mouse X"/"Mouse Y" from pointer motion, a bound button ("Fire1", "Fire2") as 0 or 1; providers add theirs.
@@ -269,4 +272,5 @@ public static class Input
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool PointerHeld => !S.Blocked && S.PointerHeld;
+    public static bool AnyKeyDown => !S.Blocked && S.AnyKeyDown;
 }

@@ -39,7 +39,10 @@ internal sealed class PathFinder
         // floods the whole grid looking for a way into a closed-off pocket.
         int area = grid.Region.Length > 0 ? grid.Region[start] : 0;
         if (!Nearest(grid, inside, Math.Max(grid.Width, grid.Depth), out int goal, area)) return false;
-        bool goalIsDestination = inside == to && grid.IsWalkable(to);
+        // The destination itself is reached only when the goal is its own cell: a destination in another area (behind
+        // a wall with no way round) gets the nearest reachable cell of this one, never a straight leg through the wall.
+        grid.CellOf(to, out int tx, out int tz);
+        bool goalIsDestination = inside == to && grid.IsWalkable(to) && goal == grid.Index(tx, tz);
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
         int w = grid.Width;
         int gx = goal % w, gz = goal / w;

@@ -14,6 +14,8 @@ public sealed class BoxCollider : Collider
         set { if (_size == value) return; _size = value; MarkShapeDirty(); }
     }
 
+    internal override bool ReusesShapes => true;
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Vector3.Max(_size * scale, new Vector3(1e-3f));

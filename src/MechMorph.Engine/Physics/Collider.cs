@@ -58,9 +58,18 @@ public abstract class Collider : Component
     internal bool Registered;   // enabled and known to the simulation
     internal int RecheckStamp;
 
+    // Left from the last binding for the next one: kept when a pooled instance is reused.
+    [KeepOnReuse] internal ColliderBinding? SpareBinding;
+    [KeepOnReuse] internal RigidBodyShape? SpareShape;
+    [KeepOnReuse] internal Vector3 SpareShapeKey;
+
+    /// <summary>Whether the shape is fully described by its scaled half extents (so a spare one can serve).</summary>
+    internal virtual bool ReusesShapes => false;
+
     internal void MarkShapeDirty()
     {
         ShapeDirty = true;
+        SpareShape = null;
         SceneObject?.World.TryGetSystem<PhysicsWorld>()?.MarkColliderDirty(this);
     }
 

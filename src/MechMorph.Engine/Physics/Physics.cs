@@ -34,6 +34,10 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers) =>
         Sim.OverlapSphere(centre, radius, layerMask);
 
+    /// <summary>The same search into a list the caller keeps (cleared first): no allocation.</summary>
+    public static void OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = AllLayers) =>
+        Sim.OverlapSphere(centre, radius, layerMask, results);
+
     /// <summary>Whether colliders on the two layers pass through each other (both directions).</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => Sim.IgnoreLayerCollision(layerA, layerB, ignore);
 

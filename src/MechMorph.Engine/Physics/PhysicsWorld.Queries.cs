@@ -56,12 +56,24 @@ public sealed partial class PhysicsWorld
     private Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask, bool staticSolidOnly, bool stopAtFirst)
     {
         if (_disposed || !(radius >= 0f)) return Array.Empty<Collider>();
+        var found = new List<Collider>();
+        OverlapSphere(centre, radius, layerMask, staticSolidOnly, stopAtFirst, found);
+        return found.ToArray();
+    }
+
+    /// <summary>The allocation-free form: fills <paramref name="found"/> (cleared first) in the same stable order.</summary>
+    internal void OverlapSphere(Vector3 centre, float radius, int layerMask, List<Collider> found) =>
+        OverlapSphere(centre, radius, layerMask, staticSolidOnly: false, stopAtFirst: false, found);
+
+    private void OverlapSphere(Vector3 centre, float radius, int layerMask, bool staticSolidOnly, bool stopAtFirst, List<Collider> found)
+    {
+        found.Clear();
+        if (_disposed || !(radius >= 0f)) return;
         Sync();
         var r = new Vector3(radius);
         var box = new JBoundingBox(ToJ(centre - r), ToJ(centre + r));
         _overlapCandidates.Clear();
         _world.DynamicTree.Query(_overlapCandidates, box);
-        var found = new List<Collider>();
         foreach (var p in _overlapCandidates)
         {
             if (p is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var b)) continue;
@@ -73,7 +85,6 @@ public sealed partial class PhysicsWorld
             if (stopAtFirst) break;
         }
         _overlapCandidates.Clear();
-        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
-        return found.ToArray();
+        if (found.Count > 1) found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
     }
 }

@@ -248,7 +248,7 @@ public sealed partial class PhysicsWorld
             long key = Key(ca, cb);
             if (!_pairs.TryGetValue(key, out var st))
             {
-                st = new PairState { Key = key, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body, Trigger = r.Trigger, Stamp = _stamp };
+                st = NewPair(key, a.Collider, b.Collider, a.Body, b.Body, r.Trigger);
                 _pairs[key] = st;
                 AddPoint(st, r, n);
                 _events.Add(new PairEvent(EventKind.Enter, st));
@@ -296,6 +296,29 @@ public sealed partial class PhysicsWorld
         _events.Add(new PairEvent(EventKind.Exit, st));
     }
 
+    // Pair states come and go with every touch: ended ones serve again once their exit has been delivered.
+    private readonly Stack<PairState> _sparePairs = new();
+    private readonly List<PairState> _retiredPairs = new();
+
+    private PairState NewPair(long key, Collider a, Collider b, Rigidbody? bodyA, Rigidbody? bodyB, bool trigger)
+    {
+        if (!_sparePairs.TryPop(out var st)) return new PairState { Key = key, A = a, B = b, BodyA = bodyA, BodyB = bodyB, Trigger = trigger, Stamp = _stamp };
+        st.Key = key;
+        st.A = a;
+        st.B = b;
+        st.BodyA = bodyA;
+        st.BodyB = bodyB;
+        st.Trigger = trigger;
+        st.Stamp = _stamp;
+        st.Removed = false;
+        st.Missing = 0;
+        st.Quiet = false;
+        st.Points.Clear();
+        st.RelativeVelocity = Vector3.Zero;
+        return st;
+    }
+
+
     private static void AddPoint(PairState st, in RawContact r, Vector3 normalTowardsA)
     {
         if (st.Trigger) return;
@@ -336,6 +359,7 @@ public sealed partial class PhysicsWorld
                     // Both sides of a touch hear it, even when the first side's handler switched itself off (an
                     // enemy destroyed by a bullet still lets the bullet know it hit); an inactive side hears nothing.
                     DeliverSide(e.Kind, p, p.B, p.BodyB, p.A, p.BodyA, flip: true);
+                    if (e.Kind == EventKind.Exit) _retiredPairs.Add(p);
                 }
             }
         }
@@ -343,6 +367,14 @@ public sealed partial class PhysicsWorld
         {
             _delivering = false;
             _eventBatch.Clear();
+            foreach (var p in _retiredPairs)
+            {
+                // Only a pair no longer tracked or queued is reused (a queued event may still name it).
+                if (!p.Removed || _pairs.TryGetValue(p.Key, out var live) && live == p) continue;
+                p.Points.Clear();
+                _sparePairs.Push(p);
+            }
+            _retiredPairs.Clear();
         }
     }
 
@@ -357,6 +389,7 @@ public sealed partial class PhysicsWorld
         Contact? contact = null;
         if (!pair.Trigger)
         {
+            // Each delivery gets its own contact: handlers may keep it.
             var points = new ContactPoint[pair.Points.Count];
             for (int i = 0; i < points.Length; i++)
             {
@@ -366,6 +399,12 @@ public sealed partial class PhysicsWorld
             var otherObject = otherBody?.SceneObject ?? other.SceneObject;
             contact = new Contact(otherObject, other, points, flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
         }
+        DeliverTo(kind, pair, other, contact);
+        _receivers.Clear();
+    }
+
+    private void DeliverTo(EventKind kind, PairState pair, Collider other, Contact? contact)
+    {
 
         foreach (var c in _receivers)
         {

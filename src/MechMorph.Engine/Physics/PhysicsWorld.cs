@@ -22,6 +22,7 @@ internal sealed class ColliderBinding
     public int Layer;
     public int ListenSignature = -1;
     public bool ListensContacts, ListensTriggers;
+    public Vector3 ShapeKey;         // the base shape's scaled half extents, to tell whether it can serve again
 }
 
 /// <summary>
@@ -189,6 +190,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var body = rb.Body;
         rb.Body = null;
+        // A body that left the simulation cannot join it again (its sleep state stays behind), so it goes.
         _world.Remove(body);
         _bodies.Remove(rb);
         MarkTreeDirty(rb.SceneObject);
@@ -226,7 +228,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             b.Host.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
             RefreshMass(b.Body);
+            // A plain shape taken off a body can be put on again by the next binding of the same size.
+            if (c.ReusesShapes && b.Shape is not TransformedShape) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
         }
+        c.SpareBinding = b;
         if (raiseExits) EndPairsOf(c);
     }
 
@@ -326,7 +331,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         Unbind(c, raiseExits: false);
         c.WorldPose(out var pos, out var rot, out var scale);
-        var baseShape = c.CreateShape(scale);
+        var key = c.LocalHalfExtents(scale);
+        RigidBodyShape baseShape;
+        if (owner is not null && c.SpareShape is { } spare && c.SpareShapeKey == key) baseShape = spare;
+        else baseShape = c.CreateShape(scale);
+        c.SpareShape = null;
         RigidBodyShape shape;
         JBody host;
         if (owner is null)
@@ -357,11 +366,19 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        var binding = new ColliderBinding
-        {
-            Collider = c, Shape = shape, Host = host, Body = owner, Scale = scale, Version = c.Transform.Version,
-            IsTrigger = c.IsTrigger, Layer = c.SceneObject.Layer,
-        };
+        var binding = c.SpareBinding ?? new ColliderBinding { Collider = c, Shape = shape, Host = host };
+        c.SpareBinding = null;
+        binding.Collider = c;
+        binding.Shape = shape;
+        binding.Host = host;
+        binding.Body = owner;
+        binding.Scale = scale;
+        binding.Version = c.Transform.Version;
+        binding.IsTrigger = c.IsTrigger;
+        binding.Layer = c.SceneObject.Layer;
+        binding.ListenSignature = -1;
+        binding.ListensContacts = binding.ListensTriggers = false;
+        binding.ShapeKey = key;
         c.Binding = binding;
         c.ShapeDirty = false;
         _byShape[shape.ShapeId] = binding;

@@ -16,6 +16,8 @@ public sealed class SphereCollider : Collider
 
     internal float ScaledRadius(Vector3 scale) => MathF.Max(1e-3f, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 
+    internal override bool ReusesShapes => true;
+
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
 
     internal override Vector3 LocalHalfExtents(Vector3 scale) => new(ScaledRadius(scale));

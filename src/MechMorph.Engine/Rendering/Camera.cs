@@ -43,14 +43,25 @@ public sealed class Camera : Component
         return n;
     }
 
+    [ThreadStatic] private static List<Camera>? _scratch;
+
     /// <summary>The first enabled camera tagged "MainCamera", or else the enabled one with the lowest depth.</summary>
     public static Camera? Main
     {
         get
         {
-            var all = SceneObject.FindObjectsOfType<Camera>();
-            return all.FirstOrDefault(c => c.IsActiveAndEnabled && c.Tag == "MainCamera")
-                   ?? all.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth).FirstOrDefault();
+            // A kept list: the look-up costs a walk of the objects but no allocation.
+            var all = _scratch ??= new List<Camera>();
+            all.Clear();
+            SceneObject.FindObjectsOfType(all);
+            Camera? best = null;
+            foreach (var c in all)
+                if (c.IsActiveAndEnabled && c.Tag == "MainCamera") { best = c; break; }
+            if (best is null)
+                foreach (var c in all)
+                    if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth < best.Depth)) best = c;
+            all.Clear();
+            return best;
         }
     }
 

@@ -31,11 +31,15 @@ public sealed class Mesh
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
     public Vector3 BoundsExtents => (BoundsMax - BoundsMin) * 0.5f;
 
+    /// <summary>Coarser versions found for this mesh (<see cref="MeshDetail"/>); dropped when the geometry changes.</summary>
+    internal object? DetailLevels;
+
     /// <summary>Bumped when the geometry changes so the backend uploads it again.</summary>
     public int Version { get; private set; }
 
     public void MarkChanged()
     {
+        DetailLevels = null;
         RecomputeBounds();
         Version++;
     }

@@ -27,6 +27,17 @@ public static class Primitives
     /// <summary>A 1×1 plane in XZ facing up.</summary>
     public static Mesh Plane => PlaneMesh.Value;
 
+    // Coarser versions of the round primitives for parts seen small (far away): medium and low detail.
+    private static readonly Lazy<(Mesh Full, Mesh Mid, Mesh Low)[]> RoundLevels = new(() => new[]
+    {
+        (Sphere, MakeSphere(12, 8), MakeSphere(8, 6)),
+        (Cylinder, MakeCylinder(12, 0.5f, 0.5f, "cylinder"), MakeCylinder(8, 0.5f, 0.5f, "cylinder")),
+        (Cone, MakeCylinder(12, 0.5f, 0f, "cone"), MakeCylinder(8, 0.5f, 0f, "cone")),
+        (Capsule, MakeCapsule(12, 4), MakeCapsule(8, 2)),
+    });
+
+    internal static (Mesh Full, Mesh Mid, Mesh Low)[] RoundDetailLevels => RoundLevels.Value;
+
     public static Mesh Get(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Box,

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace MechMorph.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
@@ -19,6 +20,14 @@ public class MeshRenderer : Component
     public bool IsStatic;
 
     public bool CastShadows = true;
+
+    // The backend's watch on a renderer not marked static: how long it has kept its pose, mesh and material. One
+    // that stood still long enough is drawn from the merged static batches until it moves.
+    internal Matrix4x4 StillWorld;
+    internal int StillFrames;
+    internal Mesh? StillMesh;
+    internal int StillMeshVersion;
+    internal Material? StillMaterial;
 }
 
 /// <summary>A mesh renderer whose pose comes from a rig (the robot's animated parts).</summary>

@@ -25,7 +25,9 @@ public sealed class EngineLog : IDisposable
     private static readonly string[] Prefixes = { " [info] ", " [warning] ", " [error] " };
 
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    // The most recent lines in a ring that is sized once, so a line costs the log nothing beyond its own text.
+    private LogLine[]? _ring;
+    private int _ringStart, _ringCount;
     private StreamWriter? _file;
     private Timer? _flushTimer;
     private bool _unflushed;
@@ -38,7 +40,7 @@ public sealed class EngineLog : IDisposable
     /// <summary>How many recent distinct lines are watched for repeats.</summary>
     public const int RepeatSlots = 16;
 
-    private sealed class Recent
+    private sealed class RepeatedLine
     {
         public LogLevel Level;
         public string Text = "";
@@ -46,7 +48,7 @@ public sealed class EngineLog : IDisposable
         public double Since;
     }
 
-    private readonly List<Recent> _recent = new();
+    private readonly List<RepeatedLine> _recent = new();
 
     /// <param name="rotate">Whether a large file is rotated at start (only by the copy of the game that holds the data folder).</param>
     public EngineLog(string? filePath, bool echoToStderr, Func<double>? clock = null, bool rotate = true)
@@ -90,9 +92,24 @@ public sealed class EngineLog : IDisposable
 
     public event Action<LogLine>? LineWritten;
 
-    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return Recent(); } }
 
-    public bool Contains(string text) { lock (_gate) return _lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
+    public bool Contains(string text)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _ringCount; i++)
+                if (_ring![(_ringStart + i) % MemoryLines].Text.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    private LogLine[] Recent()
+    {
+        var copy = new LogLine[_ringCount];
+        for (int i = 0; i < _ringCount; i++) copy[i] = _ring![(_ringStart + i) % MemoryLines];
+        return copy;
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -109,9 +126,14 @@ public sealed class EngineLog : IDisposable
         var line = new LogLine(level, text, _clock());
         lock (_gate)
         {
-            _lines.Add(line);
-            // A long session logs without end; keep memory bounded by dropping the oldest half at once.
-            if (_lines.Count > 2 * MemoryLines) _lines.RemoveRange(0, _lines.Count - MemoryLines);
+            // A long session logs without end: the oldest line gives way.
+            _ring ??= new LogLine[MemoryLines];
+            if (_ringCount < MemoryLines) _ring[(_ringStart + _ringCount++) % MemoryLines] = line;
+            else
+            {
+                _ring[_ringStart] = line;
+                _ringStart = (_ringStart + 1) % MemoryLines;
+            }
             if (level == LogLevel.Error) ErrorCount++;
             if (!IsRepeat(level, text, line.RealTime)) Emit(level, text);
         }
@@ -145,11 +167,11 @@ public sealed class EngineLog : IDisposable
         // A new line: the counts so far come first, so the file keeps the order things happened in.
         WritePendingCounts();
         if (_recent.Count == RepeatSlots) _recent.RemoveAt(0);
-        _recent.Add(new Recent { Level = level, Text = text, Since = now });
+        _recent.Add(new RepeatedLine { Level = level, Text = text, Since = now });
         return false;
     }
 
-    private void WriteCount(Recent r)
+    private void WriteCount(RepeatedLine r)
     {
         Emit(r.Level, $"{r.Text} … repeated {r.Count} times");
         r.Count = 0;

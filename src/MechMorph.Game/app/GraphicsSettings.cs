@@ -6,24 +6,68 @@ using MechMorph.Game.Audio;
 namespace MechMorph.Game.App;
 
 /// <summary>
-/// The graphics switch of the settings panel: the sun's shadows on or off (off for slow machines), kept in the
-/// preferences under a key of its own and applied to every scene of the run.
+/// The graphics switches of the settings panel: the sun's shadows (off for slow machines) and full screen (also F11
+/// or Alt+Enter), each kept in the preferences under a key of its own and applied to every scene of the run.
 /// </summary>
 public sealed class GraphicsSettings : Component
 {
     public const string ShadowsKey = "shadows_settings_key";
+    public const string FullscreenKey = "fullscreen_settings_key";
 
-    public Button? ShadowsButtonOn, ShadowsButtonOff;
+    public Button? ShadowsButtonOn, ShadowsButtonOff, FullscreenButtonOn, FullscreenButtonOff;
 
-    /// <summary>The stored choice (on unless the player turned it off), applied to the world's shadows.</summary>
+    /// <summary>
+    /// The stored choices (shadows on and windowed unless the player chose otherwise), applied to the world; a later
+    /// change of full screen from anywhere (F11) is stored too.
+    /// </summary>
     public static bool ApplyStored(World world)
     {
-        bool on = !string.Equals(world.Prefs.GetString(ShadowsKey, bool.TrueString), bool.FalseString, StringComparison.OrdinalIgnoreCase);
+        bool on = Stored(world, ShadowsKey, true);
         world.GetSystem<ShadowSettings>().Enabled = on;
+        var display = world.GetSystem<DisplaySettings>();
+        display.Fullscreen = Stored(world, FullscreenKey, false);
+        display.Changed -= SaveFullscreen(world);
+        display.Changed += SaveFullscreen(world);
         return on;
     }
 
-    protected override void OnStart() => Show(ApplyStored(SceneObject.World));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Action<bool>> Savers = new();
+
+    private static Action<bool> SaveFullscreen(World world) =>
+        Savers.GetValue(world, w => full => w.Prefs.SetString(FullscreenKey, full ? bool.TrueString : bool.FalseString));
+
+    private static bool Stored(World world, string key, bool fallback)
+    {
+        string v = world.Prefs.GetString(key, fallback ? bool.TrueString : bool.FalseString);
+        return string.Equals(v, bool.TrueString, StringComparison.OrdinalIgnoreCase) ||
+               (fallback && !string.Equals(v, bool.FalseString, StringComparison.OrdinalIgnoreCase));
+    }
+
+    protected override void OnStart()
+    {
+        var world = SceneObject.World;
+        Show(world.GetSystem<ShadowSettings>().Enabled);
+        ShowFullscreen(world.GetSystem<DisplaySettings>().Fullscreen);
+        world.GetSystem<DisplaySettings>().Changed += ShowFullscreen;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SceneObject?.World.TryGetSystem<DisplaySettings>() is { } d) d.Changed -= ShowFullscreen;
+    }
+
+    public void FullscreenToggle()
+    {
+        SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.GenericButtonClip);
+        SceneObject.World.GetSystem<DisplaySettings>().ToggleFullscreen();
+    }
+
+    private void ShowFullscreen(bool on)
+    {
+        if (!IsAlive) return;
+        FullscreenButtonOn?.SceneObject.SetActive(on);
+        FullscreenButtonOff?.SceneObject.SetActive(!on);
+    }
 
     public void ShadowsToggle()
     {

@@ -40,6 +40,7 @@ public class AudioClipsSource : Component
     public AudioClip? Boots;
     public AudioClip? Locked;
     public AudioClip? Unlocked;
+    public AudioClip? HelicopterRotor;
 
     /// <summary>The clip field names, in declaration order.</summary>
     public static readonly string[] ClipNames =
@@ -49,6 +50,7 @@ public class AudioClipsSource : Component
         nameof(TrashCanBreak), nameof(RobotToCar), nameof(CarToRobot), nameof(RobotToTank), nameof(TankToRobot),
         nameof(RobotToHelicopter), nameof(HelicopterToRobot), nameof(EatingSoup), nameof(EatingApple), nameof(DogHit),
         nameof(WinSound), nameof(FailSound), nameof(TimeOver), nameof(keys), nameof(Boots), nameof(Locked), nameof(Unlocked),
+        nameof(HelicopterRotor),
     };
 
     protected override void OnCreate()

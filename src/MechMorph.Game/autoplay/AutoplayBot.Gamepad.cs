@@ -33,9 +33,13 @@ public sealed partial class AutoplayBot
         var dz = SceneObject.World.Input.Gamepad.DeadZone;
         if (form == PlayerForm.Helicopter)
         {
-            // The helicopter reads exact values: the right stick pushed fully, which snaps to ±1.
+            // The helicopter reads exact values: the right stick pushed fully, which snaps to ±1; the left stick's
+            // up and down are the tilt's forward and back keys; the guns are buttons.
             pad.Push(GamepadAxis.RightX, MathF.Sign(_h));
             pad.Push(GamepadAxis.RightY, MathF.Sign(_v));
+            pad.Push(GamepadAxis.LeftY, _tiltForward ? 1f : _tiltBack ? -1f : 0f);
+            if (_gun) PressPad(pad, ControlAction.HelicopterGun);
+            if (_rockets) PressPad(pad, ControlAction.HelicopterRockets);
         }
         else
         {
@@ -45,6 +49,8 @@ public sealed partial class AutoplayBot
         long next = Time.FrameCount + 1;
         if (_vFrame == next) PressPad(pad, ControlAction.GunVolley);
         if (_tFrame == next) PressPad(pad, ControlAction.Missiles);
+        if (_toHeliFrame == next) PressPad(pad, ControlAction.RobotToHelicopter);
+        if (_backFrame == next) PressPad(pad, ControlAction.HelicopterToRobot);
         if (_formKeyFrame == next)
             foreach (var a in ControlBindings.Actions)
                 if (ControlTable.First(a).In(form) && ControlBindings.Rebindable(a, InputDevice.Keyboard) && ControlTable.Key(a) == _formKey)

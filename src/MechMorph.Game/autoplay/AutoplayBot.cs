@@ -21,8 +21,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 {
     /// <summary>The level it picks on level selection.</summary>
     public int StartLevel = 1;
-    /// <summary>After winning this level it stays on the complete panel.</summary>
-    public int LastLevel = 3;
+    /// <summary>After winning this level it stays on the complete panel: the level file's last.</summary>
+    public int LastLevel = CampaignLastLevel();
 
     /// <summary>Seconds it looks at an end panel before pressing on.</summary>
     public const float PanelPause = 3f;
@@ -53,8 +53,6 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     private Transform? _view;
     private float _fightClock;
 
-    /// <summary>What the bot is doing, for logs and tests.</summary>
-    public string Activity { get; private set; } = "";
 
     /// <summary>Starts a bot that lives across scene loads.</summary>
     public static AutoplayBot Attach(World world, int startLevel = 1)
@@ -76,19 +74,19 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 
     // ---- input it gives -------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => GetKeyDown(key);
+    public bool GetKey(KeyCode key) => GetKeyDown(key) || (!ViaGamepad && HeliKeyHeld(key));
 
     // The volley and missile keys are the current bindings' (read when a scene starts); with a gamepad the bot
     // gives nothing here and plays through the pad instead (AutoplayBot.Gamepad.cs).
     public bool GetKeyDown(KeyCode key) =>
         !ViaGamepad && key != KeyCode.None &&
-        (key == _volleyKey ? _vFrame == Time.FrameCount : key == _missileKey ? _tFrame == Time.FrameCount : FormKeyDown(key));
+        (key == _volleyKey ? _vFrame == Time.FrameCount : key == _missileKey ? _tFrame == Time.FrameCount : FormKeyDown(key) || HeliKeyDown(key));
 
     public float GetAxis(string name) => ViaGamepad ? 0f : name switch
     {
         "Horizontal" => _h,
         "Vertical" => _v,
-        _ => 0f,
+        _ => HeliAxis(name),
     };
 
     // A press is seen for the whole of the next frame, whichever order components update in.
@@ -123,6 +121,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         _sceneClock += dt;
         _pressClock += dt;
         _h = _v = 0f;
+        ReleaseHeliInput();
 
         if (HandleAd()) return;
 
@@ -189,6 +188,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             bool won = ui.LevelCompletePanel is { ActiveInHierarchy: true };
             float left = ui.TimerObject?.GetComponent<TimerScript>()?.timeLeft ?? 0f;
             Log.Info($"Autoplay: level {level} {(won ? "won" : "lost")} with {left:0} s left and health {handler.currentHealth}.");
+            ReportLevelEnd(level, won);
         }
         // It looks at an end panel for a few seconds before it moves on.
         if (ui.LevelEnded) _panelClock += dt;
@@ -217,6 +217,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
+        if (WatchingCinematic(handler)) return;
+        if (FlyHelicopter(handler, level, dt)) return;
         // The car and the tank, where they pay off; while one drives (or a transformation plays) the robot waits.
         if (PlayForms(handler, level, dt)) return;
         var body = handler.RobotPlayer;
@@ -238,10 +240,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         _retarget = 2f;
         Component? best = null;
         float bestD = float.MaxValue;
-        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>())
+        foreach (var r in FindAll(_robots))
             Consider(r);
-        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>())
+        foreach (var c in FindAll(_cars))
             Consider(c);
+        foreach (var e in PatrolAndAirEnemies())
+            Consider(e);
         if (best != _target) _path.Clear();
         _target = best;
         return best;
@@ -260,11 +264,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
-        _ => false,
+        _ => IsLivePatrolOrAirEnemy(c),
     };
 
     private void Fight(Transform me, BulletShooting? weapons, Component target, float dt)
     {
+        if (target is Enemy_Helicopter heli) { FightHelicopter(me, weapons, heli, dt); return; }
         var muzzle = weapons?.BulletSpawnPosition?.Position ?? me.Position + Axes.Up * 1.25f;
         var aimPoint = target.Transform.Position + Axes.Up * 1.1f;
         float distance = Flat(aimPoint - me.Position).Length();
@@ -297,7 +302,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         if (clear && distance <= standOff + 8f)
         {
             _fightClock += dt;
-            Activity = $"fighting {target.SceneObject.Name} at {distance:0.0} m, aim error {aimError:0.0}";
+            SetActivity("fighting", target, distance, aimError);
             // Turn on the spot: the smallest stick that still turns the body.
             if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
             _volleyClock -= dt;
@@ -317,7 +322,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             return;
         }
 
-        Activity = $"approaching {target.SceneObject.Name} at {distance:0.0} m";
+        SetActivity("approaching", target, distance);
         Approach(me.Position, target.Transform.Position, dt);
     }
 
@@ -335,7 +340,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _repath = 0.5f;
             _path.Clear();
             var nav = SceneObject.World.GetSystem<NavigationSystem>();
-            if (!nav.FindPath(from, to, _path)) _path.Clear();
+            // A target standing in its own blocked cells (a car) has no complete path: the corners still lead to the
+            // reachable ground nearest it.
+            nav.FindPath(from, to, _path);
         }
         var next = to;
         foreach (var corner in _path)
@@ -389,10 +396,10 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         if (length < 1e-3f) return true;
         var dir = d / length;
         var side = Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X) + new Vector3(1e-6f, 0, 0));
-        var offsets = new[] { Vector3.Zero, side * 0.25f, -side * 0.25f, Axes.Up * 0.15f, -Axes.Up * 0.15f };
         int mask = Physics.DefaultRaycastLayers & ~(1 << PlayerManager.ProjectileLayer);
-        foreach (var o in offsets)
+        for (int k = 0; k < 5; k++)
         {
+            var o = SightOffset(k, side);
             if (!Physics.Raycast(from + o, dir, out var hit, length + 1f, mask)) continue;
             var hitObject = hit.Rigidbody?.SceneObject ?? hit.SceneObject;
             if (hitObject != target && !hitObject.Transform.IsChildOf(target.Transform)) return false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MechMorph.Engine;
+using MechMorph.Game.Content.Levels;
 
 namespace MechMorph.Game.Data;
 
@@ -26,6 +27,32 @@ public sealed class LevelEntry
 
     /// <summary>What the level builders create for this level: a template name and a pose each.</summary>
     public List<LevelPlacement> Places = new();
+
+    /// <summary>The level's look; absent gives the default arena.</summary>
+    public LevelTheme? Theme;
+
+    /// <summary>The opening fly-over; absent means the countdown runs from the start.</summary>
+    public CinematicPath? Cinematic;
+}
+
+/// <summary>
+/// A camera path over the arena: timed points, each looking at a point. The scene adds the last one, the follow
+/// camera's place behind the player at the start, at <see cref="Duration"/>.
+/// </summary>
+public sealed class CinematicPath
+{
+    public float Duration = 5f;
+    public List<CinematicPoint> Path = new();
+}
+
+public sealed class CinematicPoint
+{
+    public float Time;
+    public float[] Position = { 0, 0, 0 };
+    public float[] LookAt = { 0, 0, 0 };
+
+    public Vector3 PositionVector => LevelPose.At(Position);
+    public Vector3 LookAtVector => LevelPose.At(LookAt);
 }
 
 public sealed class LevelPose
@@ -36,7 +63,7 @@ public sealed class LevelPose
     public Vector3 PositionVector => At(Position);
     public Quaternion RotationQuaternion { get { var e = At(Rotation); return MathEx.Euler(e.X, e.Y, e.Z); } }
 
-    private static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
+    internal static Vector3 At(float[] v) => new(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
 }
 
 public sealed class LevelPlacement
@@ -44,6 +71,32 @@ public sealed class LevelPlacement
     public string Template = "";
     public string? Name;
     public LevelPose Pose = new();
+
+    /// <summary>A patrolling guard's waypoints on walkable ground, [x, y, z] each, walked in order and round again.</summary>
+    public float[][]? Route;
+
+    /// <summary>What a guard's death counts for the objectives; absent counts nothing.</summary>
+    public ObjectiveType? CountsAs;
+
+    /// <summary>A guard's decision interval in seconds; absent keeps its default of 1 s. Must be above 0.</summary>
+    public float? DecisionDelay;
+
+    /// <summary>The extent of a prop that takes one (water, cliffs); absent keeps the prop's own size.</summary>
+    public float[]? Size;
+
+    /// <summary>
+    /// How far this enemy reaches, for a level that wants more of it: an enemy robot's fire radius (it follows from
+    /// 12 units further) or a car gun's look radius; absent keeps the kind's own.
+    /// </summary>
+    public float? Reach;
+
+    public Vector3[] RoutePoints() => (Route ?? Array.Empty<float[]>()).Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+}
+
+/// <summary>A levels document that cannot be played as written; the message names the level and the place.</summary>
+public sealed class LevelFileException : Exception
+{
+    public LevelFileException(string message) : base(message) { }
 }
 
 /// <summary>
@@ -57,14 +110,66 @@ public static class LevelTables
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new ColorConverter(), new Vector3Converter() },
     };
 
     public const string FileName = "levels.json";
 
-    /// <summary>Parses a levels document; invalid text throws <see cref="JsonException"/>.</summary>
-    public static LevelsDocument Parse(string json) =>
-        JsonSerializer.Deserialize<LevelsDocument>(json, Options) ?? new LevelsDocument();
+    /// <summary>
+    /// The last level: the last entry of the level file this run plays (the one given at launch, else the shipped
+    /// one); a file that cannot be read offers none.
+    /// </summary>
+    public static int LastLevel
+    {
+        get
+        {
+            try { return ForRun().Levels.Count; }
+            catch (Exception e) when (e is LevelFileException or JsonException or IOException) { return 0; }
+        }
+    }
+
+    /// <summary>The level file this run plays: the one given at launch, else the shipped one.</summary>
+    public static LevelsDocument ForRun() =>
+        App.GameAssets.Current?.Launch.LevelsFile is { } file ? Load(file) : LoadShipped();
+
+    /// <summary>
+    /// Parses a levels document; invalid text throws <see cref="JsonException"/>, and a document whose guards could
+    /// not work (a decision interval of 0 or less, a waypoint that is not three finite numbers) throws
+    /// <see cref="LevelFileException"/>.
+    /// </summary>
+    public static LevelsDocument Parse(string json)
+    {
+        var doc = JsonSerializer.Deserialize<LevelsDocument>(json, Options) ?? new LevelsDocument();
+        Validate(doc);
+        return doc;
+    }
+
+    /// <summary>Reads a levels document from a file (the shipped one or one handed to the game at launch).</summary>
+    public static LevelsDocument Load(string path) => Parse(File.ReadAllText(path));
+
+    private static void Validate(LevelsDocument doc)
+    {
+        for (int i = 0; i < doc.Levels.Count; i++)
+        {
+            var places = doc.Levels[i]?.Places;
+            if (places is null) continue;
+            foreach (var place in places)
+            {
+                if (place is null) continue;
+                string where = $"{FileName}: level {i + 1}, place '{place.Name ?? place.Template}'";
+                // A repeating decision call needs a positive interval: the guard's whole set-up stops at one of 0.
+                if (place.DecisionDelay is { } delay && !(delay > 0f && float.IsFinite(delay)))
+                    throw new LevelFileException($"{where}: DecisionDelay must be a number of seconds above 0 (it is {delay}).");
+                if (place.Route is not { } route) continue;
+                for (int k = 0; k < route.Length; k++)
+                {
+                    var p = route[k];
+                    if (p is null || p.Length != 3 || !p.All(float.IsFinite))
+                        throw new LevelFileException($"{where}: Route waypoint {k + 1} must be [x, y, z] in finite numbers.");
+                }
+            }
+        }
+    }
 
     /// <summary>The shipped document; a missing file gives no levels and a warning.</summary>
     public static LevelsDocument LoadShipped()
@@ -75,7 +180,7 @@ public static class LevelTables
             Log.Warning($"No level tables at {path}.");
             return new LevelsDocument();
         }
-        return Parse(File.ReadAllText(path));
+        return Load(path);
     }
 
     /// <summary>

@@ -15,8 +15,9 @@ public sealed class EnemyMarkers : Component
 {
     public const int MaxMarkers = 4;
     public const float RescanSeconds = 0.25f;
-    /// <summary>Margin from the screen edge, canvas units.</summary>
+    /// <summary>Margin from the screen edge, canvas units; the top keeps clear of the health, clock and objective band.</summary>
     public const float EdgeMargin = 54f;
+    public const float TopMargin = 175f;
 
     /// <summary>The level's placed objects (enemies among them).</summary>
     public SceneObject? LevelRoot;
@@ -36,6 +37,8 @@ public sealed class EnemyMarkers : Component
     {
         Probe.For<Enemy_Robot>("ROBOT", e => e.SingleHit),
         Probe.For<Enemy_Car>("CAR", e => e.singleTime),
+        Probe.For<Enemy_Helicopter>("HELI", e => e.SingleHit),
+        Probe.For<EnemyGuard>("GUARD", e => e.SingleHit),
     };
 
     /// <summary>Makes the arrows under <paramref name="parent"/> (a full-screen HUD layer).</summary>
@@ -113,7 +116,9 @@ public sealed class EnemyMarkers : Component
             _enemies[j + 1] = e;
         }
 
-        var half = size * 0.5f - new Vector2(EdgeMargin);
+        // The area the arrows move in: the screen less its margins, off centre where the top band is deeper.
+        var half = new Vector2(size.X * 0.5f - EdgeMargin, (size.Y - EdgeMargin - TopMargin) * 0.5f);
+        var centre = new Vector2(0f, (EdgeMargin - TopMargin) * 0.5f);
         foreach (var e in _enemies)
         {
             if (Shown >= MaxMarkers) break;
@@ -126,7 +131,7 @@ public sealed class EnemyMarkers : Component
             if (v.Z <= 0f) dir = -dir;
             if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0, -1);
             float k = MathF.Min(half.X / MathF.Max(1e-4f, MathF.Abs(dir.X)), half.Y / MathF.Max(1e-4f, MathF.Abs(dir.Y)));
-            var at = dir * k;
+            var at = centre + dir * k;
             var m = _markers[Shown++];
             m.Root.SetActive(true);
             m.Root.GetComponent<RectTransform>()!.AnchoredPosition = at;

@@ -45,7 +45,7 @@ public sealed class ObjectiveStrip : Component
         for (int i = 0; i < counters.Count; i++)
         {
             var c = counters[i];
-            if (i > 0) _text.Append("  ·  ");
+            if (i > 0) _text.Append(" · ");
             _text.Append(PluralName(c.objType)).Append(' ')
                 .Append(Math.Min(c.currentCount, c.totalCount)).Append('/').Append(c.totalCount);
         }

@@ -85,7 +85,14 @@ public static class ControlBindings
     }
 
     /// <summary>What an action is called on the controls page and in a refusal.</summary>
-    public static string Describe(ControlAction a) => ControlTable.First(a).What;
+    public static string Describe(ControlAction a)
+    {
+        var row = ControlTable.First(a);
+        // "engine" and "to robot" stand in several forms: a one-form action names its form.
+        if (row.Forms.Length != 1 || row.Forms[0] == PlayerForm.Robot) return row.What;
+        string form = row.Forms[0] == PlayerForm.Helicopter ? "heli" : row.Forms[0].ToString().ToLowerInvariant();
+        return row.What.Contains(form, StringComparison.OrdinalIgnoreCase) ? row.What : $"{form} {row.What}";
+    }
 
     /// <summary>Binds <paramref name="key"/> to an action on its device, unless that is refused (see the outcome).</summary>
     public static RebindOutcome TryRebind(ControlAction a, InputDevice d, KeyCode key, out ControlAction? holder)

@@ -47,7 +47,7 @@ public sealed record ScreenControl(ScreenControlKind Kind, string Name, string C
 /// kind (<see cref="Bindings"/> holds one per device).
 /// </summary>
 public sealed record ControlRow(ControlAction Action, PlayerForm[] Forms, string What, InputBinding Keyboard, ScreenControl Screen,
-    int? DashboardAction = null, string? ScreenAxis = null, float ScreenAxisValue = 1f)
+    int? DashboardAction = null, string? ScreenAxis = null, float ScreenAxisValue = 1f, bool KeyHeld = false)
 {
     public IReadOnlyList<InputBinding> Bindings => new[] { Keyboard, ControlTable.GamepadDefault(Action) };
     public bool In(PlayerForm form) => Array.IndexOf(Forms, form) >= 0;
@@ -76,11 +76,13 @@ public static class ControlTable
     private static ScreenControl Button(string name, string caption, Vector2 at, float size, Vector2? anchor = null) =>
         new(ScreenControlKind.Button, name, caption, anchor ?? LowerRight, at, size);
     private static ScreenControl Dash(string name, string caption, int slot) =>
-        // Dashboard buttons stand in three columns under the health bar, clear of the objective card on the right.
-        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 3), -122 - 60 * (slot / 3)), 140);
+        // Dashboard buttons stand in two columns down the left edge: clear of the objective card and strip at the top,
+        // and above the stick.
+        new(ScreenControlKind.Dashboard, name, caption, UpperLeft, new(94 + 150 * (slot % 2), -112 - 52 * (slot / 2)), 140);
 
     private static readonly KeyCode[] Right = { KeyCode.D, KeyCode.RightArrow }, Left = { KeyCode.A, KeyCode.LeftArrow };
     private static readonly KeyCode[] Up = { KeyCode.W, KeyCode.UpArrow }, Down = { KeyCode.S, KeyCode.DownArrow };
+    // The objective card (top right, 330 units down at most) must never cover a control: controls stay below it.
     private static readonly ScreenControl MoveStick = new(ScreenControlKind.Stick, "MoveStick", "", LowerLeft, new(190, 190), 240);
 
     public static readonly IReadOnlyList<ControlRow> Rows = new ControlRow[]
@@ -90,51 +92,61 @@ public static class ControlTable
         new(ControlAction.GunVolley, Robot, "gun volley", Keys("V", KeyCode.V), Button("FireButton", "FIRE\nV", new(-150, 150), 150)),
         new(ControlAction.Missiles, Robot, "missiles", Keys("T", KeyCode.T), Button("MissileButton", "MISSILE\nT", new(-320, 110), 120)),
         new(ControlAction.TrackingMissile, Robot, "tracking missile", Keys("click an enemy"), ScreenControl.None),
-        new(ControlAction.RobotToCar, Robot, "turn into the car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-110, 330), 96)),
-        new(ControlAction.RobotToTank, Robot, "turn into the tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-220, 300), 96)),
-        new(ControlAction.RobotToHelicopter, Robot, "turn into the helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-110, 440), 96)),
+        new(ControlAction.RobotToCar, Robot, "to car", Keys("1", KeyCode.Alpha1), Button("RobotToCarButton", "CAR\n1", new(-80, 300), 96)),
+        new(ControlAction.RobotToTank, Robot, "to tank", Keys("2", KeyCode.Alpha2), Button("RobotToTankButton", "TANK\n2", new(-185, 300), 96)),
+        new(ControlAction.RobotToHelicopter, Robot, "to helicopter", Keys("3", KeyCode.Alpha3), Button("RobotToHelicopterButton", "HELI\n3", new(-290, 300), 96)),
 
         // The car's dashboard, actions 0 to 12 of its kit.
-        new(ControlAction.CarEngine, Car, "car engine on / off", Keys("N", KeyCode.N), Dash("CarEngineButton", "ENGINE N", 0), 0),
-        new(ControlAction.CarHeadlights, Car, "car headlights", Keys("F", KeyCode.F), Dash("CarHeadlightsButton", "LIGHTS F", 1), 1),
+        new(ControlAction.CarEngine, Car, "engine", Keys("N", KeyCode.N), Dash("CarEngineButton", "ENGINE N", 0), 0),
+        new(ControlAction.CarHeadlights, Car, "lights", Keys("F", KeyCode.F), Dash("CarHeadlightsButton", "LIGHTS F", 1), 1),
         new(ControlAction.CarHorn, Car, "horn", Keys("H", KeyCode.H), Dash("CarHornButton", "HORN H", 2), 2),
-        new(ControlAction.CarCamera, Car, "car camera view", Keys("C", KeyCode.C), Dash("CarCameraButton", "CAMERA C", 3), 3),
-        new(ControlAction.CarResetUpright, Car, "set the car upright", Keys("U", KeyCode.U), Dash("CarResetButton", "UPRIGHT U", 4), 4),
-        new(ControlAction.CarHandbrake, Car, "handbrake (hold) / lock", Keys("Space", KeyCode.Space), Dash("CarHandbrakeButton", "H-BRAKE", 5), 5),
+        new(ControlAction.CarCamera, Car, "camera view", Keys("C", KeyCode.C), Dash("CarCameraButton", "CAMERA C", 3), 3),
+        new(ControlAction.CarResetUpright, Car, "car upright", Keys("U", KeyCode.U), Dash("CarResetButton", "UPRIGHT U", 4), 4),
+        // Space is held for the handbrake; the dashboard button locks it on and off.
+        new(ControlAction.CarHandbrake, Car, "handbrake", Keys("Space", KeyCode.Space), Dash("CarHandbrakeButton", "H-BRAKE", 5), 5, KeyHeld: true),
         new(ControlAction.CarBoost, Car, "boost", Keys("B", KeyCode.B), Dash("CarBoostButton", "BOOST B", 6), 6),
         new(ControlAction.CarTraction, Car, "traction control", Keys("G", KeyCode.G), Dash("CarTractionButton", "TRACTION", 7), 7),
         new(ControlAction.CarHazards, Car, "hazard lights", Keys("Z", KeyCode.Z), Dash("CarHazardsButton", "HAZARDS", 8), 8),
         new(ControlAction.CarLimiter, Car, "speed limiter", Keys("L", KeyCode.L), Dash("CarLimiterButton", "LIMITER", 9), 9),
         new(ControlAction.CarDriveMode, Car, "drive mode", Keys("M", KeyCode.M), Dash("CarDriveModeButton", "MODE", 10), 10),
         new(ControlAction.CarSuspension, Car, "ride height", Keys("J", KeyCode.J), Dash("CarSuspensionButton", "HEIGHT", 11), 11),
-        new(ControlAction.CarToRobot, Car, "car back to robot", Keys("R", KeyCode.R), Button("CarToRobotButton", "ROBOT\nR", new(-150, 150), 130), 12),
+        new(ControlAction.CarToRobot, Car, "to robot", Keys("R", KeyCode.R), Button("CarToRobotButton", "ROBOT\nR", new(-150, 150), 130), 12),
 
         // The tank's dashboard, actions 0 to 5 of its kit, and its turret.
         new(ControlAction.TankFire, Tank, "tank fire", Keys("Space", KeyCode.Space), Button("TankFireButton", "FIRE\nSpace", new(-150, 150), 150), 0),
         new(ControlAction.TankTracer, Tank, "tracer", Keys("click an enemy"), ScreenControl.None),
-        new(ControlAction.TankEngine, Tank, "tank engine start / stop", Keys("N", KeyCode.N), Dash("TankEngineButton", "ENGINE N", 0), 1),
-        new(ControlAction.TankHeadlights, Tank, "tank headlights", Keys("F", KeyCode.F), Dash("TankHeadlightsButton", "LIGHTS F", 1), 2),
-        new(ControlAction.TankCamera, Tank, "tank camera view", Keys("C", KeyCode.C), Dash("TankCameraButton", "CAMERA C", 2), 3),
-        new(ControlAction.TankAmmunition, Tank, "change shells", Keys("B", KeyCode.B), Dash("TankAmmoButton", "SHELL B", 3), 4),
-        new(ControlAction.TankTurret, Tank, "turn turret (else it aims itself)", Axis("Turret", "Q / E", new[] { KeyCode.E }, new[] { KeyCode.Q }),
+        new(ControlAction.TankEngine, Tank, "engine", Keys("N", KeyCode.N), Dash("TankEngineButton", "ENGINE N", 0), 1),
+        new(ControlAction.TankHeadlights, Tank, "lights", Keys("F", KeyCode.F), Dash("TankHeadlightsButton", "LIGHTS F", 1), 2),
+        new(ControlAction.TankCamera, Tank, "camera view", Keys("C", KeyCode.C), Dash("TankCameraButton", "CAMERA C", 2), 3),
+        new(ControlAction.TankAmmunition, Tank, "shells", Keys("B", KeyCode.B), Dash("TankAmmoButton", "SHELL B", 3), 4),
+        new(ControlAction.TankTurret, Tank, "turret", Axis("Turret", "Q / E", new[] { KeyCode.E }, new[] { KeyCode.Q }),
             Button("TurretRightButton", ">", new(-150, 290), 80), ScreenAxis: "Turret", ScreenAxisValue: 1f),
         new(ControlAction.TankTurret, Tank, "", InputBinding.None(InputDevice.Keyboard),
             Button("TurretLeftButton", "<", new(-250, 290), 80), ScreenAxis: "Turret", ScreenAxisValue: -1f),
-        new(ControlAction.TankToRobot, Tank, "tank back to robot", Keys("R", KeyCode.R), Button("TankToRobotButton", "ROBOT\nR", new(-330, 120), 120), 5),
+        new(ControlAction.TankToRobot, Tank, "to robot", Keys("R", KeyCode.R), Button("TankToRobotButton", "ROBOT\nR", new(-330, 120), 120), 5),
 
-        // The helicopter: the stick is throttle and yaw, the tilt pad lower right, two fire buttons.
-        new(ControlAction.HelicopterThrottleYaw, Heli, "throttle / yaw", Axis("Horizontal", "W S / A D", Right, Left), MoveStick),
+        // The helicopter: throttle and yaw on four buttons lower left (the flight model counts only an exact 1, 0 or
+        // -1, which a stick held part way never gives), the tilt pad lower right, two fire buttons.
+        new(ControlAction.HelicopterThrottleYaw, Heli, "throttle / yaw", Axis("Horizontal", "W S / A D", Right, Left), ScreenControl.None),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleUpButton", "UP\nW", new(190, 300), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: 1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("ThrottleDownButton", "DOWN\nS", new(190, 80), 96, LowerLeft), ScreenAxis: "Vertical", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawLeftButton", "<\nA", new(80, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: -1f),
+        new(ControlAction.HelicopterThrottleYaw, Heli, "", InputBinding.None(InputDevice.Keyboard),
+            Button("YawRightButton", ">\nD", new(300, 190), 96, LowerLeft), ScreenAxis: "Horizontal", ScreenAxisValue: 1f),
         new(ControlAction.HelicopterTilt, Heli, "tilt", Keys("I J K L / keypad 8 4 2 6", KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L,
             KeyCode.Keypad8, KeyCode.Keypad4, KeyCode.Keypad2, KeyCode.Keypad6), ScreenControl.None),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.I), Button("TiltForwardButton", "I", new(-170, 270), 84)),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.J), Button("TiltLeftButton", "J", new(-260, 180), 84)),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.K), Button("TiltBackButton", "K", new(-170, 90), 84)),
         new(ControlAction.HelicopterTilt, Heli, "", Keys("", KeyCode.L), Button("TiltRightButton", "L", new(-80, 180), 84)),
-        new(ControlAction.HelicopterGun, Heli, "helicopter gun", new(InputDevice.Keyboard, "L-click / L-Ctrl", new[] { KeyCode.Mouse0, KeyCode.LeftControl }, "Fire1"),
+        new(ControlAction.HelicopterGun, Heli, "heli gun", new(InputDevice.Keyboard, "L-click / L-Ctrl", new[] { KeyCode.Mouse0, KeyCode.LeftControl }, "Fire1"),
             Button("HeliGunButton", "GUN", new(-420, 110), 110), ScreenAxis: "Fire1"),
-        new(ControlAction.HelicopterRockets, Heli, "helicopter rockets", new(InputDevice.Keyboard, "R-click / L-Alt", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, "Fire2"),
+        new(ControlAction.HelicopterRockets, Heli, "heli rockets", new(InputDevice.Keyboard, "R-click / L-Alt", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, "Fire2"),
             Button("HeliRocketsButton", "ROCKET", new(-420, 240), 110), ScreenAxis: "Fire2"),
-        new(ControlAction.HelicopterToRobot, Heli, "helicopter back to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-420, 380), 100)),
+        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-550, 175), 100)),
 
         new(ControlAction.Pause, All, "pause", Keys("Esc / P", KeyCode.Escape, KeyCode.P),
             new(ScreenControlKind.Button, "PauseButton", "II  Esc/P", UpperRight, new(-324, -104), 150)),
@@ -143,12 +155,11 @@ public static class ControlTable
     /// <summary>The rows of one action (an action with several on-screen parts has several rows).</summary>
     public static IEnumerable<ControlRow> Of(ControlAction action) => Rows.Where(r => r.Action == action);
 
+    private static readonly Dictionary<ControlAction, ControlRow> FirstRows = Rows
+        .GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
+
     /// <summary>The first row of an action.</summary>
     public static ControlRow First(ControlAction action) => FirstRows[action];
-
-    // Looked up every frame (the pause check, the built-in player): a dictionary, no per-call closures.
-    private static readonly Dictionary<ControlAction, ControlRow> FirstRows =
-        Rows.GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
 
     /// <summary>The main key of an action: the first of its current keyboard binding (the player may have changed it).</summary>
     public static KeyCode Key(ControlAction action) => ControlBindings.Current(action, InputDevice.Keyboard).Keys[0];

@@ -114,15 +114,28 @@ public sealed partial class GameplayHandler : Component
         if (rig is not null) rig.SetActive(false);
     }
 
+    /// <summary>True from the start of the fly-over until its end or a skip.</summary>
+    public bool CinematicPlaying { get; private set; }
+
+    private bool skipCinematic;
+
+    /// <summary>Ends a playing fly-over now: the routine goes straight to its closing steps.</summary>
+    public void SkipCinematic()
+    {
+        if (CinematicPlaying) skipCinematic = true;
+    }
+
     public IEnumerator PlayCinematic()
     {
-        int n = LevelNumber;
-        if (n is 4 or 5 or 6 or 7 or 8 or 10 or 11)
-            cinematicLength = CutCams[n - 1]!.GetComponent<TimelineDirector>()!.Duration;
-        else if (n is 1 or 2 or 3 or 9)
-            cinematicLength = 0;
+        // Whether a level has a fly-over is the level data's to say: its rig, when present, carries the director.
+        var rig = CutCams[LevelNumber - 1];
+        cinematicLength = rig is null ? 0 : rig.GetComponent<TimelineDirector>()!.Duration;
         ActiveCutCams();
-        yield return new WaitSeconds((float)cinematicLength);
+        CinematicPlaying = true;
+        skipCinematic = false;
+        double until = SceneObject.World.Clock.GameTime + cinematicLength - 1e-6;
+        while (!skipCinematic && SceneObject.World.Clock.GameTime < until) yield return null;
+        CinematicPlaying = false;
         DeactivateCutCams();
         ActivePlayer();
         ActiveEarly();

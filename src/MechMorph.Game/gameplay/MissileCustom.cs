@@ -13,6 +13,7 @@ public sealed class MissileCustom : Component
     public int explosionForce;
     public int explosionRadius;
     private bool exploded;
+    private static readonly List<Collider> Near = new();
 
     protected override void OnContactEnter(Contact contact)
     {
@@ -20,7 +21,8 @@ public sealed class MissileCustom : Component
         exploded = true;
         var center = Transform.Position;
         if (ImpactEffect is not null) Create(ImpactEffect, center, Transform.Rotation);
-        foreach (var collider in Physics.OverlapSphere(center, SearchRadius))
+        Physics.OverlapSphere(center, SearchRadius, Near);
+        foreach (var collider in Near)
         {
             if (collider is null || !collider.IsAlive) continue;
             var body = collider.SceneObject.GetComponent<Rigidbody>();
@@ -28,6 +30,7 @@ public sealed class MissileCustom : Component
             body.IsKinematic = false;
             body.AddExplosionForce(explosionForce, center, explosionRadius, 0.3f, ForceMode.Force);
         }
+        Near.Clear();
         Destroy(SceneObject);
     }
 }

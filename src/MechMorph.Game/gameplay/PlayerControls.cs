@@ -33,7 +33,10 @@ public sealed class PlayerControls : Component
             ControlBindings.ApplyTo(SceneObject.World.Input, h.ActiveForm ?? PlayerForm.Robot);
         }
         if (h is null || !h.IsAlive || h.RunningTransformation is not null || h.ActiveForm != PlayerForm.Robot) return;
+        // Not over a panel, and not while the game stands paused (the time-out offer shows the overlay): a
+        // transformation started then would wait ten-thousandfold.
         if (UIManager.instance is { IsAlive: true } ui && (ui.LevelEnded || ui.PauseMenuPanel is { ActiveSelf: true })) return;
+        if (Time.TimeScale < 0.5f) return;
         for (int i = 0; i < RobotActions.Length; i++)
         {
             foreach (var k in _keys[i])

@@ -8,8 +8,16 @@ public sealed class PlayerManager : Component
 {
     public const int ProjectileLayer = 17;
 
+    /// <summary>
+    /// The layer of the player's own bodies. The helicopter's weapon rays skip it: its muzzles lie inside its box.
+    /// </summary>
+    public const int PlayerLayer = 8;
+
     protected override void OnContactEnter(Contact contact)
     {
-        if (contact.OtherLayer == ProjectileLayer) GameplayHandler.instance!.TakeDamageToPlayer(2);
+        if (contact.OtherLayer != ProjectileLayer) return;
+        // The helicopter's own shots leave impact bodies on the projectile layer; they never hurt their shooter.
+        if (contact.Other.GetComponent<Vehicles.HeliImpact>() is not null) return;
+        GameplayHandler.instance!.TakeDamageToPlayer(2);
     }
 }

@@ -32,7 +32,9 @@ public sealed class TankAim : Component
             Target = Nearest();
         }
         var me = Transform.Position;
-        _tank.AimPoint = Target is not null ? Target.Transform.Position + Axes.Up * 1.1f : me + Transform.Forward * 30f + Axes.Up * 1.6f;
+        // A helicopter's origin is the middle of its hull; the others stand on the ground.
+        _tank.AimPoint = Target is Enemy_Helicopter ? Target.Transform.Position
+            : Target is not null ? Target.Transform.Position + Axes.Up * 1.1f : me + Transform.Forward * 30f + Axes.Up * 1.6f;
     }
 
     private Component? Nearest()
@@ -43,6 +45,8 @@ public sealed class TankAim : Component
         float bestD = Reach;
         foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
         foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
+        foreach (var g in SceneObject.FindObjectsOfType<EnemyGuard>()) Consider(g);
+        foreach (var h in SceneObject.FindObjectsOfType<Enemy_Helicopter>()) Consider(h);
         return best;
 
         void Consider(Component c)
@@ -60,6 +64,8 @@ public sealed class TankAim : Component
     {
         Enemy_Robot r => r.SingleHit,
         Enemy_Car car => car.singleTime,
+        EnemyGuard g => g.SingleHit,
+        Enemy_Helicopter h => h.SingleHit,
         _ => false,
     };
 }

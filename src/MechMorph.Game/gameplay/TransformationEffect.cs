@@ -21,7 +21,7 @@ public sealed class TransformationEffect : Component
     /// <summary>The flash (a few large soft particles) and the sparks.</summary>
     public ParticleSystem? Flash, Sparks, Column;
     /// <summary>How far the parts fly, in metres.</summary>
-    public float Scatter = 3.2f;
+    public float Scatter = 2.2f;
 
     private Piece[] _old = Array.Empty<Piece>(), _new = Array.Empty<Piece>();
     private float _time;
@@ -98,7 +98,7 @@ public sealed class TransformationEffect : Component
     private static void Move(Piece[] pieces, float spread, bool visible)
     {
         // A hidden form's parts are switched off (a part scaled to nothing would still be drawn, degenerate).
-        float size = 1f - 0.85f * spread;
+        float size = 1f - 0.5f * spread;
         for (int i = 0; i < pieces.Length; i++)
         {
             ref var p = ref pieces[i];
@@ -128,7 +128,7 @@ public sealed class TransformationEffect : Component
         {
             var t = renderers[i].Transform;
             var dir = t.Position - centre;
-            dir += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.8f, (float)rng.NextDouble() - 0.5f);
+            dir += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.4f, (float)rng.NextDouble() - 0.5f);
             if (dir.LengthSquared() < 1e-4f) dir = Axes.Up;
             var world = Vector3.Normalize(dir) * Scatter * (0.6f + 0.6f * (float)rng.NextDouble());
             var parent = t.Parent;

@@ -28,6 +28,8 @@ public sealed class UIManager : Component
     public Text? ObjectiveText;
     public SceneObject? TimerObject;
     public GameData? Gdata;
+    /// <summary>The complete panel's line that the campaign is won, shown after the last level.</summary>
+    public SceneObject? CampaignWon;
 
     // A level ends once: whichever of complete and fail comes first wins, and the other is ignored afterwards.
     private bool levelEnded;
@@ -75,9 +77,12 @@ public sealed class UIManager : Component
         levelEnded = true;
         var gm = GameManager.instance!;
         Gdata!.Coins = CoinMath.Add(Gdata.Coins, 500);
-        // Withheld after the last level, and after the last level the tables define so far.
-        if (gm.levelSelected == 10 || gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
+        // Withheld after the last level: the last entry of the level tables.
+        if (gm.levelSelected >= GameplayHandler.instance!.GameLevels.Count)
+        {
             LevelCompletePanel!.Transform.GetChild(1).SceneObject.SetActive(false);
+            CampaignWon?.SetActive(true);
+        }
         StopMusic();
         SoundManager.Instance?.PlayEffect(Clips.WinSound);
         DeactivateForms();

@@ -93,9 +93,10 @@ public sealed class AdNetworkSystem : EngineSystem
         }
         int latency = NextLatencyMs();
         Interlocked.Increment(ref _outstanding);
-        _ = Task.Delay(latency).ContinueWith(_ =>
+        // Shutting down cancels the simulated network wait, so quitting never waits out an ad's latency.
+        _ = Task.Delay(latency, _stopping.Token).ContinueWith(t =>
         {
-            try { Guard(finish); }
+            try { if (!t.IsCanceled && !_shutDown) Guard(finish); }
             finally { Interlocked.Decrement(ref _outstanding); }
         }, TaskScheduler.Default);
     }
@@ -161,9 +162,12 @@ public sealed class AdNetworkSystem : EngineSystem
     /// <summary>The overlay if one is up, without making one.</summary>
     public AdOverlayLayer? ExistingOverlay => _overlay is { IsAlive: true } ? _overlay : null;
 
+    private readonly CancellationTokenSource _stopping = new();
+
     protected override void OnShutdown()
     {
         _shutDown = true;
+        _stopping.Cancel();
         WaitForReports(TimeSpan.FromSeconds(2));
     }
 }

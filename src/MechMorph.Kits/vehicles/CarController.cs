@@ -51,8 +51,9 @@ public sealed class CarController : Component, IFollowFraming
     /// <summary>Headlight beams switched on with the lights; given <see cref="LightMaterial"/> as they come on.</summary>
     public SceneObject? HeadlightBeams;
     public Engine.Rendering.Material? LightMaterial;
-    /// <summary>Indicator lamps that blink with the hazard lights.</summary>
+    /// <summary>Indicator lamps that blink with the hazard lights; given <see cref="HazardMaterial"/> as they come on.</summary>
     public SceneObject? HazardLamps;
+    public Engine.Rendering.Material? HazardMaterial;
     public AudioClip? HornClip;
     /// <summary>Run by dashboard action 12: the game hands control back to the robot.</summary>
     public Action? CarToRobot;
@@ -248,7 +249,13 @@ public sealed class CarController : Component, IFollowFraming
             case CarAction.HazardLights:
                 HazardsOn = !HazardsOn;
                 _hazardClock = 0f;
-                HazardLamps?.SetActive(HazardsOn);
+                if (HazardLamps is not null)
+                {
+                    // The level's skin painting covers every part of the car: the lamps get their glow back here.
+                    if (HazardsOn && HazardMaterial is not null)
+                        foreach (var r in HazardLamps.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true)) r.Material = HazardMaterial;
+                    HazardLamps.SetActive(HazardsOn);
+                }
                 break;
             case CarAction.SpeedLimiter: SpeedLimiterOn = !SpeedLimiterOn; break;
             case CarAction.DriveMode: SportMode = !SportMode; break;

@@ -43,16 +43,23 @@ public static class VehicleSpawn
         else vehicle.Transform.Position = p;
     }
 
-    /// <summary>Spheres along the box's floor plan, at its centre's height, meet a collider that is not a body.</summary>
+    /// <summary>How far below its arrival point a vehicle may settle (it arrives a little above the ground).</summary>
+    public const float FallDepth = 2f;
+
+    /// <summary>
+    /// Spheres along the box's floor plan, at its centre's height and down the column it falls through, meet a
+    /// collider that is not a body.
+    /// </summary>
     private static bool Blocked(BoxCollider box, Transform t, Vector3 at, int layers)
     {
         var half = box.Size * 0.5f;
         float radius = MathF.Min(half.Y, MathF.Min(half.X, 0.6f));
+        for (float drop = 0f; drop <= FallDepth; drop += 1f)
         for (int ix = -1; ix <= 1; ix++)
         for (int iz = -2; iz <= 2; iz++)
         {
             var local = box.Center + new Vector3(ix * (half.X - radius), 0, iz * (half.Z - radius) * 0.5f);
-            var centre = at + Vector3.Transform(local, t.Rotation);
+            var centre = at + Vector3.Transform(local, t.Rotation) - Axes.Up * drop;
             foreach (var c in Physics.OverlapSphere(centre, radius, layers))
             {
                 if (c is null || !c.IsAlive || c.IsTrigger || c.AttachedRigidbody is not null) continue;

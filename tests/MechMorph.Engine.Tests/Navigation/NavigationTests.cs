@@ -104,6 +104,28 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void ADestinationInAClosedRoom_IsNotReported_AsReached_NorJoinedThroughItsWall()
+    {
+        // A room with four walls and no door inside the floor: its floor is walkable but another area.
+        using var f = new PhysicsFixture(frameTime: 1f / 60f);
+        PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), "floor");
+        PhysicsFixture.StaticBox(new Vector3(0, 1f, 5), new Vector3(10, 2, 0.6f), "north");
+        PhysicsFixture.StaticBox(new Vector3(0, 1f, -5), new Vector3(10, 2, 0.6f), "south");
+        PhysicsFixture.StaticBox(new Vector3(5, 1f, 0), new Vector3(0.6f, 2, 10), "east");
+        PhysicsFixture.StaticBox(new Vector3(-5, 1f, 0), new Vector3(0.6f, 2, 10), "west");
+        var nav = f.World.GetSystem<NavigationSystem>();
+        var corners = new List<Vector3>();
+        var inside = new Vector3(1, 0, 0);
+        Assert.True(nav.IsWalkable(inside));
+
+        Assert.False(nav.FindPath(new Vector3(10, 0, 0), inside, corners));
+        // The path ends outside the room, at its nearest reachable ground: no leg crosses the wall.
+        Assert.True(corners[^1].X > 5.3f, $"ends at {corners[^1]}");
+        for (int i = 1; i < corners.Count; i++)
+            Assert.True(MathF.Min(corners[i - 1].X, corners[i].X) > 5.3f, $"leg {corners[i - 1]} to {corners[i]} crosses the east wall");
+    }
+
+    [Fact]
     public void Warp_PutsTheAgentOnTheGround()
     {
         using var f = WalledFloor();

@@ -49,6 +49,21 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Autoplay_BeatsPatrollingGuardsAndAnEnemyHelicopter_OnTheEnemyTestLevel()
+    {
+        using var host = GameplayHost.Start(1, autoplay: true, levelsFile: GameplayHost.EnemyTestLevels);
+        host.Find<AutoplayBot>()!.LastLevel = 1;
+        float time = GameplayHost.Handler.GameLevels[0].Time;
+
+        host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, time * 0.8f, "the win of the enemy test level");
+
+        Assert.All(GameplayHost.Handler.LevelObjectives[0].miniObjectives, m => Assert.True(m.isCompleted));
+        Assert.False(host.Find("Guard 1")!.ActiveSelf);
+        Assert.False(host.Find("EnemyHelicopter 1")!.ActiveSelf);
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void ACompletedVideo_DuringALevel_GivesTheCountdownEightySeconds_AndResumes()
     {
         using var host = GameplayHost.Start(1);

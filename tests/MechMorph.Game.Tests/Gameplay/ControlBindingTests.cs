@@ -231,6 +231,36 @@ public sealed class ControlBindingTests : IDisposable
     }
 
     [Fact]
+    public void On_a_pad_the_robot_becomes_the_helicopter_climbs_on_the_right_stick_and_comes_back_with_B()
+    {
+        using var host = GameplayHost.Start(1);
+        var pad = new TestGamepad { Connected = true };
+        host.World.Input.GamepadSource = pad;
+        host.RunFor(1f);
+        var h = GameplayHost.Handler;
+        pad.Press(GamepadButton.B, true);
+        host.Step(2);
+        pad.Press(GamepadButton.B, false);
+        host.RunUntil(() => h.ActiveForm == PlayerForm.Helicopter && !GameplayHandler.IsTransforming, 10f, "the helicopter");
+        host.RunFor(1f);
+        Assert.Equal(0f, host.World.Input.GetAxis("Vertical"));
+
+        float y0 = h.HelicopterPlayer!.Transform.Position.Y;
+        pad.Push(GamepadAxis.RightY, 0.8f); // snapped: throttle exactly 1
+        host.RunFor(0.5f);
+        Assert.Equal(1f, host.World.Input.GetAxis("Vertical"));
+        host.RunFor(3f);
+        pad.Push(GamepadAxis.RightY, 0f);
+        Assert.True(h.HelicopterPlayer!.Transform.Position.Y > y0 + 1f, $"climbed from {y0:0.0} to {h.HelicopterPlayer!.Transform.Position.Y:0.0}");
+
+        pad.Press(GamepadButton.B, true);
+        host.Step(2);
+        pad.Press(GamepadButton.B, false);
+        host.RunUntil(() => h.ActiveForm == PlayerForm.Robot && !GameplayHandler.IsTransforming, 15f, "the robot again");
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void Unplugging_the_pad_in_play_pauses_the_level_and_plugging_it_back_leaves_it_paused()
     {
         using var host = GameplayHost.Start(1);

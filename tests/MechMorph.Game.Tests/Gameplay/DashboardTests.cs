@@ -41,6 +41,9 @@ public sealed class DashboardTests
             Assert.True(state(car) != before, $"{action} changed nothing");
             if (action is not (CarAction.Horn or CarAction.ResetUpright)) Assert.NotEqual(caption, buttons[action].Label!.Value);
         }
+        // The level's skin painting covered the beams and lamps; switched on, they glow again.
+        Assert.All(car.HeadlightBeams!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => Assert.Same(car.LightMaterial, r.Material));
+        Assert.All(car.HazardLamps!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true), r => Assert.Same(car.HazardMaterial, r.Material));
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 
@@ -75,6 +78,49 @@ public sealed class DashboardTests
         Assert.NotEqual(framing, tank.Framing);
         tank.Run((TankAction)4);
         Assert.Equal("HE", tank.CurrentAmmunition!.Name);
+    }
+
+    public static TheoryData<PlayerForm> Forms => new() { PlayerForm.Robot, PlayerForm.Car, PlayerForm.Tank, PlayerForm.Helicopter };
+
+    /// <summary>What a key press can change, as one string: projectiles, transformations and both kits' states.</summary>
+    private static string Snapshot(Engine.Hosting.HeadlessHost host)
+    {
+        var h = GameplayHost.Handler;
+        var car = h.CarPlayer!.GetComponent<CarController>()!;
+        var tank = h.TankPlayer!.GetComponent<TankController>()!;
+        var carState = string.Join(",", Enum.GetValues<CarAction>().Select(car.Caption));
+        var tankState = string.Join(",", Enum.GetValues<TankAction>().Select(tank.Caption));
+        return $"{GameplayHandler.IsTransforming} {host.World.FindAllWithTag("Bullet").Count} {host.World.FindAllWithTag("Missile").Count} " +
+               $"{carState} {car.HornCount} {car.ResetCount} | {tankState} {tank.ShotsFired}";
+    }
+
+    /// <summary>
+    /// Every key the table (and so the information panel) lists for a form does something there. The helicopter's
+    /// flight keys (tilt, gun, rockets) belong to its flight model, which this stand-in does not have yet.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void EveryPressKeyOfAForm_DoesSomethingInThatForm(PlayerForm form)
+    {
+        using var host = GameplayHost.Start(1);
+        TransformationTests.Become(host, form);
+        var rows = ControlTable.Rows.Where(r => r.In(form) && r.Keyboard.Axis is null && r.Keyboard.Keys.Length > 0 && !r.KeyHeld
+                                                && r.Action is not (ControlAction.Pause or ControlAction.HelicopterTilt))
+            .OrderBy(r => r.Action is ControlAction.RobotToCar or ControlAction.RobotToTank or ControlAction.RobotToHelicopter
+                or ControlAction.CarToRobot or ControlAction.TankToRobot or ControlAction.HelicopterToRobot ? 1 : 0)
+            .ToList();
+        Assert.NotEmpty(rows);
+        var silent = new List<string>();
+        foreach (var row in rows)
+        {
+            if (GameplayHandler.IsTransforming) break; // the one transformation key of the form went last
+            host.RunFor(1.7f); // the tank's gun reloads
+            string before = Snapshot(host);
+            host.PressKey(row.Keyboard.Keys[0]);
+            host.Step(2);
+            if (Snapshot(host) == before) silent.Add($"{row.Keyboard.Text} ({row.What})");
+        }
+        Assert.True(silent.Count == 0, $"keys that did nothing in the {form}: {string.Join(", ", silent)}");
     }
 
     public static TheoryData<PlayerForm> Vehicles => new() { PlayerForm.Car, PlayerForm.Tank };

@@ -16,18 +16,30 @@ public sealed class FeedbackTests
     public void TheObjectiveStrip_CountsKills_AndEachKillPopsAMarker()
     {
         using var host = GameplayHost.Start(3);
-        Assert.Equal("Robots 0/4  ·  Cars 0/2", Strip(host));
+        Assert.Equal("Robots 0/4 · Cars 0/2", Strip(host));
         var pop = host.Find("KillPop")!.GetComponent<KillPop>()!;
         Assert.True(pop.Age >= KillPop.Seconds);
 
         host.ShootDown(host.Find("EnemyRobot 1")!);
         host.Step(2);
 
-        Assert.Equal("Robots 1/4  ·  Cars 0/2", Strip(host));
+        Assert.Equal("Robots 1/4 · Cars 0/2", Strip(host));
         Assert.Equal("ROBOT DOWN", pop.Label!.Value);
         Assert.True(pop.Age < KillPop.Seconds);
         host.RunFor(KillPop.Seconds + 0.2f);
         Assert.Equal(0f, pop.Label.Color.A, 2);
+    }
+
+    [Fact]
+    public void GuardsAndEnemyHelicopters_GetEdgeMarkersOfTheirOwnKind()
+    {
+        using var host = GameplayHost.Start(1, levelsFile: GameplayHost.EnemyTestLevels);
+        var markers = host.Find("HudFeedback")!.GetComponent<EnemyMarkers>()!;
+        // The enemy test level's guards and helicopter stand ahead of the start: turned round, all are behind.
+        host.PlaceRobot(new Vector3(0, 0, -30), -Vector3.UnitZ);
+        host.RunFor(1f);
+        var kinds = markers.Markers.Take(markers.Shown).Select(m => m.Kind).OrderBy(k => k).ToArray();
+        Assert.Equal(new[] { "GUARD", "GUARD", "HELI" }, kinds);
     }
 
     [Fact]

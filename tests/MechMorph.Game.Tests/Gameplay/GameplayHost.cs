@@ -13,7 +13,11 @@ internal static class GameplayHost
     public static readonly AdSimulationSettings Ads =
         AdSimulationSettings.ForTests() with { InterstitialCloseDelay = 0f, RewardedLength = 0.5f };
 
-    public static HeadlessHost Start(int level = 1, bool autoplay = false, Action<GameData>? progress = null, Func<string, bool>? fill = null)
+    /// <summary>The test level of guards and an enemy helicopter (level 1), and a final level of one guard (level 2).</summary>
+    public static string EnemyTestLevels => Path.Combine(AppContext.BaseDirectory, "Gameplay", "Levels", "enemies-test-level.json");
+
+    public static HeadlessHost Start(int level = 1, bool autoplay = false, Action<GameData>? progress = null, Func<string, bool>? fill = null,
+        string? levelsFile = null)
     {
         var ads = fill is null ? Ads : Ads with { ScriptedFill = fill };
         var host = new HeadlessHost(new HostOptions
@@ -21,7 +25,7 @@ internal static class GameplayHost
             FirstScene = "Gameplay",
             Setup = w =>
             {
-                GameSetup.Register(w, new GameLaunchOptions { Ads = ads, Level = level, Autoplay = autoplay });
+                GameSetup.Register(w, new GameLaunchOptions { Ads = ads, Level = level, Autoplay = autoplay, LevelsFile = levelsFile });
                 progress?.Invoke(GameAssets.Current.GameData);
             },
         });

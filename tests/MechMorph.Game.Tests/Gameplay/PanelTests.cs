@@ -156,13 +156,14 @@ public sealed class PanelTests
     [Fact]
     public void WinningTheLastLevelOfTheTables_WithholdsTheNextLevelControl_AndALevelBeyondThemLeadsBack()
     {
-        using var host = GameplayHost.Start(3);
+        int last = MechMorph.Game.Data.LevelTables.LastLevel;
+        using var host = GameplayHost.Start(last);
         GameplayHost.Ui.OnShowLevelCompletePanel();
         Assert.True(host.IsActive("LevelCompletePanel"));
         Assert.False(host.IsActive("NextButton"));
         host.Dispose();
 
-        using var beyond = GameplayHost.Start(4);
+        using var beyond = GameplayHost.Start(last + 1);
         beyond.RunUntil(() => beyond.SceneName == "LevelSelection", 2f, "level selection");
         Assert.Equal(0, beyond.Log.ExceptionCount);
     }

@@ -61,7 +61,22 @@ public sealed class TransformationGuardTests
     }
 
     [Fact]
-    public void EnemiesChaseTheNewBody_AfterTheRoutineEnds()
+    public void ARobotLeavingATiltedHelicopter_StandsUpright_WithItsHeading()
+    {
+        using var host = GameplayHost.Start(1);
+        var h = GameplayHost.Handler;
+        TransformationTests.Become(host, PlayerForm.Helicopter);
+        var heli = h.HelicopterPlayer!;
+        heli.Transform.Rotation = MechMorph.Engine.MathEx.Euler(20f, 70f, -15f);
+        h.HelicopterToRobot();
+        var robot = h.RobotPlayer!.Transform;
+        Assert.True(MechMorph.Engine.MathEx.Angle(robot.Up, MechMorph.Engine.Axes.Up) < 0.5f);
+        var heading = heli.Transform.Forward with { Y = 0 };
+        Assert.True(MechMorph.Engine.MathEx.Angle(robot.Forward with { Y = 0 }, heading) < 0.5f);
+    }
+
+    [Fact]
+    public void EnemiesChaseAndShootTheNewBody_AfterTheRoutineEnds()
     {
         using var host = GameplayHost.Start(1);
         var h = GameplayHost.Handler;
@@ -73,5 +88,8 @@ public sealed class TransformationGuardTests
         h.TankPlayer.GetComponent<Engine.Physics.Rigidbody>()!.Position = robot.Transform.Position + new System.Numerics.Vector3(0, 0.1f, -25f);
         host.RunFor(1.5f);
         Assert.True(System.Numerics.Vector3.Distance(robot.agent!.Destination, h.ObjectToChase!.Position) < 2f);
+        // Within its firing radius it shoots at the tank, and the hits cost the player health.
+        h.TankPlayer.GetComponent<Engine.Physics.Rigidbody>()!.Position = robot.Transform.Position + new System.Numerics.Vector3(0, 0.1f, -12f);
+        host.RunUntil(() => h.currentHealth < h.maxHealth, 15f, "a hit on the tank");
     }
 }

@@ -64,11 +64,16 @@ public sealed class TransformationTests
 
         var start = source.Position;
         var rotation = source.Rotation;
+        var effects = MechMorph.Game.Audio.SoundManager.Instance!.EffectsSource;
+        int voices = effects.OneShotCount;
         Press(host, op);
         // The helicopter reads its key in a physics step: a frame without one hands the press to the next frame's.
         if (!effect.ActiveSelf) host.Step();
         double started = host.World.Clock.GameTime;
         Assert.True(effect.ActiveSelf, "the effect shows");
+        // Its own clip, named as the operation, plays on the effects source.
+        Assert.NotNull(row.Clip(MechMorph.Game.Audio.AudioClipsSource.Instance!));
+        Assert.True(effects.OneShotCount > voices, "the clip plays");
         Assert.False(overlay.ActiveSelf, "the overlay hides");
         Assert.True(Vector3.Distance(target.Transform.Position, start + new Vector3(0, 2, 0)) < 0.05f,
             $"{target.Name} at {target.Transform.Position}, source was at {start}");
@@ -78,15 +83,20 @@ public sealed class TransformationTests
         Assert.True(Vector3.Distance(effect.Transform.Position with { Y = 0 }, start with { Y = 0 }) < 0.05f);
 
         double cameOn = -1;
+        var fx = effect.GetComponent<TransformationEffect>()!;
+        bool lit = false;
         while (host.World.Clock.GameTime - started < row.Wait + 1f)
         {
             host.Step();
+            // Mid-way the light shows: particles, which the level's skin painting (mesh renderers only) leaves alone.
+            if (fx.Progress is > 0.4f and < 0.6f) lit |= fx.Sparks!.ParticleCount > 0 && fx.Column!.ParticleCount > 0;
             int on = Enum.GetValues<PlayerForm>().Count(f => Root(f).ActiveSelf) + (effect.ActiveSelf ? 1 : 0);
             Assert.Equal(1, on);
             if (cameOn < 0 && Root(row.To).ActiveSelf) cameOn = host.World.Clock.GameTime;
             if (cameOn < 0) Assert.Same(chaseBefore, h.ObjectToChase);
         }
         Assert.InRange(cameOn - started, row.Wait - 0.02, row.Wait + 0.04);
+        Assert.True(lit, "the burst of light and sparks shows half-way");
         Assert.True(overlay.ActiveSelf, "the overlay is back");
         Assert.False(GameplayHandler.IsTransforming);
         Assert.Same(row.ChasePoint(h), h.ObjectToChase);

@@ -67,6 +67,67 @@ public sealed class VehicleTests
     }
 
     [Fact]
+    public void TheCar_ClimbsARamp_AndComesDownTheOtherSide()
+    {
+        using var host = Open(PlayerForm.Car, new Vector3(0, 0.1f, -30f));
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 0, -10f);
+        Content.Levels.Props.Builders["Ramp"](ramp, Content.Levels.LevelTheme.Default);
+        var car = GameplayHost.Handler.CarPlayer!;
+        float top = 0f;
+        host.SetAxis("Vertical", 0.8f);
+        host.RunUntil(() => { top = MathF.Max(top, car.Transform.Position.Y); return car.Transform.Position.Z > 6f; }, 10f, "the far side of the ramp");
+        host.SetAxis("Vertical", null);
+        Assert.True(top > 1.5f, $"the car rose only to {top:0.00}");
+        Assert.True(Tilt(car.Transform) < 20f);
+    }
+
+    [Fact]
+    public void ACarArrivingInsideAWall_EndsOutsideIt_OnItsWheels()
+    {
+        using var host = GameplayHost.Start(1);
+        // The robot stands against the long wall (12 x 0.5 at x = 22), facing along it: the car's box would cut into it.
+        var wall = host.Find("Wall 3")!;
+        host.PlaceRobot(wall.Transform.Position + new Vector3(-0.8f, 0.1f, 0f), Vector3.UnitZ);
+        TransformationTests.Become(host, PlayerForm.Car);
+        var car = GameplayHost.Handler.CarPlayer!;
+        var box = car.GetComponent<BoxCollider>()!;
+        var centre = car.Transform.TransformPoint(box.Center);
+        Assert.DoesNotContain(Physics.OverlapSphere(centre, 0.9f), c => c.SceneObject == wall);
+        Assert.True(car.Transform.Position.Y > -0.3f && car.Transform.Position.Y < 0.5f, $"the car stands at {car.Transform.Position.Y:0.00}");
+        Assert.True(Tilt(car.Transform) < 5f, $"tilted {Tilt(car.Transform):0.0} at {car.Transform.Position}, wall at {wall.Transform.Position}");
+    }
+
+    [Fact]
+    public void AVehicleSwitchedOffAtSpeed_ComesBackAtRest()
+    {
+        using var host = Open(PlayerForm.Car, new Vector3(0, 0.1f, -40f));
+        host.SetAxis("Vertical", 1f);
+        host.RunFor(3f);
+        host.SetAxis("Vertical", null);
+        host.PressKey(ControlTable.Key(ControlAction.CarToRobot));
+        host.RunUntil(() => GameplayHost.Handler.ActiveForm == PlayerForm.Robot, 4f, "the robot");
+        TransformationTests.Become(host, PlayerForm.Car);
+        Assert.True(Body(PlayerForm.Car).Velocity with { Y = 0 } is var v && v.Length() < 1f, $"the car came back moving at {v.Length():0.0}");
+    }
+
+    [Fact]
+    public void HoldingSpace_BrakesTheCar_WithoutLockingTheHandbrake()
+    {
+        using var host = Open(PlayerForm.Car, new Vector3(0, 0.1f, -40f));
+        var kit = GameplayHost.Handler.CarPlayer!.GetComponent<CarController>()!;
+        host.SetAxis("Vertical", 1f);
+        host.RunFor(3f);
+        float before = kit.ForwardSpeed;
+        host.HoldKey(KeyCode.Space, true);
+        host.RunFor(1f);
+        host.HoldKey(KeyCode.Space, false);
+        host.Step();
+        Assert.True(kit.ForwardSpeed < before - 3f, $"{before:0.0} to {kit.ForwardSpeed:0.0}");
+        Assert.False(kit.HandbrakeLocked);
+    }
+
+    [Fact]
     public void TheTank_TurnsOnTheSpot()
     {
         using var host = Open(PlayerForm.Tank);

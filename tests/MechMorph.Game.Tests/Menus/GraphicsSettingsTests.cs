@@ -4,7 +4,7 @@ using MechMorph.Game.App;
 
 namespace MechMorph.Game.Tests.Menus;
 
-/// <summary>The settings panel's shadows switch: it acts at once and is remembered across starts.</summary>
+/// <summary>The settings panel's graphics switches: they act at once and are remembered across starts.</summary>
 public sealed class GraphicsSettingsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mm-graphics-").FullName;
@@ -45,5 +45,29 @@ public sealed class GraphicsSettingsTests : IDisposable
             again.Click("ShadowsButtonOff");
             Assert.True(again.World.GetSystem<ShadowSettings>().Enabled);
         }
+    }
+
+    [Fact]
+    public void FullScreen_FromTheSwitchOrTheWindowKeys_IsSaved_ShownAndRestored()
+    {
+        using (var host = Start())
+        {
+            var display = host.World.GetSystem<DisplaySettings>();
+            Assert.False(display.Fullscreen);
+            host.Click("SettingsButton");
+            Assert.True(host.IsActive("FullscreenButtonOff"));
+            host.Click("FullscreenButtonOff");
+            Assert.True(display.Fullscreen);
+            Assert.True(host.IsActive("FullscreenButtonOn") && !host.IsActive("FullscreenButtonOff"));
+            Assert.Equal("True", host.Prefs.GetString(GraphicsSettings.FullscreenKey));
+            // F11 in the window toggles the display settings directly: the panel and the saved choice follow.
+            display.ToggleFullscreen();
+            host.Step();
+            Assert.True(host.IsActive("FullscreenButtonOff"));
+            Assert.Equal("False", host.Prefs.GetString(GraphicsSettings.FullscreenKey));
+            display.ToggleFullscreen();
+        }
+        using var again = Start();
+        Assert.True(again.World.GetSystem<DisplaySettings>().Fullscreen);
     }
 }

@@ -32,6 +32,7 @@ internal static class ProceduralClips
             ("EatingSoup", Slurp), ("EatingApple", Crunch), ("DogHit", Bark), ("WinSound", Win), ("FailSound", Fail),
             ("TimeOver", TimeOver), ("keys", Keys), ("Boots", Boots), ("Locked", Locked), ("Unlocked", Unlocked),
             ("PauseMusic", PauseMusic),
+            ("HelicopterRotor", HelicopterRotor),
         };
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var (name, make) in makers) d[name] = new AudioClip(name, make().Normalised(), Synth.Rate);
@@ -152,6 +153,23 @@ internal static class ProceduralClips
                 s.Tone(length - 0.2f, 0.2f, _ => 1100, Synth.Square, t => Synth.Pluck(t, 0.2f, 0.001f, 20), 0.2f);
                 break;
         }
+        return s;
+    }
+
+    /// <summary>
+    /// The helicopter's engine loop: 1.2 s of blade slaps at 13⅓ a second over a turbine hum. Every slap ends inside
+    /// the loop and the tones fit it in whole cycles, so it repeats without a click; pitch follows the engine.
+    /// </summary>
+    private static Synth HelicopterRotor()
+    {
+        const float length = 1.2f;
+        const int slaps = 16;
+        var s = new Synth(length, 27);
+        for (int i = 0; i < slaps; i++)
+            s.NoiseBurst(i * length / slaps, 0.045f, _ => 380, x => Synth.Pluck(x, 0.045f, 0.003f, 30), 0.9f);
+        s.Tone(0, length, _ => 55, Synth.Sine, _ => 1f, 0.35f);
+        s.Tone(0, length, _ => 110, Synth.Triangle, _ => 1f, 0.12f);
+        s.Tone(0, length, _ => 1450, Synth.Sine, _ => 1f, 0.04f);
         return s;
     }
 

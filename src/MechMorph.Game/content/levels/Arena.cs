@@ -25,7 +25,7 @@ internal static class Arena
         var sun = new SceneObject("Sun", root);
         var light = sun.AddComponent<Light>();
         light.Color = t.SunColor;
-        light.Intensity = 1.1f;
+        light.Intensity = t.SunIntensity;
         sun.Transform.Rotation = MathEx.Euler(t.SunEuler);
 
         // The ground: a plane to see, reaching past the walls, and a slab to stand on (its top at y = 0) only as wide
@@ -90,6 +90,46 @@ internal static class Arena
                     Look.Shape(lines, "Lane", PrimitiveKind.Box, t.GroundLines, new(x, y, 0), new(0.3f, 0.01f, 2 * h - 4), isStatic: true);
                 for (float z = -h + 8; z < h; z += 16)
                     Look.Shape(lines, "Hatch", PrimitiveKind.Box, t.GroundLines * 0.8f, new(0, y, z), new(2 * h - 4, 0.01f, 0.3f), isStatic: true);
+                break;
+            case GroundPattern.Dunes:
+                // Wind-drawn bands of darker sand, slanting across the yard.
+                for (int i = 0; i < 9; i++)
+                {
+                    float z = -h + 6 + i * (2 * h - 12) / 8f;
+                    Look.Shape(lines, "Band", PrimitiveKind.Box, t.GroundLines, new((i % 3 - 1) * 6f, y, z), new(2 * h * 0.7f, 0.01f, 2.2f + i % 2), new(0, 12 - i * 3, 0), isStatic: true);
+                }
+                break;
+            case GroundPattern.Quay:
+                for (float x = -h + 8; x < h; x += 8)
+                    Look.Shape(lines, "Joint", PrimitiveKind.Box, t.GroundLines, new(x, y, 0), new(0.12f, 0.01f, 2 * h), isStatic: true);
+                Look.Shape(lines, "Lane", PrimitiveKind.Box, Look.Hex(0xE0C040), new(0, y * 1.2f, -6), new(2 * h, 0.01f, 0.3f), isStatic: true);
+                Look.Shape(lines, "Lane", PrimitiveKind.Box, Look.Hex(0xE0C040), new(0, y * 1.2f, 6), new(2 * h, 0.01f, 0.3f), isStatic: true);
+                break;
+            case GroundPattern.Road:
+                // One road through the woods from the start to the far side, and a track across it.
+                Look.Shape(lines, "Road", PrimitiveKind.Box, Look.Hex(0x4A4640), new(0, y * 0.5f, 0), new(10f, 0.01f, 2 * h), isStatic: true);
+                for (float z = -h + 3; z < h; z += 7)
+                    Look.Shape(lines, "Dash", PrimitiveKind.Box, t.GroundLines, new(0, y, z), new(0.2f, 0.01f, 3f), isStatic: true);
+                Look.Shape(lines, "Track", PrimitiveKind.Box, Look.Hex(0x6A5A42), new(0, y * 0.6f, 8), new(2 * h, 0.01f, 6f), isStatic: true);
+                break;
+            case GroundPattern.Base:
+                Look.Shape(lines, "Runway", PrimitiveKind.Box, Look.Hex(0x4A4D52), new(0, y * 0.5f, 0), new(2 * h, 0.01f, 12f), isStatic: true);
+                for (float x = -h + 4; x < h; x += 10)
+                    Look.Shape(lines, "Dash", PrimitiveKind.Box, t.GroundLines, new(x, y, 0), new(4f, 0.01f, 0.4f), isStatic: true);
+                for (float z = -h + 10; z < h; z += 20)
+                    Look.Shape(lines, "Slab", PrimitiveKind.Box, t.Ground * 0.9f, new(0, y * 0.3f, z), new(2 * h, 0.01f, 0.25f), isStatic: true);
+                break;
+            case GroundPattern.Canyon:
+                // A dry river bed along the canyon floor.
+                Look.Shape(lines, "Bed", PrimitiveKind.Box, t.GroundLines, new(0, y * 0.5f, 0), new(7f, 0.01f, 2 * h), new(0, 4, 0), isStatic: true);
+                Look.Shape(lines, "Bed", PrimitiveKind.Box, t.GroundLines * 0.9f, new(4, y * 0.6f, 0), new(3f, 0.01f, 2 * h), new(0, -6, 0), isStatic: true);
+                break;
+            case GroundPattern.Flagstones:
+                for (float x = -h + 6; x < h; x += 6)
+                {
+                    Look.Shape(lines, "Joint", PrimitiveKind.Box, t.GroundLines, new(x, y, 0), new(0.25f, 0.01f, 2 * h), isStatic: true);
+                    Look.Shape(lines, "Joint", PrimitiveKind.Box, t.GroundLines, new(0, y, x), new(2 * h, 0.01f, 0.25f), isStatic: true);
+                }
                 break;
         }
         return lines;

@@ -54,10 +54,12 @@ internal sealed class GameplayScreen
         timerText.SceneObject.AddComponent<Game.Feedback.CountdownPulse>().Timer = timerScript;
 
         // What is left to destroy, always in view under the countdown, and a marker for each kill.
-        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(380, 34), new(0.5f, 1));
+        // Up to three counters on one line, clear of the pause button on the right.
+        var stripBack = Hud.Element(hud, "ObjectiveStripBack", new(0.5f, 1), new(0, -92), new(470, 34), new(0.5f, 1));
         Hud.Box(stripBack, new Color(0, 0, 0, 0.4f), corner: 12f, raycast: false);
-        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(380, 34), 22, Color.FromHex(0xE8ECF0));
+        var stripText = Hud.Label(stripBack, "ObjectiveStrip", "", new(0.5f, 0.5f), Vector2.Zero, new(450, 30), 21, Color.FromHex(0xE8ECF0));
         stripText.RaycastTarget = false;
+        stripText.ShrinkToFit = true;
         var pop = Hud.Label(hud, "KillPop", "", new(0.5f, 0.5f), new(0, 150), new(600, 60), 40, Hud.Frame);
         pop.RaycastTarget = false;
         pop.Color = new Color(pop.Color.R, pop.Color.G, pop.Color.B, 0f);
@@ -81,7 +83,8 @@ internal sealed class GameplayScreen
         ui.ObjectiveText = objText;
 
         // Panels, hidden until the level asks for them.
-        ui.LevelCompletePanel = CompletePanel(canvasObj);
+        ui.LevelCompletePanel = CompletePanel(canvasObj, out var campaignWon);
+        ui.CampaignWon = campaignWon;
         ui.LevelFailPanel = FailPanel(canvasObj);
         ui.PauseMenuPanel = PausePanel(canvasObj);
         ui.WatchVideoPannel = TimeOutPanel(canvasObj);
@@ -169,13 +172,14 @@ internal sealed class GameplayScreen
     private static void Dashboard(SceneObject group, ControlRow row, PlayerRig rig, int action, bool round)
     {
         var c = row.Screen;
-        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 54);
+        var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 46);
         var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
         var button = Hud.Button(group, c.Name, Caption(row), c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
         if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
         var label = button.GetComponentInChildren<Text>()!;
-        var key = row.Keyboard.Keys.Length > 0 ? ControlTable.Key(row.Action) : KeyCode.None;
-        var padKey = ControlTable.PadKey(row.Action);
+        // A held key (the handbrake) belongs to the kit's driving, not to the button's toggle.
+        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? ControlTable.Key(row.Action) : KeyCode.None;
+        var padKey = row.KeyHeld ? KeyCode.None : ControlTable.PadKey(row.Action);
         string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + KeyHint(row) : "";
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {
@@ -253,13 +257,17 @@ internal sealed class GameplayScreen
         }
     }
 
-    private static SceneObject CompletePanel(SceneObject canvas)
+    private static SceneObject CompletePanel(SceneObject canvas, out SceneObject campaignWon)
     {
         var (panel, card) = Hud.Modal(canvas, "LevelCompletePanel", "LEVEL COMPLETE", Color.FromHex(0x39D353), new(640, 420));
         // Child 1 of the panel is the next-level control: the level-complete step hides it after the last level.
         var next = Hud.Button(panel, "NextButton", "NEXT LEVEL  >", new(0.5f, 0.5f), new(0, -40), new(320, 76), Hud.ButtonGreen, () => Ui.NextButton(), 34);
         _ = next;
         Hud.Label(card, "Reward", "+500 COINS", new(0.5f, 1), new(0, -130), new(560, 50), 36, Hud.Frame);
+        // In the next-level control's place after the last level.
+        var won = Hud.Label(card, "CampaignWon", "CAMPAIGN WON! EVERY LEVEL CLEARED.", new(0.5f, 0.5f), new(0, -40), new(600, 60), 32, Color.FromHex(0xFFD54A));
+        won.SceneObject.SetActive(false);
+        campaignWon = won.SceneObject;
         Hud.Button(card, "CompleteRestartButton", "REPLAY", new(0.5f, 0), new(-130, 60), new(220, 64), Hud.ButtonBlue, () => Ui.RestartButton());
         Hud.Button(card, "CompleteMainMenuButton", "MENU", new(0.5f, 0), new(130, 60), new(220, 64), Hud.ButtonGrey, () => Ui.MainMenuButton());
         panel.SetActive(false);

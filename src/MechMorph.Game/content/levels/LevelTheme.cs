@@ -1,102 +1,81 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using MechMorph.Engine.Rendering;
 
 namespace MechMorph.Game.Content.Levels;
 
-/// <summary>How a level looks: its ground, sky, fog, light and the colours of its props, and the arena's size.</summary>
-internal sealed record LevelTheme
+/// <summary>
+/// How a level looks: its ground, sky, fog, light and the colours of its props, and the arena's size. Each level's
+/// "Theme" in levels.json is read into one of these (colours as "#RRGGBB", the sun's angles as [x, y, z] degrees);
+/// a member the file leaves out keeps the default below.
+/// </summary>
+public sealed record LevelTheme
 {
-    public required string Name { get; init; }
+    public string Name { get; init; } = "Arena";
     public float HalfSize { get; init; } = 45f;
-    public Color Ground { get; init; }
-    public Color GroundLines { get; init; }
-    public Color Sky { get; init; }
-    public Color Fog { get; init; }
+    public Color Ground { get; init; } = Look.Hex(0xB9A57E);
+    public Color GroundLines { get; init; } = Look.Hex(0xE8DFC8);
+    public Color Sky { get; init; } = Look.Hex(0x8DB9E2);
+    public Color Fog { get; init; } = Look.Hex(0xC9DCEB);
     public float FogStart { get; init; } = 60f;
     public float FogEnd { get; init; } = 200f;
     public Color Ambient { get; init; } = new(0.38f, 0.4f, 0.46f);
     public Color SunColor { get; init; } = Color.White;
+    public float SunIntensity { get; init; } = 1.1f;
     public Vector3 SunEuler { get; init; } = new(50, 30, 0);
-    public Color Wall { get; init; }
-    public Color Building { get; init; }
+    public Color Wall { get; init; } = Look.Hex(0x8F8A80);
+    public Color Building { get; init; } = Look.Hex(0x9C8F7A);
     public Color Window { get; init; } = Look.Hex(0x2C3E50);
     public bool LitWindows { get; init; }
     public Color Crate { get; init; } = Look.Hex(0xB07A3C);
     public Color Barrel { get; init; } = Look.Hex(0x2E7D5B);
-    /// <summary>Ground markings: a grid (training yard), streets (city) or yard lanes (industrial).</summary>
+    public Color Foliage { get; init; } = Look.Hex(0x3F7A3A);
+    public Color Rock { get; init; } = Look.Hex(0x8C6E52);
+    public Color Water { get; init; } = Look.Hex(0x2F6E8E);
+    /// <summary>Ground markings drawn by the arena.</summary>
     public GroundPattern Pattern { get; init; }
-
-    /// <summary>A glossy ground that mirrors the level (the night city).</summary>
+    /// <summary>The floor mirrors the scene (the night city's wet streets).</summary>
     public bool ReflectiveFloor { get; init; }
 
     /// <summary>Shows the reflective ground on any level (the window checks and the reflection bench use it).</summary>
     internal static bool ForceReflectiveFloor;
 
-    public static LevelTheme For(int level)
-    {
-        var theme = level switch
-        {
-            1 => TrainingYard,
-            2 => CityBlock,
-            3 => IndustrialPark,
-            8 => TrainingYard with { Name = "Night city", ReflectiveFloor = true },
-            _ => TrainingYard with { Name = $"Arena {level}" },
-        };
-        return ForceReflectiveFloor && !theme.ReflectiveFloor ? theme with { ReflectiveFloor = true } : theme;
-    }
-
-    public static readonly LevelTheme TrainingYard = new()
-    {
-        Name = "Training yard",
-        HalfSize = 40f,
-        Ground = Look.Hex(0xB9A57E),
-        GroundLines = Look.Hex(0xE8DFC8),
-        Sky = Look.Hex(0x8DB9E2),
-        Fog = Look.Hex(0xC9DCEB),
-        SunEuler = new(52, 35, 0),
-        Wall = Look.Hex(0x8F8A80),
-        Building = Look.Hex(0x9C8F7A),
-        Pattern = GroundPattern.Grid,
-    };
-
-    public static readonly LevelTheme CityBlock = new()
-    {
-        Name = "City block",
-        HalfSize = 46f,
-        Ground = Look.Hex(0x6F7275),
-        GroundLines = Look.Hex(0xF2D64B),
-        Sky = Look.Hex(0xA9B8C9),
-        Fog = Look.Hex(0xB4BECA),
-        FogStart = 45f,
-        FogEnd = 170f,
-        Ambient = new(0.42f, 0.42f, 0.46f),
-        SunEuler = new(40, -60, 0),
-        SunColor = new(1f, 0.95f, 0.86f),
-        Wall = Look.Hex(0x7C7F84),
-        Building = Look.Hex(0xA89A8C),
-        Window = Look.Hex(0x7FA7C9),
-        Pattern = GroundPattern.Streets,
-    };
-
-    public static readonly LevelTheme IndustrialPark = new()
-    {
-        Name = "Industrial park",
-        HalfSize = 50f,
-        Ground = Look.Hex(0x58544C),
-        GroundLines = Look.Hex(0xE0A030),
-        Sky = Look.Hex(0xD8B48A),
-        Fog = Look.Hex(0xD9BE9C),
-        FogStart = 50f,
-        FogEnd = 180f,
-        Ambient = new(0.45f, 0.4f, 0.36f),
-        SunEuler = new(28, 120, 0),
-        SunColor = new(1f, 0.86f, 0.68f),
-        Wall = Look.Hex(0x6D6A63),
-        Building = Look.Hex(0x8A8178),
-        Crate = Look.Hex(0x8E6B3E),
-        Barrel = Look.Hex(0xC0542B),
-        Pattern = GroundPattern.Lanes,
-    };
+    public static readonly LevelTheme Default = new();
 }
 
-internal enum GroundPattern { Grid, Streets, Lanes }
+/// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+internal sealed class ColorConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var s = reader.GetString() ?? "";
+        var hex = s.StartsWith('#') ? s[1..] : s;
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            throw new JsonException($"'{s}' is not a colour (#RRGGBB).");
+        return Color.FromHex(v, withAlpha: hex.Length == 8);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        static int B(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+        writer.WriteStringValue($"#{B(value.R):X2}{B(value.G):X2}{B(value.B):X2}");
+    }
+}
+
+internal sealed class Vector3Converter : JsonConverter<Vector3>
+{
+    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? Array.Empty<float>();
+        if (v.Length != 3) throw new JsonException("expected [x, y, z]");
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z });
+}
+
+/// <summary>The ground markings an arena draws.</summary>
+public enum GroundPattern { Grid, Streets, Lanes, Dunes, Quay, Road, Base, Canyon, Flagstones }

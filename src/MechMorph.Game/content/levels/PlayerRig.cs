@@ -35,6 +35,8 @@ internal sealed class PlayerRig
     public Transform RobotChasePoint { get; }
     public BulletShooting Weapons { get; }
     public SceneObject[] EffectObjects { get; }
+    public Vehicles.HeliController HeliController { get; }
+    public Vehicles.HeliShotMarks ShotMarks { get; }
     public CarController CarKit { get; }
     public TankController TankKit { get; }
 
@@ -94,6 +96,7 @@ internal sealed class PlayerRig
         CarKit.HeadlightBeams = Beams(CarPlayer, new(-0.62f, 0.7f, 2.2f), new(0.62f, 0.7f, 2.2f), 0.5f);
         CarKit.LightMaterial = BeamMaterial;
         CarKit.HazardLamps = Lamps(CarPlayer, new[] { new Vector3(-0.9f, 0.72f, 2.05f), new Vector3(0.9f, 0.72f, 2.05f), new Vector3(-0.9f, 0.72f, -2.08f), new Vector3(0.9f, 0.72f, -2.08f) });
+        CarKit.HazardMaterial = Look.Mat(Look.Hex(0xFFA000), glow: true);
         CarKit.HornClip = Game.Audio.AudioClipsSource.Instance?.TyreBreak;
         CarKit.CarToRobot = () => GameplayHandler.instance!.CarToRobot();
         CarPlayer.AddComponent<MoveablePusher>();
@@ -123,12 +126,9 @@ internal sealed class PlayerRig
         Tank.SetActive(false);
 
         Helicopter = new SceneObject("Helicopter", Player);
-        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: 1500f);
-        Box(HelicopterPlayer, new(2.4f, 2.6f, 8f), new(0, 1.3f, 0));
-        HelicopterModel.Build(HelicopterPlayer, characterIndex);
-        var standIn = HelicopterPlayer.AddComponent<HelicopterStandIn>();
-        standIn.BackKey = ControlTable.Key(ControlAction.HelicopterToRobot);
-        standIn.BackPadKey = ControlTable.PadKey(ControlAction.HelicopterToRobot);
+        HelicopterPlayer = Body(Helicopter, "HelicopterPlayer", mass: HelicopterRig.Mass);
+        ShotMarks = HelicopterRig.Marks();
+        HeliController = HelicopterRig.Build(HelicopterPlayer, characterIndex, p, ShotMarks);
         Helicopter.SetActive(false);
 
         var rows = GameplayHandler.Transformations;
@@ -168,7 +168,8 @@ internal sealed class PlayerRig
 
     private static SceneObject Body(SceneObject form, string name, float mass)
     {
-        var o = new SceneObject(name, form) { Tag = "Player" };
+        // Every body of the player lies on its own layer, which the helicopter's weapon rays skip.
+        var o = new SceneObject(name, form) { Tag = "Player", Layer = PlayerManager.PlayerLayer };
         var body = o.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.Constraints = RigidbodyConstraints.FreezeRotation;

@@ -24,6 +24,8 @@ internal sealed class Projectiles
     public Template CarExplosion { get; }
     public Template RobotWreck { get; }
     public Template CarWreck { get; }
+    public Template HeliBulletImpact { get; }
+    public Template HeliRocketImpact { get; }
     /// <summary>The tank's shells: armour-piercing (fast, small blast) and high-explosive (slower, wide blast).</summary>
     public Template TankShellAP { get; }
     public Template TankShellHE { get; }
@@ -48,6 +50,10 @@ internal sealed class Projectiles
             root.AddComponent<SphereCollider>().Radius = 0.08f;
             root.AddComponent<BulletCustom>().ImpactEffect = BulletImpact;
         });
+
+        // Where a helicopter shot lands: a touch on the projectile layer that enemies count as a hit.
+        HeliBulletImpact = new Template("HeliBulletImpact", root => HelicopterRig.Impact(root, 0.3f, "Bullet"));
+        HeliRocketImpact = new Template("HeliRocketImpact", root => HelicopterRig.Impact(root, 1.5f, "Missile"));
 
         PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), force: 600, radius: 5));
         EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), force: 300, radius: 4));
@@ -82,6 +88,10 @@ internal sealed class Projectiles
             box.Center = new(0, 0.5f, 0);
             root.AddComponent<Crashed>();
         });
+
+        // Projectiles, effects and wrecks come and go all through a fight: destroyed ones are reused.
+        foreach (var t in new[] { BulletImpact, Bullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck })
+            t.Pooled = true;
     }
 
     /// <summary>A tank shell: a projectile like the missiles (it destroys what it touches and throws loose props).</summary>

@@ -7,7 +7,8 @@ namespace MechMorph.Game.Content.Models;
 
 /// <summary>
 /// The attack helicopter: 8.5 m nose to tail, skids on the ground at the origin, facing +Z, rotor 9 m across.
-/// <c>MainRotor</c> spins about its Y axis, <c>TailRotor</c> (left side of the fin) about its X axis.
+/// <c>MainRotor</c> spins about its Y axis, <c>TailRotor</c> (left side of the fin) about its X axis, which is the
+/// local Z axis of its parent <c>TailRotorPivot</c>.
 /// <c>RocketMuzzleLeft</c> and <c>RocketMuzzleRight</c> are the fronts of the stub-wing rocket pods, and
 /// <c>NoseGunMuzzle</c> the chin gun's tip, +Z along the line of fire.
 /// </summary>
@@ -52,7 +53,10 @@ public static class HelicopterModel
             Part(rotor, "TipA", PrimitiveKind.Box, SkinRole.Accent, new(4.3f, 0.045f, 0), new(0.4f, 0.055f, 0.31f));
             Part(rotor, "TipB", PrimitiveKind.Box, SkinRole.Accent, new(-4.3f, 0.045f, 0), new(0.4f, 0.055f, 0.31f));
 
-            var tail = Pivot(r, "TailRotor", new(-0.15f, 2.55f, -5.15f));
+            // The tail rotor spins about the model's X axis; its pivot turns that axis into the pivot's own Z, the
+            // axis a tail rotor is spun about.
+            var tailPivot = Pivot(r, "TailRotorPivot", new(-0.15f, 2.55f, -5.15f), new Vector3(0, 90, 0));
+            var tail = Pivot(tailPivot, "TailRotor", Vector3.Zero, new Vector3(0, -90, 0));
             TubeX(tail, "TailHub", SkinRole.Metal, Vector3.Zero, 0.2f, 0.14f);
             Part(tail, "TailBladeA", PrimitiveKind.Box, SkinRole.Trim, new(-0.05f, 0, 0), new(0.04f, 1.6f, 0.16f));
             Part(tail, "TailBladeB", PrimitiveKind.Box, SkinRole.Trim, new(-0.05f, 0, 0), new(0.04f, 0.16f, 1.6f));

@@ -30,8 +30,11 @@ internal static class CharacterSelectionScene
         h.Robot = MenuStage.Show(MenuStage.Stand("RobotStand", new Vector3(4.2f, 0, 0), 2.5f, 28f, 160f), RobotModel.Build(null, 0), 1.15f);
         h.Car = MenuStage.Show(MenuStage.Stand("CarStand", new Vector3(1.4f, 0, 0), 2.5f, -24f, 210f), CarModel.Build(null, 0), 0.52f);
         h.Tank = MenuStage.Show(MenuStage.Stand("TankStand", new Vector3(-1.4f, 0, 0), 2.5f, 24f, 150f), TankModel.Build(null, 0), 0.38f);
+        var shownHelicopter = HelicopterModel.Build(null, 0);
+        // The display helicopter's rotor turns on its own, with no engine behind it.
+        PlayerModels.FindPart(shownHelicopter, "MainRotor")!.AddComponent<Vehicles.HelicopterBladesRotator>();
         h.Helicopter = MenuStage.Show(MenuStage.Stand("HelicopterStand", new Vector3(-4.2f, 0, 0), 2.5f, -28f, 200f),
-            HelicopterModel.Build(null, 0), 0.28f);
+            shownHelicopter, 0.28f);
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot);
         h.CarMaterialArray = PlayerSkins.Materials(PlayerForm.Car);
         h.TankMaterialArray = PlayerSkins.Materials(PlayerForm.Tank);

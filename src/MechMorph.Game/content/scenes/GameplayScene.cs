@@ -25,7 +25,18 @@ internal static class GameplayScene
         var gm = GameManager.instance is { IsAlive: true } live ? live : SceneObject.FindObjectOfType<GameManager>(includeInactive: true);
         int level = Math.Max(1, gm?.levelSelected ?? 1);
         int character = gm?.selectedIndex ?? 0;
-        var doc = LevelTables.LoadShipped();
+        LevelsDocument doc;
+        try
+        {
+            doc = LevelTables.ForRun();
+        }
+        catch (Exception e) when (e is LevelFileException or System.Text.Json.JsonException or IOException)
+        {
+            // A level file that cannot be played: say why and go back to the level choice.
+            Log.Error($"The level tables cannot be played: {e.Message}");
+            new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
+            return;
+        }
         if (level > doc.Levels.Count)
         {
             // A level the tables do not define yet: say so and go back to the level choice.
@@ -33,23 +44,25 @@ internal static class GameplayScene
             new SceneObject("BackToLevelSelection").AddComponent<BackToLevelSelection>();
             return;
         }
-        var theme = LevelTheme.For(level);
+        var entry = doc.Levels[level - 1];
+        var theme = entry.Theme ?? LevelTheme.Default;
+        if (LevelTheme.ForceReflectiveFloor && !theme.ReflectiveFloor) theme = theme with { ReflectiveFloor = true };
 
         // Projectiles pass through each other: a volley leaves as ten bullets, not a pile-up at the muzzle.
         Physics.IgnoreLayerCollision(Projectiles.ProjectileLayer, Projectiles.ProjectileLayer);
 
         var templates = new Projectiles();
         var arena = Arena.Build(theme);
+        FlightBounds.Build(theme.HalfSize);
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
-        if (level - 1 < doc.Levels.Count)
+        foreach (var place in entry.Places)
         {
-            foreach (var place in doc.Levels[level - 1].Places)
-            {
-                var o = Place(levelRoot, place, theme, templates);
-                if (o is not null) placed[o.Name] = o;
-            }
+            var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
+            if (o is null) continue;
+            placed[o.Name] = o;
+            if (place.Reach is { } reach) EnemyBuilders.SetReach(o, reach);
         }
 
         var rig = new PlayerRig(templates, character);
@@ -66,14 +79,14 @@ internal static class GameplayScene
         // While a transformation plays no form is on: the camera watches the effect where it stands.
         follow.Targets.AddRange(rig.EffectObjects.Select(e => e.Transform));
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
-        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(8f, 3.8f, 1.5f);
+        foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
-        var start = level - 1 < doc.Levels.Count ? doc.Levels[level - 1].PlayerPosition : null;
+        var start = entry.PlayerPosition;
         if (start is not null)
         {
-            var rot = start.RotationQuaternion;
-            camObj.Transform.Position = start.PositionVector - MathEx.Forward(rot) * follow.Distance + Axes.Up * follow.Height;
-            camObj.Transform.LookAt(start.PositionVector + Axes.Up * follow.LookHeight);
+            var (at, look) = CinematicRig.BehindStart(start, follow);
+            camObj.Transform.Position = at;
+            camObj.Transform.LookAt(look);
         }
 
         // The end-of-level camera: a high view over the arena behind the panels.
@@ -106,7 +119,7 @@ internal static class GameplayScene
         h.TankPlayer = rig.TankPlayer;
         h.HelicopterPlayer = rig.HelicopterPlayer;
         h.ObjectToChase = rig.RobotChasePoint;
-        handlerObj.AddComponent<PlayerControls>();
+        var controls = handlerObj.AddComponent<PlayerControls>();
         h.RobotGun1 = rig.RobotGun1;
         h.RobotGun2 = rig.RobotGun2;
         h.RobotMaterialArray = PlayerSkins.Materials(PlayerForm.Robot).ToList();
@@ -119,7 +132,10 @@ internal static class GameplayScene
         h.CarToRobotObject = rig.EffectObjects[3];
         h.TankToRobotObject = rig.EffectObjects[4];
         h.HelicopterToRobotObject = rig.EffectObjects[5];
+        // One rig per level, built only for this one: the others' entries stay empty, as a level without a fly-over's.
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
+        if (entry.Cinematic is { } path)
+            h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
 
         PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);
@@ -129,11 +145,24 @@ internal static class GameplayScene
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
+        // The scene's own binding that plays the fly-over; without one the countdown runs from the start.
+        if (h.CutCams[level - 1] is not null)
+        {
+            screen.Timer.SetActive(false);
+            var starter = handlerObj.AddComponent<CinematicStarter>();
+            starter.Handler = h;
+            starter.MainCamera = camObj;
+            starter.Frozen.Add(rig.Player);
+            starter.Frozen.Add(levelRoot);
+            starter.HeldAlso.Add(controls);
+            if (screen.Timer.Transform.Parent is { } countdownFrame) starter.HiddenDuring.Add(countdownFrame.SceneObject);
+        }
+
         new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
 
     }
 
-    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates)
+    private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates, int finalLevel)
     {
         var o = new SceneObject(place.Name ?? place.Template, parent);
         o.Transform.SetPositionAndRotation(place.Pose.PositionVector, place.Pose.RotationQuaternion);
@@ -145,10 +174,22 @@ internal static class GameplayScene
             case "EnemyCar":
                 EnemyBuilders.Car(o, templates);
                 return o;
+            case "EnemyHelicopter":
+                EnemyBuilders.Helicopter(o, templates);
+                return o;
+            case "PatrolGuard":
+                EnemyBuilders.Guard(o, templates, place.RoutePoints(), place.CountsAs, place.DecisionDelay, finalLevel);
+                return o;
         }
         if (Props.Builders.TryGetValue(place.Template, out var build))
         {
             build(o, theme);
+            return o;
+        }
+        if (Props.SizedBuilders.TryGetValue(place.Template, out var sized))
+        {
+            var size = place.Size is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : sized.Default;
+            sized.Build(o, theme, size);
             return o;
         }
         Log.Warning($"levels.json: no prop or enemy called '{place.Template}'.");

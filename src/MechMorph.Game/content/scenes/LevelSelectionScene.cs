@@ -11,12 +11,13 @@ using static MechMorph.Game.Content.Ui.UiKit;
 namespace MechMorph.Game.Content;
 
 /// <summary>
-/// Level selection: ten tiles in two rows over a backdrop with drifting glow strips. A tile starts locked (lock art,
-/// not interactable, with a watch-video pill); the screen opens the ones the saved progress allows.
+/// Level selection: one tile per level that levels.json defines, five to a row, over a backdrop with drifting glow
+/// strips. A tile starts locked (lock art, not interactable, with a watch-video pill); the screen opens the ones the
+/// saved progress allows.
 /// </summary>
 internal static class LevelSelectionScene
 {
-    public const int LevelCount = 10;
+    private const int Columns = 5;
 
     private static readonly ButtonStyle[] TileStyles =
         { ButtonStyle.Blue, ButtonStyle.Green, ButtonStyle.Orange, ButtonStyle.Purple, ButtonStyle.Red };
@@ -45,13 +46,18 @@ internal static class LevelSelectionScene
         Label(ribbon.SceneObject, "Title", "SELECT LEVEL", Center, Vector2.Zero, new Vector2(500, 70), 44f);
 
         Card(canvas, "LevelBoard", Center, new Vector2(0, -40), new Vector2(1140, 540), null, out var body);
-        var locked = new Button[LevelCount];
-        var unlocked = new Button[LevelCount];
-        var videos = new Button[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
+        // A level the file does not define is not offered.
+        int count = LevelTables.LastLevel;
+        int rows = Math.Max(1, (count + Columns - 1) / Columns);
+        float rowStep = Math.Min(235f, 470f / rows);
+        var locked = new Button[count];
+        var unlocked = new Button[count];
+        var videos = new Button[count];
+        for (int i = 0; i < count; i++)
         {
             int level = i + 1;
-            var at = new Vector2(-420 + 210 * (i % 5), i < 5 ? 110 : -125);
+            int row = i / Columns;
+            var at = new Vector2(-420 + 210 * (i % Columns), (rows - 1) * rowStep / 2f - row * rowStep - 7.5f);
             Tile(body, level, at, TileStyles[i % TileStyles.Length], h, out locked[i], out unlocked[i], out videos[i]);
         }
         h.LockedLevels = locked;

@@ -98,16 +98,18 @@ internal static class MainMenuScene
 
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
-        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 540), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 150), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 46), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 620), out var body);
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 180), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 76), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
-        // Graphics: the sun's shadows, off for slow machines.
+        // Graphics: the sun's shadows (off for slow machines) and full screen (also F11 or Alt+Enter).
         var graphics = body.AddComponent<GraphicsSettings>();
-        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -58), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
+        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -28), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
             graphics.ShadowsToggle);
+        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
+            graphics.FullscreenToggle);
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         // The controls page opens over the settings and goes back to them.
@@ -161,13 +163,13 @@ internal static class MainMenuScene
         for (int i = 0; i < keys.Length; i++)
         {
             int col = i / perColumn, row = i % perColumn;
-            var y = -76 - 24 * row;
-            float x = -470 + 250 * col;
-            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(118, 21), Color.FromHex(0x0E1B33),
+            var y = -80 - 27 * row;
+            float x = -428 + 228 * col;
+            var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(104, 23), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 6f);
-            caps.Caps.Add((Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(116, 20), 13f, UiTheme.Text,
+            caps.Caps.Add((Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(102, 22), 13.5f, UiTheme.Text,
                 shadow: false), keys[i].Actions));
-            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 128, y), new Vector2(126, 22), 12.5f, UiTheme.TextSoft,
+            Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 116, y), new Vector2(122, 24), 14f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
         // Under the mission text, clear of the key list.
@@ -204,6 +206,7 @@ internal static class MainMenuScene
         lb.Gdata = gdata;
         lb.PlayerNameText = name;
         lb.LevelsText = levels;
+        lb.LevelCount = LevelTables.LastLevel;
         lb.CoinsText = coins;
         menu.Leaderboard = lb;
     }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Raylib;
+using MechMorph.Game;
+using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Ads;
+
+namespace MechMorph.Bench;
+
+/// <summary>
+/// Bytes allocated per steady frame of level 3 (idle, a fight played by the built-in player, projectiles kept in
+/// flight, the window) and per projectile spawned, with gen-0 collections over the measured frames. Only the
+/// frames are measured: the bench's own look-ups happen outside the counted spans.
+/// </summary>
+public static class AllocBench
+{
+    private const int Frames = 1000;
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame");
+        Report("alloc idle", "idle level, headless", Headless(autoplay: false, busy: false, out _));
+        Report("alloc fight", "built-in player fighting, headless", Headless(autoplay: true, busy: false, out _));
+        var busy = Headless(autoplay: false, busy: true, out double inFlight);
+        Report("alloc busy", $"every enemy engaged, {inFlight:0} projectiles in flight", busy);
+        PerSpawn();
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) Report("alloc window", "idle level, window", Window());
+        else Console.WriteLine("  window: no display (run under xvfb-run)");
+    }
+
+    private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
+    {
+        Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}");
+        Figures.Record(key, r.Bytes, "B/frame", "0");
+    }
+
+    internal static HostOptions Options(bool autoplay) => new()
+    {
+        FirstScene = "Gameplay",
+        Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = 3, Autoplay = autoplay, Ads = AdSimulationSettings.ForTests() }),
+    };
+
+    private static (Spread, int) Headless(bool autoplay, bool busy, out double inFlight)
+    {
+        using var host = new HeadlessHost(Options(autoplay));
+        host.Boot();
+        host.Step(3);
+        var driver = busy ? Level3Bench.Engage(host.World) : null;
+        host.RunFor(autoplay ? 12f : 8f); // past the opening card; the bot is in its first fight
+        var spread = new Spread();
+        int gen0 = 0;
+        long counted = 0, samples = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long bytes = 0;
+            for (int f = 0; f < Frames; f++)
+            {
+                driver?.Tick();
+                int g = GC.CollectionCount(0);
+                long b0 = GC.GetTotalAllocatedBytes(true);
+                host.Step();
+                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                gen0 += GC.CollectionCount(0) - g;
+                if (f % 100 == 0) { counted += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count; samples++; }
+            }
+            spread.Add(bytes / (double)Frames);
+        }
+        inFlight = counted / (double)samples;
+        return (spread, gen0);
+    }
+
+    /// <summary>Bytes for one bullet of the game's template, built and then cleared away.</summary>
+    private static void PerSpawn()
+    {
+        using var host = new HeadlessHost(Options(false));
+        host.Boot();
+        host.RunFor(2f);
+        var gun = GameplayHandler.instance!.Robot!.GetComponent<BulletShooting>()!;
+        var spread = new Spread();
+        for (int round = 0; round < 4; round++)
+        {
+            const int n = 200;
+            long b0 = GC.GetTotalAllocatedBytes(true);
+            for (int i = 0; i < n; i++)
+                gun.BulletPrefab!.Create(new Vector3(i % 20, 30 + i / 20, 0), Quaternion.Identity);
+            host.Step(90); // they fly, time out after a second and go
+            long bytes = GC.GetTotalAllocatedBytes(true) - b0;
+            if (round > 0) spread.Add(bytes / (double)n); // the first round fills any pool
+        }
+        Console.WriteLine($"  {"one bullet spawned, flown and cleared",-48} {spread.Show("0")} B per bullet");
+        Figures.Record("alloc per bullet", spread, "B/bullet", "0");
+    }
+
+    private static (Spread, int) Window()
+    {
+        using var host = new WindowHost(Options(false), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
+        host.Boot();
+        for (int i = 0; i < 480; i++) host.Step(1 / 60f, 1 / 60.0);
+        var spread = new Spread();
+        int gen0 = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long bytes = 0;
+            for (int f = 0; f < 200; f++)
+            {
+                int g = GC.CollectionCount(0);
+                long b0 = GC.GetTotalAllocatedBytes(true);
+                host.Step(1 / 60f, 1 / 60.0);
+                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                gen0 += GC.CollectionCount(0) - g;
+            }
+            spread.Add(bytes / 200.0);
+        }
+        return (spread, gen0);
+    }
+}

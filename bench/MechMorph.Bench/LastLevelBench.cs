@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Raylib;
+using MechMorph.Game;
+using MechMorph.Game.Data;
+using MechMorph.Game.Enemies;
+using MechMorph.Game.Gameplay;
+using MechMorph.Kits.Ads;
+
+namespace MechMorph.Bench;
+
+/// <summary>
+/// The last level of the level file (the fortress, the busiest) with every enemy engaged: robots, car guns,
+/// helicopters and guards all come for the player from anywhere, nobody can die, and the robot fires a volley and a
+/// missile pair without pause. Prints the headless speed against real time (goal: over 100x) and, with a display,
+/// the windowed median and 99th-percentile frame times (goals: under 16.7 ms and 33 ms) beside the level standing idle.
+/// </summary>
+public static class LastLevelBench
+{
+    private const float Frame = 1f / 60f;
+
+    public static void Run(string[] args)
+    {
+        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        int level = LevelTables.LastLevel;
+        var (idleRatio, _) = Headless(level, seconds, busy: false);
+        var (busyRatio, inFlight) = Headless(level, seconds, busy: true);
+        Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
+        Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
+        Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
+
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.WriteLine($"level {level} window: no display (run under xvfb-run for the windowed figures)");
+            return;
+        }
+        var idle = Windowed(level, seconds / 2, busy: false);
+        var busy = Windowed(level, seconds / 2, busy: true);
+        Console.WriteLine($"level {level} window (vsync off): idle median {idle.Median:0.00} ms / p99 {idle.P99:0.00} ms, " +
+                          $"all engaged median {busy.Median:0.00} ms / p99 {busy.P99:0.00} ms " +
+                          $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");
+    }
+
+    private static HostOptions Options(int level) => new()
+    {
+        FirstScene = "Gameplay",
+        Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = level, Ads = AdSimulationSettings.ForTests() }),
+    };
+
+    private static (double Ratio, double InFlight) Headless(int level, int seconds, bool busy)
+    {
+        using var host = new HeadlessHost(Options(level));
+        host.Boot();
+        host.Step(3);
+        GameplayHandler.instance!.SkipCinematic();
+        host.Step(2);
+        var driver = busy ? Engage(host.World) : null;
+        host.RunFor(3f); // warm up: everything is jitted and every enemy is on its way
+        long projectiles = 0;
+        int frames = (int)(seconds / Frame);
+        long bytes0 = GC.GetTotalAllocatedBytes(true);
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+        {
+            driver?.Tick();
+            host.Step();
+            if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
+        }
+        double wall = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame)");
+        return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
+    }
+
+    private static (double Median, double P99) Windowed(int level, int seconds, bool busy)
+    {
+        using var host = new WindowHost(Options(level), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
+        host.Boot();
+        for (int i = 0; i < 3; i++) host.Step(Frame, Frame);
+        GameplayHandler.instance!.SkipCinematic();
+        for (int i = 0; i < 2; i++) host.Step(Frame, Frame);
+        var driver = busy ? Engage(host.World) : null;
+        for (int i = 0; i < 120; i++) { driver?.Tick(); host.Step(Frame, Frame); }
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int f = 0; f < (int)(seconds / Frame); f++)
+        {
+            driver?.Tick();
+            sw.Restart();
+            host.Step(Frame, Frame);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)]);
+    }
+
+    /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>
+    private static Driver Engage(World world)
+    {
+        foreach (var r in world.FindObjectsOfType<Enemy_Robot>())
+        {
+            r.AreaToFollow = 500f;
+            r.SingleHit = false;
+        }
+        foreach (var c in world.FindObjectsOfType<Enemy_Car>()) c.singleTime = false;
+        foreach (var g in world.FindObjectsOfType<Enemy_CarGun>()) g.AreaToLook = 500f;
+        foreach (var h in world.FindObjectsOfType<Enemy_Helicopter>())
+        {
+            h.AreaToChase = 500f;
+            h.AreaToCatch = 12f;
+            h.SingleHit = false;
+        }
+        foreach (var g in world.FindObjectsOfType<EnemyGuard>())
+        {
+            g.SingleHit = false;
+            if (g.Brain is { } brain) brain.AreaToChase = 500f;
+        }
+        return new Driver(world);
+    }
+
+    private sealed class Driver(World world)
+    {
+        private int _frame;
+
+        public void Tick()
+        {
+            var h = GameplayHandler.instance!;
+            h.currentHealth = h.maxHealth;
+            var body = h.RobotPlayer!.Transform;
+            // Turn on the spot so the volleys sweep the yard.
+            body.Rotation = MathEx.Euler(0, _frame * 1.5f % 360f, 0);
+            _frame++;
+            world.Input.SetKey(KeyCode.V, _frame % 18 == 0);
+            world.Input.SetKey(KeyCode.T, _frame % 60 == 0);
+            if (body.Position.Y < -1) body.Position = new Vector3(0, 0.1f, -40);
+        }
+    }
+}

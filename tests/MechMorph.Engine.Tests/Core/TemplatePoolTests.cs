@@ -1,0 +1,156 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Physics;
+using MechMorph.Engine.Tweening;
+
+namespace MechMorph.Engine.Tests.Core;
+
+/// <summary>A pooled template's reused instance is indistinguishable from a fresh build.</summary>
+public class TemplatePoolTests
+{
+    private static readonly List<string> Calls = new();
+
+    private sealed class Shot : Component
+    {
+        public int Damage = 1;        // configured by the recipe
+        public float Flown;           // changed while it lives
+        public readonly List<int> Hits = new();
+        [KeepOnReuse] public int[]? Scratch;
+        public int Touches;
+
+        protected override void OnCreate() { Calls.Add($"create {Damage} {Flown} {Hits.Count}"); Scratch ??= new int[4]; }
+        protected override void OnEnabled() => Calls.Add("enable");
+        protected override void OnStart() { Calls.Add("start"); Destroy(SceneObject, 1f); }
+        protected override void OnUpdate() => Flown += 1f;
+        protected override void OnDisabled() => Calls.Add("disable");
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+        protected override void OnContactEnter(Contact contact) => Touches++;
+    }
+
+    private static Template ShotTemplate() => new("Shot", root =>
+    {
+        root.Tag = "Bullet";
+        root.Layer = 5;
+        var tip = new SceneObject("Tip", root);
+        tip.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        tip.Transform.LocalScale = new Vector3(0.2f);
+        root.AddComponent<Shot>().Damage = 3;
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        root.AddComponent<SphereCollider>().Radius = 0.1f;
+    }) { Pooled = true };
+
+    private static (Component Shot, SceneObject Root) Spawn(Template t, Vector3 at)
+    {
+        var root = t.Create(at, Quaternion.Identity);
+        return (root.GetComponent<Shot>()!, root);
+    }
+
+    [Fact]
+    public void AReusedInstance_GetsItsBuiltStateBack_AndTheSameCallbacksAsAFreshOne()
+    {
+        Calls.Clear();
+        using var host = TestWorld.Host();
+        var template = ShotTemplate();
+        var (first, root) = Spawn(template, Vector3.Zero);
+        var shot = (Shot)first;
+        host.Step(3);
+        var scratch = shot.Scratch;
+        // The instance changes as it lives: fields, lists, its parts.
+        shot.Hits.Add(7);
+        root.Name = "renamed";
+        root.Tag = "Other";
+        root.Transform.GetChild(0).LocalScale = Vector3.One;
+        root.Transform.GetChild(0).SceneObject.SetActive(false);
+        var freshCalls = Calls.ToArray();
+        SceneObject.Destroy(root);
+        host.Step(2); // destroyed, then a whole frame before it may serve again
+
+        Calls.Clear();
+        var (second, again) = Spawn(template, new Vector3(5, 0, 0));
+        host.Step(1);
+
+        Assert.Same(root, again);
+        Assert.Same(shot, second);
+        Assert.Equal(1, template.BuildCount);
+        Assert.Equal(new[] { "create 3 0 0", "enable", "start" }, Calls);
+        Assert.Equal(new[] { "create 3 0 0", "enable", "start" }, freshCalls.Take(3));
+        Assert.True(again.IsAlive);
+        Assert.Equal(("Shot", "Bullet", 5), (again.Name, again.Tag, again.Layer));
+        Assert.Equal(new Vector3(5, 0, 0), again.Transform.Position);
+        var tip = again.Transform.GetChild(0);
+        Assert.Equal(new Vector3(0.2f), tip.LocalScale);
+        Assert.True(tip.SceneObject.ActiveInHierarchy);
+        Assert.Empty(shot.Hits);
+        Assert.Same(scratch, shot.Scratch);
+        Assert.Same(again, host.World.FindWithTag("Bullet"));
+    }
+
+    [Fact]
+    public void APreviousLife_LeavesNothingBehind_NoDelayedDestruction_NoTween()
+    {
+        using var host = TestWorld.Host();
+        var template = ShotTemplate();
+        var (_, root) = Spawn(template, Vector3.Zero);
+        host.Step(2); // its start asked for destruction a second later
+        Tweens.Scale(root.Transform, 9f, 5f);
+        SceneObject.Destroy(root); // gone early, before that second is up
+        host.Step(2);
+
+        var (_, again) = Spawn(template, Vector3.Zero);
+        host.Step(30); // half a second: the first life's timer would have fired by now
+
+        Assert.Same(root, again);
+        Assert.True(again.IsAlive);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        host.RunFor(0.6f); // its own second
+        Assert.False(again.IsAlive);
+    }
+
+    [Fact]
+    public void AnInstanceIsNotReused_WhileItMayStillBeSeen_OrWhenItsTreeChanged()
+    {
+        using var host = TestWorld.Host();
+        var template = ShotTemplate();
+        var (_, a) = Spawn(template, Vector3.Zero);
+        host.Step(1);
+        SceneObject.Destroy(a);
+        host.Step(1);
+        // Destroyed this frame: the next spawn in the same frame builds anew.
+        var (_, b) = Spawn(template, Vector3.Zero);
+        Assert.NotSame(a, b);
+
+        new SceneObject("Added", b);
+        SceneObject.Destroy(b);
+        host.Step(3);
+        var (_, c) = Spawn(template, Vector3.Zero);
+        var (_, d) = Spawn(template, Vector3.Zero);
+        Assert.Same(a, c); // a came back; b, changed after its build, was dropped
+        Assert.NotSame(b, d);
+        Assert.Equal(3, template.BuildCount);
+    }
+
+    [Fact]
+    public void AReusedBody_FliesAndTouchesAgain()
+    {
+        using var host = TestWorld.Host();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.3f);
+        var template = ShotTemplate();
+        for (int life = 0; life < 3; life++)
+        {
+            var (c, root) = Spawn(template, Vector3.Zero);
+            var shot = (Shot)c;
+            root.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 150f), ForceMode.VelocityChange);
+            var rbd = root.GetComponent<Rigidbody>()!;
+            string before = $"v {rbd.Velocity} body {rbd.Body is not null} active {rbd.Body?.IsActive} mt {rbd.Body?.MotionType} shapes {rbd.Body?.Shapes.Count}";
+            host.Step(10);
+            Assert.True(shot.Touches == 1, $"life {life}: {shot.Touches} touches, at {root.Transform.Position}, alive {root.IsAlive}; before {before}; after v {rbd.Velocity} active {rbd.Body?.IsActive} shapes {rbd.Body?.Shapes.Count} mass {rbd.Body?.Mass}");
+            Assert.True(root.Transform.Position.Z < 10f, $"life {life}: stopped at the wall, at {root.Transform.Position.Z}");
+            SceneObject.Destroy(root);
+            host.Step(2);
+        }
+        Assert.Equal(1, template.BuildCount);
+    }
+}

@@ -1,0 +1,34 @@
+using MechMorph.Engine.Hosting;
+using MechMorph.Game.Autoplay;
+
+namespace MechMorph.Game.Tests.Gameplay;
+
+/// <summary>
+/// Steady gameplay frames make no garbage: nothing is allocated and no gen-0 collection runs over hundreds of
+/// frames after the warm-up, with the built-in player driving.
+/// </summary>
+public sealed class SteadyFrameTests
+{
+    // The bot on the complete panel after a won fight: it used to walk every object twice a frame looking for a
+    // target, and the host's frame statistics grew a list.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ASteadyFrame_AfterTheBuiltInPlayerWonAFight_AllocatesNothing(int level)
+    {
+        using var host = GameplayHost.Start(level, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = level;
+        host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, 150f, "the win");
+        host.RunFor(4f); // the panel's entrance and the smoke of the last wreck are over
+
+        // The frame runs on this thread; other threads of the test run (earlier hosts' timers) are not the frame.
+        const int frames = 600;
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"level {level}: {allocated} bytes over {frames} steady frames ({allocated / (double)frames:0.0} a frame)");
+        Assert.Equal(gen0, GC.CollectionCount(0));
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using MechMorph.Engine;
+using MechMorph.Engine.Hosting;
+using MechMorph.Engine.Raylib;
+using MechMorph.Engine.Rendering;
+using EColor = MechMorph.Engine.Rendering.Color;
+
+namespace MechMorph.Window.Tests;
+
+/// <summary>A renderer not marked static joins the merged batches once it has stood still, and leaves when it moves.</summary>
+public class StillBatchingTests
+{
+    [WindowFact]
+    public void AStillProp_IsBatched_UntilItMoves()
+    {
+        using var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Test", () =>
+            {
+                var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 2, -6);
+                cam.Transform.LookAt(Vector3.Zero);
+                foreach (var x in new[] { -1.5f, 1.5f })
+                {
+                    var o = new SceneObject(x < 0 ? "Still" : "Spinning");
+                    o.Transform.Position = new Vector3(x, 0, 0);
+                    var r = o.AddComponent<MeshRenderer>();
+                    r.Mesh = Primitives.Box;
+                    r.Material = new Material("m", EColor.Red);
+                }
+            }),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        host.Boot();
+        var spinning = host.World.FindByName("Spinning")!.Transform;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                spinning.Rotation = MathEx.Euler(0, host.World.Clock.FrameCount * 3f, 0);
+                host.Step(1 / 60f, 1 / 60.0);
+            }
+        }
+
+        Frames(SceneRenderer.StillFramesForBatching / 2);
+        Assert.Equal(0, host.Scene.StaticBatchCount);
+        Frames(SceneRenderer.StillFramesForBatching);
+        Assert.Equal(1, host.Scene.StaticBatchCount); // the still box, alone; the spinning one is still placed each frame
+
+        host.World.FindByName("Still")!.Transform.Position = new Vector3(-1.5f, 1f, 0);
+        Frames(1);
+        Assert.Equal(0, host.Scene.StaticBatchCount);
+    }
+}
