@@ -86,3 +86,37 @@ public sealed class GamepadWindowTests
         Assert.NotNull(host.World.GetSystem<UiSystem>().Focused);
     }
 }
+
+/// <summary>The in-play captions with a pad plugged in name its buttons (a screenshot of the car's dashboard).</summary>
+public sealed class GamepadCaptionWindowTests
+{
+    [WindowFact]
+    public void With_a_pad_plugged_in_the_car_dashboard_names_the_pad_buttons()
+    {
+        Directory.CreateDirectory(GamepadWindowTests.ShotFolder);
+        var pad = new TestGamepad { Connected = true };
+        using var host = new WindowHost(new HostOptions
+        {
+            FirstScene = "Gameplay",
+            Setup = w =>
+            {
+                GameSetup.Register(w, new GameLaunchOptions { Ads = Kits.Ads.AdSimulationSettings.ForTests(), Level = 1 });
+                w.Input.GamepadSource = pad;
+            },
+        }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        host.Boot();
+        for (int i = 0; i < 60; i++) host.Step(1 / 60f, 1 / 60.0);
+        pad.Press(GamepadButton.X, true); // the robot's "to car"
+        for (int i = 0; i < 2; i++) host.Step(1 / 60f, 1 / 60.0);
+        pad.Press(GamepadButton.X, false);
+        for (int i = 0; i < 240 && Game.Gameplay.GameplayHandler.instance!.ActiveForm != Game.Content.Models.PlayerForm.Car; i++) host.Step(1 / 60f, 1 / 60.0);
+        for (int i = 0; i < 120; i++) host.Step(1 / 60f, 1 / 60.0);
+        string shot = Path.Combine(GamepadWindowTests.ShotFolder, "car-pad-captions.png");
+        host.SaveScreenshotOfNextFrame(shot);
+        host.Step(1 / 60f, 1 / 60.0);
+        Assert.Equal(Game.Content.Models.PlayerForm.Car, Game.Gameplay.GameplayHandler.instance!.ActiveForm);
+        var engine = host.World.FindByName("CarEngineButton")!.GetComponentInChildren<Text>()!.Value;
+        Assert.EndsWith("Y", engine);
+        Assert.True(File.Exists(shot));
+    }
+}

@@ -231,9 +231,9 @@ public static class ControlBindings
         KeyCode.GamepadLeftBumper => "LB", KeyCode.GamepadRightBumper => "RB",
         KeyCode.GamepadLeftTrigger => "LT", KeyCode.GamepadRightTrigger => "RT",
         KeyCode.GamepadBack => "Back", KeyCode.GamepadStart => "Start",
-        KeyCode.GamepadLeftStickPress => "L-stick press", KeyCode.GamepadRightStickPress => "R-stick press",
-        KeyCode.GamepadDpadUp => "D-pad up", KeyCode.GamepadDpadDown => "D-pad down",
-        KeyCode.GamepadDpadLeft => "D-pad left", KeyCode.GamepadDpadRight => "D-pad right",
+        KeyCode.GamepadLeftStickPress => "LS", KeyCode.GamepadRightStickPress => "RS",
+        KeyCode.GamepadDpadUp => "D-up", KeyCode.GamepadDpadDown => "D-down",
+        KeyCode.GamepadDpadLeft => "D-left", KeyCode.GamepadDpadRight => "D-right",
         _ => k.ToString(),
     };
 }
