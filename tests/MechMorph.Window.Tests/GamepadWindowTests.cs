@@ -75,6 +75,11 @@ public sealed class GamepadWindowTests
 
         host.World.FindByName("SettingsButton")!.GetComponent<Button>()!.OnClick.Invoke();
         Frames(host, 40);
+        Tap(host, pad, GamepadButton.DpadLeft); // from nowhere on the panel: its OK button
+        string settings = Path.Combine(ShotFolder, "settings-focus.png");
+        host.SaveScreenshotOfNextFrame(settings);
+        Frames(host, 1);
+        Assert.Equal("SettingBackButton", host.World.GetSystem<UiSystem>().Focused!.SceneObject.Name);
         host.World.FindByName("ControlsButton")!.GetComponent<Button>()!.OnClick.Invoke();
         Frames(host, 40);
         Tap(host, pad, GamepadButton.DpadDown);

@@ -110,11 +110,12 @@ internal static class MainMenuScene
             graphics.ShadowsToggle);
         SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
             graphics.FullscreenToggle);
-        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
+        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 42), new Vector2(220, 70), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         // The controls page opens over the settings and goes back to them.
         var controls = ControlsPage.Build(canvas);
-        Button(body, "ControlsButton", "CONTROLS", Bottom, new Vector2(-125, 50), new Vector2(240, 80), ButtonStyle.Blue,
+        // Both clear of the last switch row.
+        Button(body, "ControlsButton", "CONTROLS", Bottom, new Vector2(-125, 42), new Vector2(240, 70), ButtonStyle.Blue,
             () => controls.SetActive(true), IconKind.Gear, 30f);
         panel.SetActive(false);
         menu.SettingPanel = panel;
