@@ -13,6 +13,8 @@ public sealed class CarDashboardButton : Component
     public CarController? Car;
     /// <summary>The keyboard shortcut of the button, if any.</summary>
     public KeyCode Key = KeyCode.None;
+    /// <summary>The gamepad button that presses it too, if any.</summary>
+    public KeyCode PadKey = KeyCode.None;
     public Text? Label;
     /// <summary>Shown after the caption, e.g. the key's name.</summary>
     public string KeyHint = "";
@@ -26,7 +28,7 @@ public sealed class CarDashboardButton : Component
 
     protected override void OnUpdate()
     {
-        if (Key != KeyCode.None && Input.GetKeyDown(Key)) OnClick();
+        if ((Key != KeyCode.None && Input.GetKeyDown(Key)) || (PadKey != KeyCode.None && Input.GetKeyDown(PadKey))) OnClick();
     }
 
     public void OnClick()
