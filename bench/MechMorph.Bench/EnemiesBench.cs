@@ -28,6 +28,13 @@ public static class EnemiesBench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        // A child run: one windowed median of one levels file (a window per process: a second window in the same
+        // process does not always get its display).
+        if (args.Length >= 3 && args[1] == "window-one")
+        {
+            Console.WriteLine($"median {Windowed(args[2], seconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            return;
+        }
         string folder = Path.Combine(Path.GetTempPath(), $"mechmorph-enemies-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
         try
@@ -61,14 +68,22 @@ public static class EnemiesBench
             var crowdedMs = new List<double>();
             for (int round = 0; round < 3; round++)
             {
-                plainMs.Add(Windowed(plain, seconds / 2));
-                crowdedMs.Add(Windowed(crowded, seconds / 2));
+                plainMs.Add(WindowedApart(plain, seconds / 2));
+                crowdedMs.Add(WindowedApart(crowded, seconds / 2));
+            }
+            plainMs.RemoveAll(double.IsNaN);
+            crowdedMs.RemoveAll(double.IsNaN);
+            if (plainMs.Count == 0 || crowdedMs.Count == 0)
+            {
+                Console.WriteLine("level 3 window: no window could be opened");
+                return;
             }
             plainMs.Sort();
             crowdedMs.Sort();
-            Console.WriteLine($"level 3 window (median frame, vsync off, 3 rounds each): without them {plainMs[1]:0.00} ms " +
-                              $"(best {plainMs[0]:0.00}), with them {crowdedMs[1]:0.00} ms (best {crowdedMs[0]:0.00}) " +
-                              $"(goal: under 16.7 ms; {crowdedMs[1] / plainMs[1]:0.00} of the plain level)");
+            double midPlain = plainMs[plainMs.Count / 2], midCrowded = crowdedMs[crowdedMs.Count / 2];
+            Console.WriteLine($"level 3 window (median frame, vsync off, {plainMs.Count}/{crowdedMs.Count} rounds): without them {midPlain:0.00} ms " +
+                              $"(best {plainMs[0]:0.00}), with them {midCrowded:0.00} ms (best {crowdedMs[0]:0.00}) " +
+                              $"(goal: under 16.7 ms; {midCrowded / midPlain:0.00} of the plain level)");
         }
         finally
         {
@@ -182,6 +197,23 @@ public static class EnemiesBench
         state = $"{guards.Count(g => g.currentState == EnemyStates.Patrolling)} of {guards.Count} guards patrolling, " +
                 $"{helis.Count(h => h.rb!.Velocity.Length() > 1f)} of {helis.Count} helicopters chasing at the end, {kib:0.0} KiB allocated a frame";
         return ms;
+    }
+
+    /// <summary>The windowed median measured by a child process of this benchmark (NaN when it gets no window).</summary>
+    private static double WindowedApart(string levels, int seconds)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "enemies", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "window-one", levels })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("median ", StringComparison.Ordinal)
+                && double.TryParse(line.AsSpan(7), System.Globalization.CultureInfo.InvariantCulture, out double ms)) return ms;
+        return double.NaN;
     }
 
     private static double Windowed(string levels, int seconds)

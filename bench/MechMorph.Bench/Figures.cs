@@ -42,14 +42,32 @@ public static class Figures
 
     public static void Record(string name, Spread s, string unit, string goal = "") => Record(name, s.Median, unit, goal);
 
+    /// <summary>Adds the figures a benchmark's own process saved.</summary>
+    public static void Load(string path)
+    {
+        var saved = JsonSerializer.Deserialize<Dictionary<string, Row>>(File.ReadAllText(path));
+        if (saved is null) return;
+        foreach (var (name, row) in saved) Record(name, row.Value, row.Unit, row.Goal);
+    }
+
+    private sealed record Row(double Value, string Unit, string Goal);
+
+    /// <summary>Keeps the figures: name to value, unit and goal (a comparison reads the values).</summary>
     public static void Save(string path) =>
-        File.WriteAllText(path, JsonSerializer.Serialize(_rows.ToDictionary(r => r.Name, r => r.Value)));
+        File.WriteAllText(path, JsonSerializer.Serialize(_rows.ToDictionary(r => r.Name, r => new Row(r.Value, r.Unit, r.Goal))));
+
 
     public static void PrintTable(string? comparePath)
     {
         Dictionary<string, double>? before = null;
         if (comparePath is not null && File.Exists(comparePath))
-            before = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(comparePath));
+        {
+            // A saved run holds rows (value, unit, goal); an older one only values.
+            using var doc = JsonDocument.Parse(File.ReadAllText(comparePath));
+            before = new Dictionary<string, double>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+                before[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetDouble() : p.Value.GetProperty("Value").GetDouble();
+        }
         Console.WriteLine();
         Console.WriteLine(before is null ? "== figures (medians)" : $"== figures (medians): before = {comparePath}, after = this run");
         int w = Math.Max(20, _rows.Count == 0 ? 20 : _rows.Max(r => r.Name.Length));

@@ -31,14 +31,20 @@ public static class JitBench
         // --self-contained false -p:PublishReadyToRun=true -o DIR), when BENCH_R2R names its MechMorph.dll.
         string? r2r = Environment.GetEnvironmentVariable("BENCH_R2R") is { Length: > 0 } p && File.Exists(p) ? p : null;
         var rows = Settings.Select(s => (s.Name, Dll: game, s.Env)).ToList();
-        if (r2r is not null) rows.Add(("ReadyToRun publish", r2r, new Dictionary<string, string>()));
+        if (r2r is not null)
+        {
+            rows.Add(("ReadyToRun publish", r2r, new Dictionary<string, string>()));
+            rows.Add(("ReadyToRun, as shipped", r2r, new Dictionary<string, string>()));
+        }
         var walls = rows.Select(_ => new Spread()).ToArray();
         for (int round = 0; round < 3; round++)
             for (int i = 0; i < rows.Count; i++)
             {
-                var env = new Dictionary<string, string>(rows[i].Env);
-                // The runtime's defaults: the settings the executable ships with are switched back.
-                if (i == 0) foreach (var (k, v) in Defaults) env[k] = v;
+                // Every row but "as shipped" starts from the runtime's defaults (the settings the executable ships
+                // with switched back) and changes only its own.
+                var env = new Dictionary<string, string>();
+                if (!rows[i].Name.Contains("as shipped")) foreach (var (k, v) in Defaults) env[k] = v;
+                foreach (var (k, v) in rows[i].Env) env[k] = v;
                 var (wall, _) = StartupBench.Launch(rows[i].Dll, $"--headless --autoplay --seconds 60 --data-dir {data}", env);
                 walls[i].Add(wall);
             }

@@ -27,14 +27,24 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 if (args.Length > 0 && StartupBench.TryRunChild(args)) return 0;
 
 string? save = Option("--save"), compare = Option("--compare");
-var rest = args.Where((a, i) => a is not ("--save" or "--compare") && (i == 0 || args[i - 1] is not ("--save" or "--compare"))).ToArray();
+bool quietTable = args.Contains("--quiet-table");
+var rest = args.Where((a, i) => a is not ("--save" or "--compare" or "--quiet-table") && (i == 0 || args[i - 1] is not ("--save" or "--compare"))).ToArray();
 string which = rest.Length > 0 ? rest[0] : "all";
 if (which == "all")
 {
-    foreach (var (name, run) in benches)
+    // Each benchmark runs in its own process: a window that fails to open on a busy display (raylib can crash
+    // then) costs that benchmark one retry, not the whole table.
+    foreach (var (name, _) in benches)
     {
         Console.WriteLine($"== {name}");
-        run(rest.Skip(1).ToArray());
+        string part = Path.Combine(Path.GetTempPath(), $"mechmorph-bench-{Environment.ProcessId}-{name}.json");
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            File.Delete(part);
+            if (RunChild(name, rest.Skip(1), part) == 0 && File.Exists(part)) break;
+            Console.WriteLine($"  ({name} did not finish; {(attempt == 0 ? "once more" : "left out")})");
+        }
+        if (File.Exists(part)) { Figures.Load(part); File.Delete(part); }
     }
     Figures.PrintTable(compare);
     if (save is not null) Figures.Save(save);
@@ -46,9 +56,23 @@ if (!benches.TryGetValue(which, out var bench))
     return 2;
 }
 bench(rest.Skip(1).ToArray());
-Figures.PrintTable(compare);
+if (!quietTable) Figures.PrintTable(compare);
 if (save is not null) Figures.Save(save);
 return 0;
+
+static int RunChild(string name, IEnumerable<string> extra, string save)
+{
+    var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
+    psi.ArgumentList.Add(typeof(Figures).Assembly.Location);
+    psi.ArgumentList.Add(name);
+    foreach (var a in extra) psi.ArgumentList.Add(a);
+    psi.ArgumentList.Add("--save");
+    psi.ArgumentList.Add(save);
+    psi.ArgumentList.Add("--quiet-table");
+    using var p = System.Diagnostics.Process.Start(psi)!;
+    p.WaitForExit();
+    return p.ExitCode;
+}
 
 string? Option(string name)
 {

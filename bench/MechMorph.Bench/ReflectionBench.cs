@@ -35,6 +35,9 @@ public static class ReflectionBench
             }, new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
             host.Boot();
             for (int i = 0; i < 120; i++) host.Step(Frame, Frame);
+            // The level opens with a fly-over from a camera of its own: measure once the level's camera draws.
+            for (int i = 0; i < 60 * 30 && MechMorph.Game.Gameplay.GameplayHandler.instance is { CinematicPlaying: true }; i++) host.Step(Frame, Frame);
+            for (int i = 0; i < 60; i++) host.Step(Frame, Frame);
             var reflection = host.World.FindObjectOfType<Reflection>()
                              ?? throw new InvalidOperationException($"Level {level} has no reflective floor.");
             if (Environment.GetEnvironmentVariable("REFLECTION_SCALE") is { Length: > 0 } sc) reflection.TextureScale = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
@@ -70,6 +73,18 @@ public static class ReflectionBench
             Console.WriteLine($"  reflection off: median {mOff,6:0.00} ms, p95 {Percentile(off, 95):0.00} ms");
             Console.WriteLine($"  reflection on:  median {mOn,6:0.00} ms, p95 {Percentile(on, 95):0.00} ms   (goal: under 16.7 ms)");
             Console.WriteLine($"  ratio on / off: {mOn / mOff,6:0.00}   (blocks: {ratios[0]:0.00} to {ratios[^1]:0.00}; goal: under 2.2)");
+            Figures.Record("reflection window on", mOn, "ms/frame", "< 16.7");
+            Figures.Record("reflection on / off", mOn / mOff, "ratio", "< 2.2");
+            if (Environment.GetEnvironmentVariable("REFLECTION_EMPTY") == "1")
+            {
+                // The fixed part: the mirrored camera draws nothing, so only its clear and the quad remain.
+                reflection.ExcludedLayers = ~0;
+                reflection.Enabled = true;
+                var empty = new List<double>();
+                for (int i = 0; i < 10; i++) host.Step(Frame, Frame);
+                for (int i = 0; i < blocks * perBlock / 2; i++) { sw.Restart(); host.Step(Frame, Frame); empty.Add(sw.Elapsed.TotalMilliseconds); }
+                Console.WriteLine($"  mirror drawing nothing (clear and quad only): median {Median(empty):0.00} ms");
+            }
             Console.WriteLine($"  main-thread allocation a frame: {allocOn / (blocks * perBlock)} bytes with the reflection, {allocOff / (blocks * perBlock)} without");
         }
         finally

@@ -22,13 +22,17 @@ internal sealed class FloorReflectionShader : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 ndcToPlane;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec4 planeH;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The floor point under this corner, homogeneous: affine over the screen, so the interpolation is exact.
+            planeH = ndcToPlane * vec4(gl_Position.xyz / gl_Position.w, 1.0);
         }
         """;
 
@@ -36,20 +40,17 @@ internal sealed class FloorReflectionShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec4 planeH;
         uniform sampler2D texture0;
-        uniform mat4 ndcToPlane;
         uniform vec3 eyeInPlane;
         uniform vec2 floorHalf;
-        uniform vec2 viewport;
         uniform vec3 fogParams;
         uniform float _reflectionFactor;
         out vec4 finalColor;
         void main()
         {
             // The quad lies at the floor plane's own depth, so the depth test has already kept only the floor's pixels.
-            vec3 ndc = vec3(gl_FragCoord.xy / viewport, gl_FragCoord.z) * 2.0 - 1.0;
-            vec4 h = ndcToPlane * vec4(ndc, 1.0);
-            vec3 p = h.xyz / h.w;
+            vec3 p = planeH.xyz / planeH.w;
             if (floorHalf.x > 0.0 && (abs(p.x) > floorHalf.x || abs(p.z) > floorHalf.y)) discard;
             float fade = 1.0;
             if (fogParams.z > 0.5)
@@ -65,7 +66,7 @@ internal sealed class FloorReflectionShader : IDisposable
     /// <summary>How far in front of the floor the quad is laid (normalised depth), so the floor's own pixels pass.</summary>
     private const float DepthLead = 4e-6f;
 
-    private readonly int _ndcToPlane, _eyeInPlane, _floorHalf, _viewport, _fogParams, _factor;
+    private readonly int _ndcToPlane, _eyeInPlane, _floorHalf, _fogParams, _factor;
 
     public FloorReflectionShader()
     {
@@ -74,7 +75,6 @@ internal sealed class FloorReflectionShader : IDisposable
         _ndcToPlane = GetShaderLocation(Shader, "ndcToPlane");
         _eyeInPlane = GetShaderLocation(Shader, "eyeInPlane");
         _floorHalf = GetShaderLocation(Shader, "floorHalf");
-        _viewport = GetShaderLocation(Shader, "viewport");
         _fogParams = GetShaderLocation(Shader, "fogParams");
         _factor = GetShaderLocation(Shader, "_reflectionFactor");
     }
@@ -86,7 +86,7 @@ internal sealed class FloorReflectionShader : IDisposable
     /// (viewport units 0..1), or false when the camera sees the plane edge-on or from below. Over a plane the depth
     /// is an affine function of the screen position, so a quad with these corner depths lies exactly on the floor.
     /// </summary>
-    public bool Set(in Matrix4x4 viewProj, Vector3 viewPosition, int width, int height, Rendering.Material floor, RenderSettings settings,
+    public bool Set(in Matrix4x4 viewProj, Vector3 viewPosition, Rendering.Material floor, RenderSettings settings,
         ReadOnlySpan<QuadCorner> corners, Span<float> cornerDepth)
     {
         if (!Matrix4x4.Invert(viewProj, out var inv)) return false;
@@ -108,7 +108,6 @@ internal sealed class FloorReflectionShader : IDisposable
         SetShaderValueMatrix(Shader, _ndcToPlane, Matrix4x4.Transpose(inv * worldToPlane));
         SetShaderValue(Shader, _eyeInPlane, Vector3.Transform(viewPosition, worldToPlane), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _floorHalf, new Vector2(floor.GetFloat("_FloorHalfX"), floor.GetFloat("_FloorHalfZ")), ShaderUniformDataType.Vec2);
-        SetShaderValue(Shader, _viewport, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, _fogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1 : 0), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _factor, settings.GetGlobalFloat("_reflectionFactor"), ShaderUniformDataType.Float);
         return true;

@@ -283,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
 
         _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(_shadowsOn ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
+        _shader.SetShadows(_shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         foreach (var b in _batches)
@@ -478,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (floor)
         {
             var v = _afterRender.Peek();
-            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, v.Width, v.Height, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, material, _world.GetSystem<RenderSettings>(), corners, depth))
             {
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.MatrixMode(MatrixMode.Projection);

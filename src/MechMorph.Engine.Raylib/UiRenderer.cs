@@ -276,14 +276,14 @@ internal sealed class UiRenderer : IDisposable
                 spacing = Spacing(px);
             }
         }
-        Wrap(value, px, spacing, box.Width);
+        var lines = Wrapped(value, px, spacing, box.Width);
         float lineH = px * 1.15f;
-        float total = lineH * (_lines.Count - 1) + px;
+        float total = lineH * (lines.Length - 1) + px;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
         var rc = GlMath.ToRl(color);
         var sc = new Raylib_cs.Color(0, 0, 0, (int)(rc.A * 0.6f));
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var size = MeasureTextEx(_font, line, px, spacing);
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - size.X) / 2, _ => box.X + box.Width - size.X };
@@ -292,6 +292,21 @@ internal sealed class UiRenderer : IDisposable
             DrawTextEx(_font, line, pos, px, spacing, rc);
             y += lineH;
         }
+    }
+
+    // Labels keep their text and size from frame to frame: their lines are wrapped once and kept (bounded).
+    private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new();
+    private const int MaxWrapped = 512;
+
+    private string[] Wrapped(string text, float px, float spacing, float width)
+    {
+        var key = (text, px, width);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        Wrap(text, px, spacing, width);
+        lines = _lines.ToArray();
+        if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
+        _wrapped[key] = lines;
+        return lines;
     }
 
     /// <summary>Splits on newlines, then wraps words that would run past the rectangle.</summary>

@@ -21,7 +21,8 @@ public sealed record WorldOptions
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    internal const double TimeEpsilon = 1e-6;
+    /// <summary>Slack in comparisons of game time (waits that end "at" a moment end then).</summary>
+    public const double TimeEpsilon = 1e-6;
 
     private static World? _current;
     public static World? Current => _current;

@@ -190,7 +190,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var body = rb.Body;
         rb.Body = null;
-        // A body that left the simulation cannot join it again (its sleep state stays behind), so it goes.
+        // Bodies are not kept for reuse: a reused Jitter2 body takes another place in the solver's order, which
+        // changes how fights play out.
         _world.Remove(body);
         _bodies.Remove(rb);
         MarkTreeDirty(rb.SceneObject);

@@ -20,6 +20,9 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     public bool RenderOnDemand;
 
+    /// <summary>Whether the sun's shadows are drawn in this camera's view (a blurred mirror image can do without).</summary>
+    public bool ReceiveShadows = true;
+
     internal int RenderRequests;
 
     /// <summary>
@@ -77,6 +80,7 @@ public sealed class Camera : Component
         Depth = other.Depth;
         TargetTexture = other.TargetTexture;
         RenderOnDemand = other.RenderOnDemand;
+        ReceiveShadows = other.ReceiveShadows;
     }
 
     /// <summary>

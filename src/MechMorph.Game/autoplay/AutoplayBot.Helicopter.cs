@@ -28,6 +28,11 @@ public sealed partial class AutoplayBot
     private bool _tiltForward, _tiltBack;
     private bool _gun, _rockets;
     private float _formClock;
+    private float _heliStuckClock;
+    private Vector3 _heliStuckFrom;
+    private Enemy_Car? _heliStuckTarget;
+    /// <summary>Seconds without moving or firing after which the helicopter hands back to the robot.</summary>
+    public const float HeliStuckPatience = 6f;
     private bool _heliDone;
     /// <summary>A flight that has counted nothing for this long hands back to the robot (a car it cannot reach).</summary>
     public const float HeliPatience = 30f;
@@ -110,6 +115,22 @@ public sealed partial class AutoplayBot
             return true;
         }
         Pilot(handler.HelicopterPlayer!, car);
+        // Wedged against something (a tilt past the limit thrusts into what holds it): the robot takes over.
+        var at = handler.HelicopterPlayer!.Transform.Position;
+        _heliStuckClock += dt;
+        if (Vector3.Distance(at, _heliStuckFrom) > 1.5f || car != _heliStuckTarget)
+        {
+            _heliStuckClock = 0f;
+            _heliStuckFrom = at;
+            _heliStuckTarget = car;
+        }
+        else if (_heliStuckClock > HeliStuckPatience && !_gun && !_rockets)
+        {
+            _heliDone = true;
+            Log.Info("Autoplay: the helicopter is stuck; back to the robot.");
+            _backFrame = Time.FrameCount + 1;
+            _formClock = 1f;
+        }
         return true;
     }
 
@@ -157,7 +178,9 @@ public sealed partial class AutoplayBot
         else if (pos.Y > wanted + 0.6f && v.Y > -2.5f && controller.GetEngineForceValue() > 0.6f) _v = -1f;
 
         bool facing = MathF.Abs(error) < 15f;
-        if (facing && distance > HeliStandOff + 3f) _tiltForward = true;
+        // Up first, then on: low over the yard it would fly into what stands between.
+        bool highEnough = pos.Y > wanted - 3f;
+        if (facing && distance > HeliStandOff + 3f && highEnough) _tiltForward = true;
         else if (facing && distance < HeliStandOff - 6f) _tiltBack = true;
 
         // Fire when the muzzles' own rays find the car.

@@ -44,6 +44,8 @@ internal static class ReflectiveFloors
         r.m_ReflectionFactor = factor;
         r.ExcludedLayers = 1 << FloorLayer;
         r.TextureScale = MirrorScale;
+        // Shadows hardly show in a half-strength, half-size mirror; leaving them out saves their samples there.
+        r.MirrorShadows = false;
         return r;
     }
 }

@@ -33,6 +33,9 @@ public sealed class Reflection : Component
     /// </summary>
     public float TextureScale = 1f;
 
+    /// <summary>Whether the mirrored view draws the sun's shadows (copied from the main camera unless turned off).</summary>
+    public bool MirrorShadows = true;
+
     /// <summary>The floor's corners as the quad lays the texture: u = 1 − x undoes the mirror's side swap.</summary>
     public static readonly QuadCorner[] FlippedQuad =
     {
@@ -96,6 +99,7 @@ public sealed class Reflection : Component
             || m_ReflectionPlane is not { IsAlive: true } plane || m_FloorMaterial is null || m_RenderTarget is null) return;
         mirror.CopyFrom(main);
         mirror.CullingMask &= ~ExcludedLayers;
+        if (!MirrorShadows) mirror.ReceiveShadows = false;
         var t = main.Transform;
         Mirror(plane.Transform, t.Position, t.Forward, t.Up, out var pos, out var fwd, out var up);
         mirror.Transform.Position = pos;

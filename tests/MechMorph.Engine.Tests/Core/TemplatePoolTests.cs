@@ -138,7 +138,7 @@ public class TemplatePoolTests
         wall.Transform.Position = new Vector3(0, 0, 10);
         wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.3f);
         var template = ShotTemplate();
-        for (int life = 0; life < 3; life++)
+        for (int life = 0; life < 4; life++)
         {
             var (c, root) = Spawn(template, Vector3.Zero);
             var shot = (Shot)c;
@@ -149,7 +149,8 @@ public class TemplatePoolTests
             Assert.True(shot.Touches == 1, $"life {life}: {shot.Touches} touches, at {root.Transform.Position}, alive {root.IsAlive}; before {before}; after v {rbd.Velocity} active {rbd.Body?.IsActive} shapes {rbd.Body?.Shapes.Count} mass {rbd.Body?.Mass}");
             Assert.True(root.Transform.Position.Z < 10f, $"life {life}: stopped at the wall, at {root.Transform.Position.Z}");
             SceneObject.Destroy(root);
-            host.Step(2);
+            // Back soon, or after long enough for a kept body to have fallen asleep.
+            if (life == 1) host.RunFor(3f); else host.Step(2);
         }
         Assert.Equal(1, template.BuildCount);
     }

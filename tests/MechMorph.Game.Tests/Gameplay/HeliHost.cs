@@ -13,13 +13,13 @@ internal static class HeliHost
     /// A level with the helicopter form on where the robot starts. Frames are one physics step long, so a test can
     /// follow the flight model step by step.
     /// </summary>
-    public static HeadlessHost StartFlying(int level = 1)
+    public static HeadlessHost StartFlying(int level = 1, string? levelsFile = null)
     {
         var host = new HeadlessHost(new HostOptions
         {
             FirstScene = "Gameplay",
             FrameTime = 0.02f,
-            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = level }),
+            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = level, LevelsFile = levelsFile }),
         });
         host.Boot();
         host.Step(3);

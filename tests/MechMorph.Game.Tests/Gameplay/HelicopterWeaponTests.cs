@@ -164,6 +164,28 @@ public sealed class HelicopterWeaponTests
         Assert.Equal(GameplayHost.Handler.maxHealth, GameplayHost.Handler.currentHealth);
     }
 
+    [Fact]
+    public void TheGunAndTheRockets_BringDownAnEnemyHelicopter()
+    {
+        using var host = HeliHost.StartFlying(1, GameplayHost.EnemyTestLevels);
+        var enemy = host.FindAll<Enemies.Enemy_Helicopter>().Single();
+        var objectives = GameplayHost.Handler.LevelObjectives[0].miniObjectives;
+        int Downed() => objectives.Where(c => c.objType == Data.ObjectiveType.Helicopter).Sum(c => c.currentCount);
+        host.HoldKey(KeyCode.LeftControl, true);
+        host.HoldKey(KeyCode.LeftAlt, true);
+        // It flies about: hover 15 m off where the gun's line meets it, every frame.
+        host.RunUntil(() =>
+        {
+            var gun = Weapons.WeaponsPivot[0].Transform;
+            var target = enemy.GetComponent<Collider>()?.Bounds.Center ?? enemy.Transform.Position;
+            var dir = gun.Forward;
+            var offset = gun.Position - HeliHost.Position;
+            host.PlaceHeli(target - dir * 15f - offset, Quaternion.Identity);
+            host.EngineOn();
+            return Downed() > 0;
+        }, 5f, "the enemy helicopter goes down");
+    }
+
     private static int Count(Data.ObjectiveType type) =>
         GameplayHost.Handler.LevelObjectives[1].miniObjectives.Where(c => c.objType == type).Sum(c => c.currentCount);
 

@@ -9,6 +9,16 @@ namespace MechMorph.Game.Tests.Gameplay;
 /// </summary>
 public sealed class SteadyFrameTests
 {
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AnIdleLevelFrame_AllocatesNothing(int level)
+    {
+        using var host = GameplayHost.Start(level);
+        host.RunFor(8f); // past the opening card's fold; the countdown ticks on
+        AssertNoAllocation(host, $"idle level {level}");
+    }
+
     // The bot on the complete panel after a won fight: it used to walk every object twice a frame looking for a
     // target, and the host's frame statistics grew a list.
     [Theory]
@@ -20,7 +30,11 @@ public sealed class SteadyFrameTests
         host.Find<AutoplayBot>()!.LastLevel = level;
         host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, 150f, "the win");
         host.RunFor(4f); // the panel's entrance and the smoke of the last wreck are over
+        AssertNoAllocation(host, $"level {level} won");
+    }
 
+    private static void AssertNoAllocation(HeadlessHost host, string what)
+    {
         // The frame runs on this thread; other threads of the test run (earlier hosts' timers) are not the frame.
         const int frames = 600;
         int gen0 = GC.CollectionCount(0);
@@ -28,7 +42,7 @@ public sealed class SteadyFrameTests
         host.Step(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(allocated == 0, $"level {level}: {allocated} bytes over {frames} steady frames ({allocated / (double)frames:0.0} a frame)");
+        Assert.True(allocated == 0, $"{what}: {allocated} bytes over {frames} steady frames ({allocated / (double)frames:0.0} a frame)");
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
 }

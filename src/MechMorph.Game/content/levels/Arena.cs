@@ -51,7 +51,10 @@ internal static class Arena
             var size = alongX ? new Vector3(2 * h + 2, PerimeterHeight, 1) : new Vector3(1, PerimeterHeight, 2 * h + 2);
             var wall = new SceneObject($"PerimeterWall {side + 1}", root);
             wall.Transform.Position = pos;
-            Look.Shape(wall, "Wall", PrimitiveKind.Box, wallColor, new(0, PerimeterHeight / 2, 0), size, isStatic: true);
+            // The perimeter casts no shadow: it would lay a band along the bottom of the view, stair-stepped at the
+            // shadow map's resolution so close to the camera, and says nothing about the fight.
+            Look.Shape(wall, "Wall", PrimitiveKind.Box, wallColor, new(0, PerimeterHeight / 2, 0), size, isStatic: true)
+                .GetComponent<MeshRenderer>()!.CastShadows = false;
             Look.Shape(wall, "Stripe", PrimitiveKind.Box, Look.Hex(0xE0A030), new(0, 1.0f, 0),
                 new(size.X + 0.02f, 0.3f, size.Z + 0.02f), isStatic: true);
             var c = wall.AddComponent<BoxCollider>();

@@ -215,6 +215,9 @@ internal sealed class PlayerRig
         fx.OldForm.Name = "OldForm";
         fx.NewForm = PlayerModels.Build(to, o);
         fx.NewForm.Name = "NewForm";
+        // A helicopter figure in the effect turns its rotor on its own; no engine stands behind it.
+        foreach (var figure in new[] { fx.OldForm, fx.NewForm })
+            PlayerModels.FindPart(figure, "MainRotor")?.AddComponent<Vehicles.HelicopterBladesRotator>();
         float size = from == PlayerForm.Robot && to == PlayerForm.Robot ? 1f : 1.4f;
         fx.Column = Particles(o, "LightColumn", new(0, 0.2f, 0), looping: true, rate: 40f, speed: 4f, size: 0.7f * size, life: 0.9f,
             start: new Color(0.55f, 0.9f, 1f, 0.8f), end: new Color(0.3f, 0.6f, 1f, 0f), spread: 12f, gravity: new(0, 1.5f, 0));
