@@ -27,6 +27,7 @@ public sealed class CarController : Component, IFollowFraming
     public string ThrottleAxis = "Vertical";
     public string SteerAxis = "Horizontal";
     public KeyCode HandbrakeKey = KeyCode.Space;
+    public KeyCode HandbrakePadKey = KeyCode.None;
     /// <summary>Layers the wheels stand on (the car's own layer must be left out).</summary>
     public int GroundLayers = Physics.DefaultRaycastLayers;
 
@@ -114,7 +115,7 @@ public sealed class CarController : Component, IFollowFraming
     {
         _throttle = Math.Clamp(Input.GetAxis(ThrottleAxis), -1f, 1f);
         _steer = Math.Clamp(Input.GetAxis(SteerAxis), -1f, 1f);
-        _handbrakeHeld = HandbrakeKey != KeyCode.None && Input.GetKey(HandbrakeKey);
+        _handbrakeHeld = (HandbrakeKey != KeyCode.None && Input.GetKey(HandbrakeKey)) || (HandbrakePadKey != KeyCode.None && Input.GetKey(HandbrakePadKey));
         if (BoostTimeLeft > 0f) BoostTimeLeft = MathF.Max(0f, BoostTimeLeft - Time.DeltaTime);
         if (HazardsOn && HazardLamps is not null)
         {
