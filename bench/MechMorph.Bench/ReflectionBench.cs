@@ -85,7 +85,14 @@ public static class ReflectionBench
                 for (int i = 0; i < blocks * perBlock / 2; i++) { sw.Restart(); host.Step(Frame, Frame); empty.Add(sw.Elapsed.TotalMilliseconds); }
                 Console.WriteLine($"  mirror drawing nothing (clear and quad only): median {Median(empty):0.00} ms");
             }
-            Console.WriteLine($"  main-thread allocation a frame: {allocOn / (blocks * perBlock)} bytes with the reflection, {allocOff / (blocks * perBlock)} without");
+            Console.WriteLine($"  main-thread allocation a frame: {allocOn / (blocks * perBlock)} bytes with the reflection, {allocOff / (blocks * perBlock)} without " +
+                              "(switching it on makes its render texture, so these include one each block)");
+            // A steady frame with the mirror on all along: no switching, nothing made.
+            reflection.Enabled = true;
+            for (int i = 0; i < 30; i++) host.Step(Frame, Frame);
+            long steady = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) host.Step(Frame, Frame);
+            Console.WriteLine($"  main-thread allocation a steady frame with the reflection on: {(GC.GetAllocatedBytesForCurrentThread() - steady) / 300} bytes");
         }
         finally
         {

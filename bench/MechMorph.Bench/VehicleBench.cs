@@ -17,9 +17,9 @@ using JWorld = Jitter2.World;
 namespace MechMorph.Bench;
 
 /// <summary>
-/// The vehicle kits' cost. "vehicles": 300 boxes falling on a floor while the car and the tank drive circles among
-/// them, through the engine and its kits, beside plain Jitter2 doing the same work by hand (the same bodies, the
-/// same ten suspension rays a step and the same forces). "level3tank": level 3 with every enemy engaged and the
+/// The vehicle kits' cost. "vehicles": the physics bench's 500 boxes falling on 50 slabs while the car and the tank
+/// drive circles among them, through the engine and its kits, beside plain Jitter2 doing the same work by hand (the
+/// same bodies, the same ten suspension rays a step and the same forces). "level3tank": level 3 with every enemy engaged and the
 /// player in the tank, turning and firing shells, headless and (under a display) windowed.
 /// </summary>
 public static class VehicleBench
@@ -27,34 +27,46 @@ public static class VehicleBench
     private const int Steps = 300;
     private const float Dt = 0.02f;
 
+    // The physics bench's scene: 50 static slabs and 500 boxes falling onto them.
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Slabs()
+    {
+        for (int z = 0; z < 5; z++)
+        for (int x = 0; x < 10; x++)
+            yield return (new Vector3((x - 4.5f) * 4f, (x + z) % 3 * 0.3f, (z - 2f) * 4f), new Vector3(3.8f, 1f, 3.8f));
+    }
+
     private static IEnumerable<Vector3> Boxes()
     {
-        for (int y = 0; y < 3; y++)
+        for (int y = 0; y < 5; y++)
         for (int z = 0; z < 10; z++)
         for (int x = 0; x < 10; x++)
-            yield return new Vector3((x - 4.5f) * 4f + y * 0.3f, 0.5f + y * 1.2f, (z - 4.5f) * 4f);
+            yield return new Vector3((x - 4.5f) * 3.6f + y * 0.2f, 3f + y * 1.6f, (z - 4.5f) * 1.8f);
     }
+
+    // The car and the tank start on slabs of the middle row and drive circles through the falling boxes.
+    private static readonly Vector3 CarStart = new(-6f, 0.8f, 0f), TankStart = new(6f, 1.1f, 0f);
 
     public static void Vehicles(string[] args)
     {
-        Console.WriteLine($"300 boxes on a floor, a car and a tank driving among them; {Steps} steps of {Dt} s");
+        Console.WriteLine($"the physics bench's 500 boxes on 50 slabs, a car and a tank driving among them; {Steps} steps of {Dt} s");
+        // Rounds alternate the two runs; each round's ratio compares runs made a moment apart, so the machine's load
+        // (it is shared) moves both. The first round warms up and is not counted.
+        var ratios = new List<double>();
         double plain = double.MaxValue, engine = double.MaxValue;
-        var spreadPlain = new List<double>();
-        var spreadEngine = new List<double>();
-        // Minimum of eight timed rounds (the machine is shared; the minimum is the least disturbed run).
         for (int round = 0; round < 9; round++)
         {
             double p = RunPlain();
             double e = RunEngine();
             if (round == 0) continue;
-            spreadPlain.Add(p);
-            spreadEngine.Add(e);
+            ratios.Add(e / p);
             plain = Math.Min(plain, p);
             engine = Math.Min(engine, e);
         }
-        Console.WriteLine($"plain Jitter2 (bodies, rays and forces by hand): {plain / Steps,8:0.000} ms per step (spread {spreadPlain.Min() / Steps:0.000}-{spreadPlain.Max() / Steps:0.000})");
-        Console.WriteLine($"engine with the car and tank kits:             {engine / Steps,8:0.000} ms per step (spread {spreadEngine.Min() / Steps:0.000}-{spreadEngine.Max() / Steps:0.000})");
-        Console.WriteLine($"ratio:                   {engine / plain,8:0.00}   (goal: under 1.2)");
+        ratios.Sort();
+        double median = ratios[ratios.Count / 2];
+        Console.WriteLine($"plain Jitter2 (bodies, rays and forces by hand): {plain / Steps,8:0.000} ms per step (best round)");
+        Console.WriteLine($"engine with the car and tank kits:             {engine / Steps,8:0.000} ms per step (best round)");
+        Console.WriteLine($"ratio:                   {median,8:0.00}   median of {ratios.Count} rounds (min {ratios[0]:0.00}, max {ratios[^1]:0.00}; goal: under 1.2)");
     }
 
     private static double RunEngine()
@@ -62,9 +74,12 @@ public static class VehicleBench
         using var host = new HeadlessHost(new HostOptions { FrameTime = Dt });
         var world = host.World;
         world.MakeCurrent();
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
+        foreach (var (pos, size) in Slabs())
+        {
+            var slab = new SceneObject("static");
+            slab.Transform.Position = pos;
+            slab.AddComponent<BoxCollider>().Size = size;
+        }
         foreach (var pos in Boxes())
         {
             var o = new SceneObject("box");
@@ -74,9 +89,9 @@ public static class VehicleBench
         }
         int mask = Physics.DefaultRaycastLayers & ~(1 << 8);
         if (Environment.GetEnvironmentVariable("BENCH_NOVEHICLES") == "1") { host.Step(1); var s0 = Stopwatch.StartNew(); for (int i = 1; i < Steps; i++) world.Frame(Dt, Dt); return s0.Elapsed.TotalMilliseconds * Steps / (Steps - 1); }
-        var car = Vehicle("car", new Vector3(-6, 0.1f, -30), 900f, new Vector3(1.9f, 1.0f, 4.2f), new Vector3(0, 0.95f, 0));
+        var car = Vehicle("car", CarStart, 900f, new Vector3(1.9f, 1.0f, 4.2f), new Vector3(0, 0.95f, 0));
         car.AddComponent<CarController>().GroundLayers = mask;
-        var tank = Vehicle("tank", new Vector3(6, 0.1f, -30), 4000f, new Vector3(3.6f, 1.7f, 6f), new Vector3(0, 1.45f, 0));
+        var tank = Vehicle("tank", TankStart, 4000f, new Vector3(3.6f, 1.7f, 6f), new Vector3(0, 1.45f, 0));
         tank.AddComponent<TankController>().GroundLayers = mask;
         world.Input.SetAxisOverride("Vertical", 1f);
         world.Input.SetAxisOverride("Horizontal", 0.4f);
@@ -109,10 +124,14 @@ public static class VehicleBench
             w.SolverIterations = (6, 2);
             w.Gravity = new JVector(0f, -9.81f, 0f);
             w.SolveMode = SolveMode.Deterministic;
-            var floor = w.CreateRigidBody();
-            floor.MotionType = MotionType.Static;
-            floor.AddShape(new BoxShape(120, 1, 120));
-            floor.Position = new JVector(0, -0.5f, 0);
+            foreach (var (pos, size) in Slabs())
+            {
+                var slab = w.CreateRigidBody();
+                slab.MotionType = MotionType.Static;
+                slab.AddShape(new BoxShape(size.X, size.Y, size.Z));
+                slab.Position = new JVector(pos.X, pos.Y, pos.Z);
+                slab.Friction = Collider.DefaultFriction;
+            }
             var bodies = new List<RigidBody>();
             foreach (var pos in Boxes())
             {
@@ -124,8 +143,8 @@ public static class VehicleBench
                 bodies.Add(b);
             }
             bool vehicles = Environment.GetEnvironmentVariable("BENCH_NOVEHICLES") != "1";
-            var car = PlainVehicle(w, new JVector(-6, 0.1f, vehicles ? -30 : -300), 900f, new JVector(1.9f, 1.0f, 4.2f), 0.95f);
-            var tank = PlainVehicle(w, new JVector(6, 0.1f, vehicles ? -30 : -300), 4000f, new JVector(3.6f, 1.7f, 6f), 1.45f);
+            var car = PlainVehicle(w, new JVector(CarStart.X, CarStart.Y, vehicles ? CarStart.Z : -300), 900f, new JVector(1.9f, 1.0f, 4.2f), 0.95f);
+            var tank = PlainVehicle(w, new JVector(TankStart.X, TankStart.Y, vehicles ? TankStart.Z : -300), 4000f, new JVector(3.6f, 1.7f, 6f), 1.45f);
             var carMounts = new[] { new JVector(-0.86f, 0.8f, 1.36f), new JVector(0.86f, 0.8f, 1.36f), new JVector(-0.86f, 0.8f, -1.36f), new JVector(0.86f, 0.8f, -1.36f) };
             var tankMounts = new[] { new JVector(-1.45f, 1f, 2.1f), new JVector(-1.45f, 1f, 0), new JVector(-1.45f, 1f, -2.1f), new JVector(1.45f, 1f, 2.1f), new JVector(1.45f, 1f, 0), new JVector(1.45f, 1f, -2.1f) };
             w.Step(Dt, false);
@@ -203,8 +222,18 @@ public static class VehicleBench
             var driver = Engage(host);
             for (int i = 0; i < 60 * 7; i++) { driver.Tick(); host.Step(); }
             int frames = (int)(seconds / Frame);
+            var sim = host.World.GetSystem<PhysicsWorld>();
+            sim.Profile.Reset();
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < frames; f++) { driver.Tick(); host.Step(); }
+            if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1")
+            {
+                var p = sim.Profile;
+                double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+                Console.WriteLine($"  frame {sw.Elapsed.TotalMilliseconds / frames:0.000} ms: physics sync {ms(p.Sync):0.000}, jitter step {ms(p.Step):0.000}, " +
+                                  $"poses {ms(p.Poses):0.000}, gather {ms(p.Gather):0.000}, deliver {ms(p.Deliver):0.000}; all syncs {ms(p.SyncAll):0.000} ms, " +
+                                  $"{p.SyncCalls / (double)frames:0.0} a frame");
+            }
             Console.WriteLine($"level 3 headless, tank firing: {seconds / sw.Elapsed.TotalSeconds:0.0}x real time (goal: over 100x), " +
                               $"{driver.Shots} shells");
         }
@@ -253,11 +282,14 @@ public static class VehicleBench
                 foreach (var r in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_Robot>()) { r.AreaToFollow = 500f; r.SingleHit = false; }
                 foreach (var c in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_Car>()) c.singleTime = false;
                 foreach (var g in world.FindObjectsOfType<MechMorph.Game.Enemies.Enemy_CarGun>()) g.AreaToLook = 500f;
-                h.RobotToTank();
+                if (Environment.GetEnvironmentVariable("BENCH_ROBOT") != "1") h.RobotToTank();
             }
-            world.Input.SetAxisOverride("Horizontal", 0.5f);
+            if (_frame == 400 && Environment.GetEnvironmentVariable("BENCH_OFF") is { Length: > 0 } off)
+                foreach (var c in h.TankPlayer!.GetComponents<Component>())
+                    if (off.Split(',').Contains(c.GetType().Name)) c.Enabled = false;
+            world.Input.SetAxisOverride("Horizontal", Environment.GetEnvironmentVariable("BENCH_NOTURN") == "1" ? 0f : 0.5f);
             // A shell whenever the gun is loaded (Space, the tank's fire key).
-            world.Input.SetKey(KeyCode.Space, _frame % 20 == 0);
+            world.Input.SetKey(KeyCode.Space, Environment.GetEnvironmentVariable("BENCH_NOFIRE") != "1" && _frame % 20 == 0);
             if (h.TankKit() is { } tank && tank.CurrentAmmunition is { Count: < 5 } a) a.Count = 40;
         }
     }

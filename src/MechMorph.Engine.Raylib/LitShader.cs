@@ -47,6 +47,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 emissionColor;
+        uniform vec3 rimColor;
         uniform float unlit;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
@@ -90,6 +91,8 @@ internal sealed class LitShader : IDisposable
             float diffuse = max(dot(n, -lightDirection), 0.0);
             diffuse *= sunlight(fragPosition, n, diffuse);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse) + emissionColor;
+            float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
+            lit += rimColor * pow(1.0 - facing, 3.0);
             vec3 rgb = mix(lit, albedo.rgb + emissionColor, unlit);
             if (fogParams.z > 0.5 && unlit < 0.5)
             {
@@ -102,8 +105,8 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
-    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams, _shadowVP, _shadowParams;
-    private Vector3 _lastEmission = new(-1);
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams, _shadowVP, _shadowParams, _rim;
+    private Vector3 _lastEmission = new(-1), _lastRim = new(-1);
     private float _lastUnlit = -1;
 
     public LitShader()
@@ -119,6 +122,7 @@ internal sealed class LitShader : IDisposable
         _fogColor = GetShaderLocation(Shader, "fogColor");
         _fogParams = GetShaderLocation(Shader, "fogParams");
         _shadowVP = GetShaderLocation(Shader, "shadowVP");
+        _rim = GetShaderLocation(Shader, "rimColor");
         _shadowParams = GetShaderLocation(Shader, "shadowParams");
     }
 
@@ -164,6 +168,8 @@ internal sealed class LitShader : IDisposable
     {
         var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
         if (e != _lastEmission) { Set(_emission, e); _lastEmission = e; }
+        var rim = new Vector3(m.Rim.R, m.Rim.G, m.Rim.B);
+        if (rim != _lastRim) { Set(_rim, rim); _lastRim = rim; }
         float u = m.Unlit ? 1 : 0;
         if (u != _lastUnlit) { SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
     }

@@ -117,6 +117,18 @@ internal sealed class UiRenderer : IDisposable
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).SceneObject, canvas, screenScale, false);
+        if (obj.GetComponent<Button>() is { HasPadFocus: true } && obj.GetComponent<RectTransform>() is { } frt) DrawFocus(frt, canvas, screenScale);
+    }
+
+    private static readonly Color FocusRing = new(255, 214, 64, 255);
+
+    // The gamepad's focus: a thick gold ring just outside the button, over its label.
+    private static void DrawFocus(RectTransform rt, Canvas canvas, float s)
+    {
+        var r = ToScreen(rt.CanvasRect, canvas);
+        float pad = 3f * s;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        DrawRectangleRoundedLinesEx(ring, Roundness(ring, MathF.Min(ring.Width, ring.Height) * 0.3f), 8, MathF.Max(4f, 7f * s), FocusRing);
     }
 
     private EColor Tint(Graphic g) => _tints.TryGetValue(g, out var c) ? c : EColor.White;

@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
+        World.Input.GamepadSource ??= new RaylibGamepad();
 
         _scene = new SceneRenderer(World);
         _ui = new UiRenderer(World, _scene.Gpu);

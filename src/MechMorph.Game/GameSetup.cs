@@ -43,7 +43,13 @@ public static class GameSetup
     {
         ResetStatics();
         GameAssets.Current = GameAssets.Load(launch);
+        Gameplay.ControlBindings.Load(world.Prefs, world.Log);
         Gameplay.ControlTable.ApplyTo(world.Input);
+        world.Input.GamepadConnectionChanged += connected =>
+        {
+            world.Log.Info(connected ? "Gamepad connected" : "Gamepad disconnected");
+            if (!connected && Gameplay.UIManager.instance is { IsAlive: true } ui) ui.OnGamepadUnplugged();
+        };
         world.GetSystem<AdNetworkSystem>().Configure(launch.Ads ?? new AdSimulationSettings { Seed = world.Options.Seed });
         GraphicsSettings.ApplyStored(world);
 

@@ -86,6 +86,26 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void Untouched_the_stick_knob_shows_the_keys_and_rests_when_they_are_let_go()
+    {
+        using var h = Host();
+        h.Boot().Step();
+        var stick = h.Find<OnScreenStick>()!;
+        var knob = stick.Knob!;
+        h.HoldKey(KeyCode.D, true);
+        h.HoldKey(KeyCode.W, true);
+        h.Step(2);
+        var at = knob.AnchoredPosition;
+        Assert.True(at.X > 0 && at.Y > 0 && MathF.Abs(at.Length() - stick.Range) < 0.5f, $"knob at {at}");
+        // The stick itself still reports nothing: the keys alone move the robot.
+        Assert.Equal(Vector2.Zero, stick.Value);
+        h.HoldKey(KeyCode.D, false);
+        h.HoldKey(KeyCode.W, false);
+        h.Step(2);
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+    }
+
+    [Fact]
     public void Axis_button_fires_and_controls_leave_with_their_scene()
     {
         using var h = Host();

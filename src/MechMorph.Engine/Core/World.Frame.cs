@@ -15,6 +15,7 @@ public sealed partial class World
         InFrame = true;
         Clock.BeginFrame(unscaledDelta, realDelta);
         RunPendingStarts();
+        Input.PollGamepad();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnBeginFrame();
 
         Input.LatchPresses();

@@ -26,7 +26,17 @@ public sealed class InputState
         ["Fire2"] = new[] { KeyCode.Mouse1, KeyCode.LeftAlt },
     };
     internal static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+    private readonly Dictionary<string, (GamepadAxis Axis, float Scale)> _padAxes = new(StringComparer.Ordinal);
     private bool _inStep;
+
+    /// <summary>The gamepad after dead zones (not connected until a source reports one).</summary>
+    public Gamepad Gamepad { get; } = new();
+
+    /// <summary>Where the gamepad is read from each frame; null reads as no gamepad.</summary>
+    public IGamepadSource? GamepadSource { get; set; }
+
+    /// <summary>Raised when a gamepad is plugged in (true) or unplugged (false), at the start of the frame that saw it.</summary>
+    public event Action<bool>? GamepadConnectionChanged;
 
     /// <summary>Pointer position in window pixels, origin at the top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -87,6 +97,31 @@ public sealed class InputState
     public void AddTypedText(string text) => TypedText += text;
 
     /// <summary>
+    /// Reads the gamepad source: holds or releases each button's key and each stick direction's key, and raises
+    /// <see cref="GamepadConnectionChanged"/> when the pad came or went (its keys then all let go).
+    /// </summary>
+    public void PollGamepad()
+    {
+        var raw = Gamepad.Raw;
+        bool was = raw.Connected;
+        if (GamepadSource is { } src) src.Read(raw);
+        else raw.Clear();
+        for (int i = 0; i < GamepadReading.ButtonCount; i++) SetKey(KeyCode.GamepadA + i, Gamepad.ButtonHeld(i));
+        for (int i = 0; i < 8; i++) SetKey(KeyCode.GamepadLeftStickUp + i, Gamepad.DirectionHeld(i));
+        if (was != raw.Connected) GamepadConnectionChanged?.Invoke(raw.Connected);
+    }
+
+    /// <summary>
+    /// Adds a gamepad axis (after its dead zone, times <paramref name="scale"/>) to a named axis, replacing any the
+    /// name had; null removes it. An analog reading: for exact ±1 bind the stick's direction keys with BindAxis.
+    /// </summary>
+    public void BindGamepadAxis(string axis, GamepadAxis? padAxis, float scale = 1f)
+    {
+        if (padAxis is { } a) _padAxes[axis] = (a, scale);
+        else _padAxes.Remove(axis);
+    }
+
+    /// <summary>
     /// Binds a named axis to keys: +1 while a positive key is held, -1 for a negative one (both cancel). Replaces the
     /// axis's keys; "Horizontal" and "Vertical" start on WASD and the arrows.
     /// </summary>
@@ -102,6 +137,12 @@ public sealed class InputState
     /// </summary>
     internal void LatchPresses()
     {
+        // While the game is held (a full-screen ad) its presses are nobody's: none is kept for after.
+        if (Blocked)
+        {
+            _latched.Clear();
+            return;
+        }
         foreach (var k in _downThisFrame) _latched.Add(k);
         if (_providers.Count == 0) return;
         foreach (var p in _providers) p.AddKeysDown(_latched);
@@ -170,6 +211,7 @@ public sealed class InputState
         else if (_axisKeys.TryGetValue(name, out var keys)) v = AnyHeld(keys.Positive) - AnyHeld(keys.Negative);
         else if (_buttonKeys.ContainsKey(name)) return GetButton(name) ? 1f : 0f;
         else v = 0f;
+        if (_padAxes.TryGetValue(name, out var pad)) v += Gamepad.Axis(pad.Axis) * pad.Scale;
         foreach (var p in _providers) v += p.GetAxis(name);
         return name is "Mouse X" or "Mouse Y" ? v : Math.Clamp(v, -1f, 1f);
     }

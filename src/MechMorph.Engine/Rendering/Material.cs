@@ -21,6 +21,12 @@ public sealed class Material
     /// <summary>Light the surface gives off regardless of lighting (muzzle flashes, lit windows).</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    /// <summary>
+    /// A glow along the silhouette, strongest where the surface turns away from the viewer: it picks a model out of
+    /// busy scenery (the enemies' red edge). Black for none.
+    /// </summary>
+    public Color Rim { get; set; } = Color.Black;
+
     /// <summary>Unlit surfaces ignore the light and fog (sky, effects).</summary>
     public bool Unlit { get; set; }
 
@@ -46,6 +52,7 @@ public sealed class Material
     private Material CopyTo(Material m)
     {
         m.Emission = Emission;
+        m.Rim = Rim;
         m.Unlit = Unlit;
         m.Transparent = Transparent;
         m.Shader = Shader;

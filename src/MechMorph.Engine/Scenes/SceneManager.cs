@@ -73,6 +73,9 @@ public sealed class SceneManager
         {
             _builders[name]();
         }
+        // A scene starts its physics on a whole step, whatever the scene before left over: it then plays the same
+        // however many frames it took to get there.
+        _world.Clock.Accumulator = 0;
         _world.Log.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(scene);
     }

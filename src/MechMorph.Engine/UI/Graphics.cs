@@ -75,9 +75,11 @@ public abstract class Selectable : Component
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Holds the gamepad's focus: A presses it, and the backend rings it.</summary>
+    public bool HasPadFocus { get; internal set; }
 
     /// <summary>The tint the backend multiplies into the target graphic's colour.</summary>
-    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || HasPadFocus ? HighlightedColor : NormalColor;
 
     protected override void OnCreate() => TargetGraphic ??= GetComponent<Graphic>();
 }

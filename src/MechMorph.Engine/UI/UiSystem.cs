@@ -78,9 +78,125 @@ public sealed class UiSystem : EngineSystem
         bool pointerActive = input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerHeld
                              || input.PointerDelta != Vector2.Zero;
         if (!pointerVoid && (pointerActive || _focusedField is not null)) HandlePointer(input, pointerActive);
+        if (CapturingInput) return;
         // After the typing, so Enter in a field ends the edit and then confirms.
         if (input.GetKeyDown(KeyCode.Escape)) PressShortcut(KeyCode.Escape);
         if (input.GetKeyDown(KeyCode.Enter)) PressShortcut(KeyCode.Enter);
+        if (input.Gamepad.Connected) Navigate(input);
+    }
+
+    /// <summary>
+    /// While set (a controls page waits for the key to bind) the shortcuts and the gamepad's menu keys do nothing,
+    /// so the key pressed reaches the page instead.
+    /// </summary>
+    public bool CapturingInput { get; set; }
+
+    /// <summary>The button holding the gamepad's focus, if any.</summary>
+    public Selectable? Focused => _focused is { IsAlive: true } f && f.IsActiveAndEnabled ? f : null;
+
+    private Button? _focused;
+
+    /// <summary>The buttons the gamepad's focus can reach right now (for tools and tests).</summary>
+    public IReadOnlyList<Button> NavigableButtons()
+    {
+        CollectNavigable();
+        return _navigable.Select(n => n.B).ToArray();
+    }
+    private readonly List<(Button B, Vector2 At)> _navigable = new();
+
+    // The gamepad in menus: the d-pad or the left stick moves the focus to the nearest button that way, A presses
+    // the focused button (the first press only shows the focus), B is Esc (the top-most back or close button).
+    private void Navigate(InputState input)
+    {
+        Vector2 dir = Vector2.Zero;
+        if (input.GetKeyDown(KeyCode.GamepadDpadUp) || input.GetKeyDown(KeyCode.GamepadLeftStickUp)) dir = new(0, 1);
+        else if (input.GetKeyDown(KeyCode.GamepadDpadDown) || input.GetKeyDown(KeyCode.GamepadLeftStickDown)) dir = new(0, -1);
+        else if (input.GetKeyDown(KeyCode.GamepadDpadLeft) || input.GetKeyDown(KeyCode.GamepadLeftStickLeft)) dir = new(-1, 0);
+        else if (input.GetKeyDown(KeyCode.GamepadDpadRight) || input.GetKeyDown(KeyCode.GamepadLeftStickRight)) dir = new(1, 0);
+        bool confirm = input.GetKeyDown(KeyCode.GamepadA), back = input.GetKeyDown(KeyCode.GamepadB);
+        if (dir == Vector2.Zero && !confirm && !back) return;
+
+        CollectNavigable();
+        if (_navigable.Count == 0) return; // in play: the pad's buttons belong to the game
+        if (back)
+        {
+            PressShortcut(KeyCode.Escape);
+            return;
+        }
+        int at = _navigable.FindIndex(n => n.B == _focused);
+        if (at < 0)
+        {
+            // The first press shows where the focus is: the button Enter would press, else the top-left one.
+            int pick = _navigable.FindIndex(n => Array.IndexOf(n.B.Shortcuts, KeyCode.Enter) >= 0);
+            if (pick < 0)
+            {
+                pick = 0;
+                for (int i = 1; i < _navigable.Count; i++)
+                {
+                    var a = _navigable[i].At; var b = _navigable[pick].At;
+                    if (a.Y > b.Y + 1f || (MathF.Abs(a.Y - b.Y) <= 1f && a.X < b.X)) pick = i;
+                }
+            }
+            SetFocus(_navigable[pick].B);
+            return;
+        }
+        if (confirm)
+        {
+            var f = _focused!;
+            Safe(f.OnClick.Invoke);
+            return;
+        }
+        // The nearest button within 45 degrees of the direction; failing that, the nearest anywhere that way.
+        int best = NearestThatWay(at, dir, cone: true);
+        if (best < 0) best = NearestThatWay(at, dir, cone: false);
+        if (best >= 0) SetFocus(_navigable[best].B);
+    }
+
+    private int NearestThatWay(int at, Vector2 dir, bool cone)
+    {
+        var from = _navigable[at].At;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _navigable.Count; i++)
+        {
+            if (i == at) continue;
+            var d = _navigable[i].At - from;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (along <= 1f || (cone && across > along)) continue;
+            float score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    private void SetFocus(Button? b)
+    {
+        if (_focused is not null) _focused.HasPadFocus = false;
+        _focused = b;
+        if (b is not null) b.HasPadFocus = true;
+    }
+
+    // The buttons a pointer could press now: active, interactable, not in a part marked for play, and on top at their
+    // centre (a modal panel hides the buttons under it). Screen points, so canvases of any sort order compare.
+    private void CollectNavigable()
+    {
+        _navigable.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var b in canvas.SceneObject.GetComponentsInChildren<Button>())
+            {
+                if (!b.IsActiveAndEnabled || !b.Interactable || b.SceneObject.GetComponentInParent<NoGamepadFocus>() is not null) continue;
+                if (b.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+                var r = rt.CanvasRect;
+                var centre = canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+                var hit = FindTarget(centre, out _) as Component;
+                if (hit != b) continue;
+                _navigable.Add((b, new Vector2(centre.X, -centre.Y)));
+            }
+        }
+        if (_focused is not null && _navigable.FindIndex(n => n.B == _focused) < 0) SetFocus(null);
     }
 
     /// <summary>Makes a field focused by code the one that takes typing.</summary>
@@ -215,3 +331,6 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 }
+
+/// <summary>Marks a part of the UI the gamepad's menu keys leave alone (the in-play controls: there the pad plays).</summary>
+public sealed class NoGamepadFocus : Component { }

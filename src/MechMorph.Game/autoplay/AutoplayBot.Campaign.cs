@@ -13,6 +13,40 @@ public sealed partial class AutoplayBot
     /// <summary>The last level of the file this run plays: where the campaign ends.</summary>
     private static int CampaignLastLevel() => Math.Max(1, LevelTables.LastLevel);
 
+    private Random? _levelRandom;
+    private GameplayHandler? _randomFor;
+
+    /// <summary>
+    /// The bot's own choices (which way to step aside) come from a random seeded by the run's seed and the level, fresh
+    /// for each start of a level: a level then plays the same whatever came before it, even when an ad took a frame
+    /// more or less to come and go.
+    /// </summary>
+    private Random LevelRandom
+    {
+        get
+        {
+            var h = GameplayHandler.instance;
+            if (_levelRandom is null || h != _randomFor)
+            {
+                _randomFor = h;
+                int level = App.GameManager.instance?.levelSelected ?? 0;
+                int attempt = _attempts.TryGetValue(level, out int a) ? a : 0;
+                _attempts[level] = attempt + 1;
+                _levelRandom = new Random(unchecked(SceneObject.World.Options.Seed * 7919 + level * 104729 + attempt));
+            }
+            return _levelRandom;
+        }
+    }
+
+    private readonly Dictionary<int, int> _attempts = new();
+
+    /// <summary>
+    /// Where the built-in player takes the helicopter against enemy cars: the industrial park, where it first flies,
+    /// and the military base, where it pays off. Over the harbour's cranes, the city's towers and the fortress the
+    /// robot plays on foot.
+    /// </summary>
+    private static bool HelicopterPaysOff(int level) => level is 3 or 7;
+
     /// <summary>True once the campaign's last level has been won in this run.</summary>
     public bool CampaignWon { get; private set; }
 

@@ -80,12 +80,12 @@ public sealed partial class AutoplayBot
         _missileClock -= dt;
         if (aimError <= FaceTolerance && _volleyClock <= 0f)
         {
-            Press(KeyCode.V);
+            Press(ControlAction.GunVolley);
             _volleyClock = 0.3f;
         }
         if (aimError <= FaceTolerance && _missileClock <= 0f)
         {
-            Press(KeyCode.T);
+            Press(ControlAction.Missiles);
             _missileClock = 1.4f;
         }
     }

@@ -26,7 +26,7 @@ public sealed partial class AutoplayBot
     private bool _formsDone;
     private float _vehicleClock, _progressClock, _driveStuck, _reverseClock, _shotClock;
     private Vector3 _driveFrom;
-    private int _objectivesSeen;
+    private int _objectivesSeen, _killsAtStart;
     private readonly List<Vector3> _drivePath = new();
     private float _driveRepath;
     private float _reverseSteer;
@@ -52,6 +52,11 @@ public sealed partial class AutoplayBot
         _objectivesSeen = 0;
         _drivePath.Clear();
         _scanned = null;
+        _sighted = null;
+        _unreachable.Clear();
+        _stuckOnTarget = _allUnreachable = 0;
+        _closing = null;
+        _noSightClock = 0f;
     }
 
     private static PlayerForm? VehicleFor(int level) => level switch
@@ -78,7 +83,8 @@ public sealed partial class AutoplayBot
             PressForm(ControlTable.Key(action));
             if (want == PlayerForm.Car) CarsTaken++; else TanksTaken++;
             _vehicleClock = _progressClock = 0f;
-            _objectivesSeen = h.ObjectivesCompletedCount + Kills(h);
+            _objectivesSeen = Kills(h);
+            _killsAtStart = _objectivesSeen;
             Log.Info($"Autoplay: turning into the {want.ToString()!.ToLowerInvariant()}.");
             // One go per level: after it the robot finishes what is left.
             _formsDone = true;
@@ -87,7 +93,7 @@ public sealed partial class AutoplayBot
 
         _vehicleClock += dt;
         _progressClock += dt;
-        int kills = h.ObjectivesCompletedCount + Kills(h);
+        int kills = Kills(h);
         if (kills != _objectivesSeen) { _objectivesSeen = kills; _progressClock = 0f; }
 
         switch (form)
@@ -124,24 +130,61 @@ public sealed partial class AutoplayBot
         {
             _scanClock = 0.5f;
             _scanned = null;
+        _sighted = null;
+        _unreachable.Clear();
+        _stuckOnTarget = _allUnreachable = 0;
+        _closing = null;
             _scannedDistance = float.MaxValue;
             foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
             if (!carsOnly) foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
+            // Every one left is out of the vehicle's way: try them all again rather than none.
+            if (_scanned is null && _unreachable.Count > 0)
+            {
+                _unreachable.Clear();
+                _scanClock = 0f;
+                _allUnreachable++;
+            }
         }
         distance = _scanned is null ? float.MaxValue : Vector3.Distance(from, _scanned.Transform.Position);
         return _scanned;
 
         void Consider(Component c)
         {
-            if (!TankAim.IsLive(c)) return;
+            if (!TankAim.IsLive(c) || _unreachable.Contains(c)) return;
             float d = Vector3.Distance(from, c.Transform.Position);
             if (d < _scannedDistance) { _scannedDistance = d; _scanned = c; }
         }
     }
 
+    private Component? _closing;
+    private float _closest, _closingClock;
+
+    /// <summary>An enemy the vehicle has come no nearer to for six seconds goes on the list it leaves for later.</summary>
+    private void GettingCloser(Component target, float distance, float dt)
+    {
+        if (target != _closing || distance < _closest - 2f)
+        {
+            _closing = target;
+            _closest = distance;
+            _closingClock = 0f;
+            return;
+        }
+        _closingClock += dt;
+        if (_closingClock < 6f) return;
+        _unreachable.Add(target);
+        _scanned = null;
+        _closing = null;
+        _drivePath.Clear();
+    }
+
+    // Enemies the vehicle kept getting caught on the way to; it goes for others first.
+    private readonly HashSet<Component> _unreachable = new();
+    private int _stuckOnTarget, _allUnreachable;
+
     private void BackToRobot(ControlAction action, string why)
     {
-        if (_formKeyFrame < Time.FrameCount) Log.Info($"Autoplay: back to the robot ({why}) after {_vehicleClock:0} s.");
+        if (_formKeyFrame < Time.FrameCount)
+            Log.Info($"Autoplay: back to the robot ({why}) after {_vehicleClock:0} s, {_objectivesSeen - _killsAtStart} enemies counted meanwhile.");
         PressForm(ControlTable.Key(action));
     }
 
@@ -157,6 +200,7 @@ public sealed partial class AutoplayBot
             return true;
         }
         Activity = $"driving at {target.SceneObject.Name} at {best:0.0} m";
+        GettingCloser(target, best, dt);
         DriveTowards(car, target.Transform.Position, dt, ram: true);
         return true;
     }
@@ -170,13 +214,22 @@ public sealed partial class AutoplayBot
         var aim = tankBody.GetComponent<TankAim>();
         var me = tankBody.Transform;
         var nearest = Scan(me.Position, carsOnly: false, dt, out float nearestD);
-        if (tank is null || aim is null || nearest is null || _progressClock > VehiclePatience
+        if (tank is null || aim is null || nearest is null || _progressClock > VehiclePatience || _allUnreachable >= 2
             || (tank.CurrentAmmunition is { Count: 0 } && !SwitchAmmunition(tank)))
         {
             BackToRobot(ControlAction.TankToRobot, nearest is null ? "nothing left to shell" : "the tank got nowhere");
             return true;
         }
 
+        // Aim at whichever enemy in range the gun can see; with none, drive towards the nearest.
+        aim.Preferred = Visible(tank, me.Position, dt);
+        // The tank pays off where it can shell from afar; with nothing in sight for a while the robot goes on.
+        _noSightClock = aim.Preferred is null ? _noSightClock + dt : 0f;
+        if (_noSightClock > NoSightPatience)
+        {
+            BackToRobot(ControlAction.TankToRobot, "nothing in sight");
+            return true;
+        }
         var target = aim.Target;
         _shotClock -= dt;
         if (target is not null && tank.Muzzle is { } muzzle)
@@ -199,8 +252,40 @@ public sealed partial class AutoplayBot
             }
         }
         Activity = $"driving the tank towards {nearest.SceneObject.Name} at {nearestD:0.0} m";
+        GettingCloser(nearest, nearestD, dt);
         DriveTowards(me, nearest.Transform.Position, dt, ram: false);
         return true;
+    }
+
+    /// <summary>How long the tank looks (and drives) for something to shell before the robot takes over.</summary>
+    public const float NoSightPatience = 8f;
+
+    private float _noSightClock;
+    private float _sightClock;
+    private Component? _sighted;
+
+    /// <summary>The nearest live enemy within the tank's range with a clear line from the turret, looked up twice a second.</summary>
+    private Component? Visible(TankController tank, Vector3 from, float dt)
+    {
+        _sightClock -= dt;
+        if (_sightClock > 0f && (_sighted is null || TankAim.IsLive(_sighted))) return _sighted;
+        _sightClock = 0.5f;
+        _sighted = null;
+        var eye = (tank.Turret?.Position ?? from) + Axes.Up * 0.6f;
+        float best = TankRange;
+        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
+        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
+        return _sighted;
+
+        void Consider(Component c)
+        {
+            if (!TankAim.IsLive(c)) return;
+            var at = c.Transform.Position + Axes.Up * 1.1f;
+            float d = Flat(at - from).Length();
+            if (d >= best || !ClearShot(eye, at, c.SceneObject)) return;
+            best = d;
+            _sighted = c;
+        }
     }
 
     private static bool SwitchAmmunition(TankController tank)
@@ -256,6 +341,13 @@ public sealed partial class AutoplayBot
         {
             if (Flat(from - _driveFrom).Length() < 1.5f && throttle > 0f)
             {
+                // Caught three times on the way to one enemy: leave it for later.
+                if (++_stuckOnTarget >= 3 && _scanned is not null)
+                {
+                    _unreachable.Add(_scanned);
+                    _scanned = null;
+                    _stuckOnTarget = 0;
+                }
                 _reverseClock = 1.2f;
                 _reverseSteer = err >= 0f ? 1f : -1f;
                 _drivePath.Clear();

@@ -21,8 +21,9 @@ public sealed partial class AutoplayBot
     public const float HeliCruise = 18f;
     private const float HeliFaceTolerance = 4f;
 
-    private static readonly KeyCode ToHeliKey = ControlTable.Key(ControlAction.RobotToHelicopter);
-    private static readonly KeyCode BackKey = ControlTable.Key(ControlAction.HelicopterToRobot);
+    // The current bindings (the player may have changed them).
+    private static KeyCode ToHeliKey => ControlTable.Key(ControlAction.RobotToHelicopter);
+    private static KeyCode BackKey => ControlTable.Key(ControlAction.HelicopterToRobot);
 
     private long _toHeliFrame = -1, _backFrame = -1;
     private bool _tiltForward, _tiltBack;
@@ -85,7 +86,7 @@ public sealed partial class AutoplayBot
         var form = handler.ActiveForm;
         if (form == PlayerForm.Robot)
         {
-            if (_heliDone || !UseHelicopter || VehicleFor(level) == PlayerForm.Car || _sceneClock < 1.5f) return false;
+            if (_heliDone || !UseHelicopter || !HelicopterPaysOff(level) || VehicleFor(level) == PlayerForm.Car || _sceneClock < 1.5f) return false;
             if (NearestCar(handler) is null)
             {
                 _heliDone = true;

@@ -74,16 +74,15 @@ public sealed partial class AutoplayBot : Component, IInputProvider
 
     // ---- input it gives -------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => GetKeyDown(key) || HeliKeyHeld(key);
+    public bool GetKey(KeyCode key) => GetKeyDown(key) || (!ViaGamepad && HeliKeyHeld(key));
 
-    public bool GetKeyDown(KeyCode key) => key switch
-    {
-        KeyCode.V => _vFrame == Time.FrameCount,
-        KeyCode.T => _tFrame == Time.FrameCount,
-        _ => FormKeyDown(key) || HeliKeyDown(key),
-    };
+    // The volley and missile keys are the current bindings' (read when a scene starts); with a gamepad the bot
+    // gives nothing here and plays through the pad instead (AutoplayBot.Gamepad.cs).
+    public bool GetKeyDown(KeyCode key) =>
+        !ViaGamepad && key != KeyCode.None &&
+        (key == _volleyKey ? _vFrame == Time.FrameCount : key == _missileKey ? _tFrame == Time.FrameCount : FormKeyDown(key) || HeliKeyDown(key));
 
-    public float GetAxis(string name) => name switch
+    public float GetAxis(string name) => ViaGamepad ? 0f : name switch
     {
         "Horizontal" => _h,
         "Vertical" => _v,
@@ -91,10 +90,10 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     };
 
     // A press is seen for the whole of the next frame, whichever order components update in.
-    private void Press(KeyCode key)
+    private void Press(ControlAction action)
     {
-        if (key == KeyCode.V) _vFrame = Time.FrameCount + 1;
-        else if (key == KeyCode.T) _tFrame = Time.FrameCount + 1;
+        if (action == ControlAction.GunVolley) _vFrame = Time.FrameCount + 1;
+        else if (action == ControlAction.Missiles) _tFrame = Time.FrameCount + 1;
     }
 
     // ---- the loop ---------------------------------------------------------------------------------
@@ -117,6 +116,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _panelClock = 0f;
             _path.Clear();
             ResetForms();
+            ReadBindings();
         }
         _sceneClock += dt;
         _pressClock += dt;
@@ -288,7 +288,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
         {
             var away = Flat(aimPoint - me.Position);
             var side = new Vector3(away.Z, 0, -away.X);
-            _sidestep = SceneObject.World.Random.Next(2) == 0 ? side : -side;
+            _sidestep = LevelRandom.Next(2) == 0 ? side : -side;
             _sidestepClock = 1.5f;
             _fightClock = 0f;
         }
@@ -309,12 +309,12 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _missileClock -= dt;
             if (aimError <= FaceTolerance && _volleyClock <= 0f)
             {
-                Press(KeyCode.V);
+                Press(ControlAction.GunVolley);
                 _volleyClock = 0.3f;
             }
             if (missileClear && aimError <= FaceTolerance && _missileClock <= 0f && distance < 35f)
             {
-                Press(KeyCode.T);
+                Press(ControlAction.Missiles);
                 _missileClock = 1.4f;
             }
             // Too far yet: close in while shooting.
@@ -359,7 +359,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             if (Flat(from - _stuckFrom).Length() < 1.5f && dir.LengthSquared() > 0)
             {
                 var d = Vector3.Normalize(dir);
-                var side = new Vector3(d.Z, 0, -d.X) * (SceneObject.World.Random.Next(2) == 0 ? 1 : -1);
+                var side = new Vector3(d.Z, 0, -d.X) * (LevelRandom.Next(2) == 0 ? 1 : -1);
                 _sidestep = side - d * 0.3f;
                 _sidestepClock = 0.8f;
                 _path.Clear();

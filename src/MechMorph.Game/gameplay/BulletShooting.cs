@@ -26,13 +26,21 @@ public sealed class BulletShooting : Component
         (0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (2, 2), (-2, -2), (2, 2), (2, -2), (-2, 2),
     };
 
-    private static readonly KeyCode VolleyKey = ControlTable.Key(ControlAction.GunVolley);
-    private static readonly KeyCode MissileKey = ControlTable.Key(ControlAction.Missiles);
+    // The bindings in force when the level began (the controls page sits in the menus).
+    private KeyCode _volleyKey, _volleyPad, _missileKey, _missilePad;
+
+    protected override void OnCreate()
+    {
+        _volleyKey = ControlTable.Key(ControlAction.GunVolley);
+        _volleyPad = ControlTable.PadKey(ControlAction.GunVolley);
+        _missileKey = ControlTable.Key(ControlAction.Missiles);
+        _missilePad = ControlTable.PadKey(ControlAction.Missiles);
+    }
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(VolleyKey)) BulletShoot();
-        if (Input.GetKeyDown(MissileKey)) FireMissilePair();
+        if (Input.GetKeyDown(_volleyKey) || Input.GetKeyDown(_volleyPad)) BulletShoot();
+        if (Input.GetKeyDown(_missileKey) || Input.GetKeyDown(_missilePad)) FireMissilePair();
     }
 
     public void RobotShooting()

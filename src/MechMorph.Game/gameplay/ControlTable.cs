@@ -49,10 +49,10 @@ public sealed record ScreenControl(ScreenControlKind Kind, string Name, string C
 public sealed record ControlRow(ControlAction Action, PlayerForm[] Forms, string What, InputBinding Keyboard, ScreenControl Screen,
     int? DashboardAction = null, string? ScreenAxis = null, float ScreenAxisValue = 1f, bool KeyHeld = false)
 {
-    public IReadOnlyList<InputBinding> Bindings => new[] { Keyboard };
+    public IReadOnlyList<InputBinding> Bindings => new[] { Keyboard, ControlTable.GamepadDefault(Action) };
     public bool In(PlayerForm form) => Array.IndexOf(Forms, form) >= 0;
-    /// <summary>The key an on-screen button reports (the first bound key), or none.</summary>
-    public KeyCode ScreenKey => Keyboard.Axis is null && Keyboard.Keys.Length > 0 ? Keyboard.Keys[0] : KeyCode.None;
+    /// <summary>The key an on-screen button reports (the first key of the action's current binding), or none.</summary>
+    public KeyCode ScreenKey => Keyboard.Axis is null && Keyboard.Keys.Length > 0 ? ControlBindings.Key(Action, Keyboard.Keys[0]) : KeyCode.None;
 }
 
 /// <summary>
@@ -105,11 +105,11 @@ public static class ControlTable
         // Space is held for the handbrake; the dashboard button locks it on and off.
         new(ControlAction.CarHandbrake, Car, "handbrake", Keys("Space", KeyCode.Space), Dash("CarHandbrakeButton", "H-BRAKE", 5), 5, KeyHeld: true),
         new(ControlAction.CarBoost, Car, "boost", Keys("B", KeyCode.B), Dash("CarBoostButton", "BOOST B", 6), 6),
-        new(ControlAction.CarTraction, Car, "traction control", InputBinding.None(InputDevice.Keyboard), Dash("CarTractionButton", "TRACTION", 7), 7),
-        new(ControlAction.CarHazards, Car, "hazard lights", InputBinding.None(InputDevice.Keyboard), Dash("CarHazardsButton", "HAZARDS", 8), 8),
-        new(ControlAction.CarLimiter, Car, "speed limiter", InputBinding.None(InputDevice.Keyboard), Dash("CarLimiterButton", "LIMITER", 9), 9),
-        new(ControlAction.CarDriveMode, Car, "drive mode", InputBinding.None(InputDevice.Keyboard), Dash("CarDriveModeButton", "MODE", 10), 10),
-        new(ControlAction.CarSuspension, Car, "ride height", InputBinding.None(InputDevice.Keyboard), Dash("CarSuspensionButton", "HEIGHT", 11), 11),
+        new(ControlAction.CarTraction, Car, "traction control", Keys("G", KeyCode.G), Dash("CarTractionButton", "TRACTION", 7), 7),
+        new(ControlAction.CarHazards, Car, "hazard lights", Keys("Z", KeyCode.Z), Dash("CarHazardsButton", "HAZARDS", 8), 8),
+        new(ControlAction.CarLimiter, Car, "speed limiter", Keys("L", KeyCode.L), Dash("CarLimiterButton", "LIMITER", 9), 9),
+        new(ControlAction.CarDriveMode, Car, "drive mode", Keys("M", KeyCode.M), Dash("CarDriveModeButton", "MODE", 10), 10),
+        new(ControlAction.CarSuspension, Car, "ride height", Keys("J", KeyCode.J), Dash("CarSuspensionButton", "HEIGHT", 11), 11),
         new(ControlAction.CarToRobot, Car, "to robot", Keys("R", KeyCode.R), Button("CarToRobotButton", "ROBOT\nR", new(-150, 150), 130), 12),
 
         // The tank's dashboard, actions 0 to 5 of its kit, and its turret.
@@ -146,7 +146,7 @@ public static class ControlTable
             Button("HeliGunButton", "GUN", new(-420, 110), 110), ScreenAxis: "Fire1"),
         new(ControlAction.HelicopterRockets, Heli, "heli rockets", new(InputDevice.Keyboard, "R-click / L-Alt", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, "Fire2"),
             Button("HeliRocketsButton", "ROCKET", new(-420, 240), 110), ScreenAxis: "Fire2"),
-        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-550, 175), 100)),
+        new(ControlAction.HelicopterToRobot, Heli, "heli to robot", Keys("X", KeyCode.X), Button("HelicopterToRobotButton", "ROBOT\nX", new(-420, 340), 96)),
 
         new(ControlAction.Pause, All, "pause", Keys("Esc / P", KeyCode.Escape, KeyCode.P),
             new(ScreenControlKind.Button, "PauseButton", "II  Esc/P", UpperRight, new(-324, -104), 150)),
@@ -161,28 +161,85 @@ public static class ControlTable
     /// <summary>The first row of an action.</summary>
     public static ControlRow First(ControlAction action) => FirstRows[action];
 
-    /// <summary>The main key of an action (the first of its keyboard binding).</summary>
-    public static KeyCode Key(ControlAction action) => First(action).Keyboard.Keys[0];
+    /// <summary>The main key of an action: the first of its current keyboard binding (the player may have changed it).</summary>
+    public static KeyCode Key(ControlAction action) => ControlBindings.Current(action, InputDevice.Keyboard).Keys[0];
+
+    /// <summary>The gamepad button of an action as currently bound, or none.</summary>
+    public static KeyCode PadKey(ControlAction action)
+    {
+        var b = ControlBindings.Current(action, InputDevice.Gamepad);
+        return b.Keys.Length > 0 && b.NegativeKeys is null ? b.Keys[0] : KeyCode.None;
+    }
 
     /// <summary>The rows whose on-screen control shows in a form.</summary>
     public static IEnumerable<ControlRow> ScreenRows(PlayerForm form) =>
         Rows.Where(r => r.In(form) && r.Screen.Kind != ScreenControlKind.None && r.Action != ControlAction.Pause);
 
-    /// <summary>What the information panel lists: one line per action that has keys, its keys and what it does.</summary>
-    public static IEnumerable<(string Keys, string What)> KeyList() =>
-        Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0).Select(r => (r.Keyboard.Text, r.What));
+    /// <summary>What the information panel lists: one line per action that has keys, its current keys (and gamepad
+    /// control when <paramref name="gamepad"/>) and what it does.</summary>
+    public static IEnumerable<(string Keys, string What)> KeyList(bool gamepad = false) =>
+        Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
+            .Select(r => (ControlBindings.Current(r.Action, gamepad ? InputDevice.Gamepad : InputDevice.Keyboard).Text, r.What));
 
-    /// <summary>Binds the table's axes and buttons on an input state (the keyboard column).</summary>
-    public static void ApplyTo(InputState input)
+    /// <summary>Binds the table's axes and buttons on an input state, both columns, as the robot has them.</summary>
+    public static void ApplyTo(InputState input) => ControlBindings.ApplyTo(input, PlayerForm.Robot);
+
+    /// <summary>The keyboard keys the two movement axes read in every form (WASD and the arrows).</summary>
+    internal static readonly (KeyCode[] Right, KeyCode[] Left, KeyCode[] Up, KeyCode[] Down) MoveKeys = (Right, Left, Up, Down);
+
+    // ---- the gamepad column: one binding per action ----------------------------------------------------------
+
+    private static InputBinding Pad(string text, params KeyCode[] keys) => new(InputDevice.Gamepad, text, keys);
+
+    private static readonly KeyCode[] LeftStick =
+        { KeyCode.GamepadLeftStickUp, KeyCode.GamepadLeftStickLeft, KeyCode.GamepadLeftStickDown, KeyCode.GamepadLeftStickRight };
+
+    /// <summary>
+    /// The gamepad column. Moving and the turret are analog (left stick; right stick across), everything else is a
+    /// button. The helicopter's throttle and yaw are the right stick snapped to exactly ±1 past its threshold, or the
+    /// d-pad; its tilt is the left stick's four directions, each held like a key (I, J, K, L in that order); its gun
+    /// and rockets are buttons (right trigger as a button past half travel, right bumper), so they read exactly 1.
+    /// </summary>
+    private static readonly Dictionary<ControlAction, InputBinding> GamepadColumn = new()
     {
-        input.BindAxis("Horizontal", Right, Left);
-        input.BindAxis("Vertical", Up, Down);
-        foreach (var row in Rows)
-        {
-            var b = row.Keyboard;
-            if (b.Axis is null || b.Keys.Length == 0) continue;
-            if (b.NegativeKeys is { } neg) input.BindAxis(b.Axis, b.Keys, neg);
-            else input.BindButton(b.Axis, b.Keys);
-        }
-    }
+        [ControlAction.Move] = new(InputDevice.Gamepad, "left stick", LeftStick, "Vertical"),
+        [ControlAction.GunVolley] = Pad("RT", KeyCode.GamepadRightTrigger),
+        [ControlAction.Missiles] = Pad("RB", KeyCode.GamepadRightBumper),
+        [ControlAction.RobotToCar] = Pad("X", KeyCode.GamepadX),
+        [ControlAction.RobotToTank] = Pad("Y", KeyCode.GamepadY),
+        [ControlAction.RobotToHelicopter] = Pad("B", KeyCode.GamepadB),
+        [ControlAction.CarEngine] = Pad("Y", KeyCode.GamepadY),
+        [ControlAction.CarHeadlights] = Pad("D-up", KeyCode.GamepadDpadUp),
+        [ControlAction.CarHorn] = Pad("LS", KeyCode.GamepadLeftStickPress),
+        [ControlAction.CarCamera] = Pad("RS", KeyCode.GamepadRightStickPress),
+        [ControlAction.CarResetUpright] = Pad("X", KeyCode.GamepadX),
+        [ControlAction.CarHandbrake] = Pad("A", KeyCode.GamepadA),
+        [ControlAction.CarBoost] = Pad("RT", KeyCode.GamepadRightTrigger),
+        [ControlAction.CarTraction] = Pad("D-left", KeyCode.GamepadDpadLeft),
+        [ControlAction.CarHazards] = Pad("D-right", KeyCode.GamepadDpadRight),
+        [ControlAction.CarLimiter] = Pad("D-down", KeyCode.GamepadDpadDown),
+        [ControlAction.CarDriveMode] = Pad("LB", KeyCode.GamepadLeftBumper),
+        [ControlAction.CarSuspension] = Pad("LT", KeyCode.GamepadLeftTrigger),
+        [ControlAction.CarToRobot] = Pad("B", KeyCode.GamepadB),
+        [ControlAction.TankFire] = Pad("RT", KeyCode.GamepadRightTrigger),
+        [ControlAction.TankEngine] = Pad("Y", KeyCode.GamepadY),
+        [ControlAction.TankHeadlights] = Pad("D-up", KeyCode.GamepadDpadUp),
+        [ControlAction.TankCamera] = Pad("RS", KeyCode.GamepadRightStickPress),
+        [ControlAction.TankAmmunition] = Pad("RB", KeyCode.GamepadRightBumper),
+        [ControlAction.TankTurret] = new(InputDevice.Gamepad, "right stick", new[] { KeyCode.GamepadRightStickRight },
+            "Turret", new[] { KeyCode.GamepadRightStickLeft }),
+        [ControlAction.TankToRobot] = Pad("B", KeyCode.GamepadB),
+        [ControlAction.HelicopterThrottleYaw] = new(InputDevice.Gamepad, "right stick / d-pad (±1)",
+            new[] { KeyCode.GamepadRightStickRight, KeyCode.GamepadDpadRight }, "Horizontal",
+            new[] { KeyCode.GamepadRightStickLeft, KeyCode.GamepadDpadLeft }),
+        [ControlAction.HelicopterTilt] = Pad("left stick", LeftStick),
+        [ControlAction.HelicopterGun] = new(InputDevice.Gamepad, "RT", new[] { KeyCode.GamepadRightTrigger }, "Fire1"),
+        [ControlAction.HelicopterRockets] = new(InputDevice.Gamepad, "RB", new[] { KeyCode.GamepadRightBumper }, "Fire2"),
+        [ControlAction.HelicopterToRobot] = Pad("B", KeyCode.GamepadB),
+        [ControlAction.Pause] = Pad("Start", KeyCode.GamepadStart),
+    };
+
+    /// <summary>The gamepad binding an action starts with (none for the pointer-only ones: click an enemy).</summary>
+    public static InputBinding GamepadDefault(ControlAction action) =>
+        GamepadColumn.TryGetValue(action, out var b) ? b : InputBinding.None(InputDevice.Gamepad);
 }

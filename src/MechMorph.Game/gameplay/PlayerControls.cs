@@ -17,13 +17,21 @@ public sealed class PlayerControls : Component
     };
 
     private KeyCode[][] _keys = Array.Empty<KeyCode[]>();
+    private PlayerForm? _boundForm;
 
     protected override void OnCreate() =>
-        _keys = RobotActions.Select(a => ControlTable.First(a.Action).Keyboard.Keys).ToArray();
+        _keys = RobotActions.Select(a => ControlBindings.Current(a.Action, InputDevice.Keyboard).Keys
+            .Concat(ControlBindings.Current(a.Action, InputDevice.Gamepad).Keys).ToArray()).ToArray();
 
     protected override void OnUpdate()
     {
         var h = GameplayHandler.instance;
+        // The sticks mean different things per form (the helicopter reads exact ±1): rebind when the form changes.
+        if (h is { IsAlive: true } && h.ActiveForm != _boundForm)
+        {
+            _boundForm = h.ActiveForm;
+            ControlBindings.ApplyTo(SceneObject.World.Input, h.ActiveForm ?? PlayerForm.Robot);
+        }
         if (h is null || !h.IsAlive || h.RunningTransformation is not null || h.ActiveForm != PlayerForm.Robot) return;
         // Not over a panel, and not while the game stands paused (the time-out offer shows the overlay): a
         // transformation started then would wait ten-thousandfold.

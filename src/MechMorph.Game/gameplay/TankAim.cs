@@ -20,13 +20,18 @@ public sealed class TankAim : Component
     /// <summary>The enemy aimed at, if any.</summary>
     public Component? Target { get; private set; }
 
+    /// <summary>An enemy to aim at before the nearest one, while it lives and is within reach (a helper's pick).</summary>
+    public Component? Preferred;
+
     protected override void OnCreate() => _tank = GetComponent<TankController>();
 
     protected override void OnUpdate()
     {
         if (_tank is null) return;
         _clock -= Time.DeltaTime;
-        if (_clock <= 0f || (Target is not null && !IsLive(Target)))
+        if (Preferred is not null && IsLive(Preferred) && Vector3.Distance(Preferred.Transform.Position, Transform.Position) < Reach)
+            Target = Preferred;
+        else if (_clock <= 0f || (Target is not null && (!IsLive(Target) || Target == Preferred)))
         {
             _clock = Interval;
             Target = Nearest();
@@ -37,27 +42,36 @@ public sealed class TankAim : Component
             : Target is not null ? Target.Transform.Position + Axes.Up * 1.1f : me + Transform.Forward * 30f + Axes.Up * 1.6f;
     }
 
+    // The level's enemies, gathered now and then: walking every object of the scene is too dear for each look-up.
+    private readonly List<Component> _enemies = new();
+    private float _gatherClock;
+
     private Component? Nearest()
     {
+        _gatherClock -= Interval;
+        if (_gatherClock <= 0f)
+        {
+            _gatherClock = 5f;
+            _enemies.Clear();
+            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Robot>(includeInactive: true));
+            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Car>(includeInactive: true));
+            _enemies.AddRange(SceneObject.FindObjectsOfType<EnemyGuard>(includeInactive: true));
+            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Helicopter>(includeInactive: true));
+        }
         var me = Transform.Position;
         var forward = Transform.Forward;
         Component? best = null;
         float bestD = Reach;
-        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
-        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
-        foreach (var g in SceneObject.FindObjectsOfType<EnemyGuard>()) Consider(g);
-        foreach (var h in SceneObject.FindObjectsOfType<Enemy_Helicopter>()) Consider(h);
-        return best;
-
-        void Consider(Component c)
+        foreach (var c in _enemies)
         {
-            if (!IsLive(c)) return;
+            if (!IsLive(c)) continue;
             var d = c.Transform.Position - me;
             float dist = d.Length();
-            if (dist >= bestD || Vector3.Dot(d, forward) < -0.2f * dist) return;
+            if (dist >= bestD || Vector3.Dot(d, forward) < -0.2f * dist) continue;
             bestD = dist;
             best = c;
         }
+        return best;
     }
 
     internal static bool IsLive(Component c) => c.IsAlive && c.IsActiveAndEnabled && c switch

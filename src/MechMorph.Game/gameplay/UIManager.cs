@@ -54,12 +54,21 @@ public sealed class UIManager : Component
     private static void PlayMusic() => SoundManager.Instance?.PlayBackgroundMusic(Clips.BackgroundMusic);
     private static void Save() => PersistentDataManager.instance!.SaveData();
 
-    // Esc or P pauses in play and resumes from the pause panel, as the pause and resume buttons do.
+    // Esc, the pause key (P unless changed) or the gamepad's Start pauses in play and resumes from the pause panel,
+    // as the pause and resume buttons do.
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetKeyDown(KeyCode.P)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) && !ControlBindings.Pressed(ControlAction.Pause)) return;
         if (PauseMenuPanel is { ActiveSelf: true }) ResumeButton();
-        else if (!levelEnded && PlayerExtraUI is { ActiveSelf: true } && WatchVideoPannel is { ActiveSelf: false }) PauseButton();
+        else if (InPlay) PauseButton();
+    }
+
+    private bool InPlay => !levelEnded && PlayerExtraUI is { ActiveSelf: true } && WatchVideoPannel is { ActiveSelf: false };
+
+    /// <summary>A gamepad unplugged in play pauses the level, as the pause button does; anywhere else it changes nothing.</summary>
+    public void OnGamepadUnplugged()
+    {
+        if (InPlay && PauseMenuPanel is { ActiveSelf: false }) PauseButton();
     }
 
     public void OnShowLevelCompletePanel()

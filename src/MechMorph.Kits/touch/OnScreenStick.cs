@@ -34,6 +34,16 @@ public sealed class OnScreenStick : Component, IPointerHandler
     protected override void OnUpdate()
     {
         if (IsHeld && !SceneObject.World.Input.PointerHeld) Release();
+        // Not touched: the knob shows what the keys (or any other source of the same axes) are doing, so a keyboard
+        // player sees the stick answer too. The stick's own value is zero then, so it never reads itself back.
+        if (!IsHeld && Knob is not null)
+        {
+            var input = SceneObject.World.Input;
+            var keys = new Vector2(input.GetAxis(HorizontalAxis), input.GetAxis(VerticalAxis));
+            if (keys.LengthSquared() > 1f) keys = Vector2.Normalize(keys);
+            var at = keys * Range;
+            if (Knob.AnchoredPosition != at) Knob.AnchoredPosition = at;
+        }
     }
 
     public void OnPointerDown(Vector2 canvasPoint)

@@ -27,11 +27,13 @@ public sealed class CarController : Component, IFollowFraming
     public string ThrottleAxis = "Vertical";
     public string SteerAxis = "Horizontal";
     public KeyCode HandbrakeKey = KeyCode.Space;
+    public KeyCode HandbrakePadKey = KeyCode.None;
     /// <summary>Layers the wheels stand on (the car's own layer must be left out).</summary>
     public int GroundLayers = Physics.DefaultRaycastLayers;
 
-    /// <summary>Wheel mounts in the body's axes: front left, front right, rear left, rear right.</summary>
-    public Vector3[] WheelMounts = { new(-0.86f, 0.8f, 1.36f), new(0.86f, 0.8f, 1.36f), new(-0.86f, 0.8f, -1.36f), new(0.86f, 0.8f, -1.36f) };
+    /// <summary>Wheel mounts in the body's axes: front left, front right, rear left, rear right. At rest (springs pressed
+    /// about 0.1) the wheels' bottoms, and the body's origin, sit on the ground.</summary>
+    public Vector3[] WheelMounts = { new(-0.86f, 0.72f, 1.36f), new(0.86f, 0.72f, 1.36f), new(-0.86f, 0.72f, -1.36f), new(0.86f, 0.72f, -1.36f) };
     public float WheelRadius = 0.37f;
     /// <summary>The wheel models turned and spun with the wheels (optional, same order as the mounts).</summary>
     public Transform?[] WheelModels = Array.Empty<Transform?>();
@@ -113,7 +115,7 @@ public sealed class CarController : Component, IFollowFraming
     {
         _throttle = Math.Clamp(Input.GetAxis(ThrottleAxis), -1f, 1f);
         _steer = Math.Clamp(Input.GetAxis(SteerAxis), -1f, 1f);
-        _handbrakeHeld = HandbrakeKey != KeyCode.None && Input.GetKey(HandbrakeKey);
+        _handbrakeHeld = (HandbrakeKey != KeyCode.None && Input.GetKey(HandbrakeKey)) || (HandbrakePadKey != KeyCode.None && Input.GetKey(HandbrakePadKey));
         if (BoostTimeLeft > 0f) BoostTimeLeft = MathF.Max(0f, BoostTimeLeft - Time.DeltaTime);
         if (HazardsOn && HazardLamps is not null)
         {

@@ -13,6 +13,8 @@ public sealed class CarDashboardButton : Component
     public CarController? Car;
     /// <summary>The keyboard shortcut of the button, if any.</summary>
     public KeyCode Key = KeyCode.None;
+    /// <summary>The gamepad button that presses it too, if any.</summary>
+    public KeyCode PadKey = KeyCode.None;
     public Text? Label;
     /// <summary>Shown after the caption, e.g. the key's name.</summary>
     public string KeyHint = "";
@@ -24,9 +26,12 @@ public sealed class CarDashboardButton : Component
 
     protected override void OnEnabled() => Refresh();
 
+    // The shortcut waits while the game stands paused (a panel that leaves the controls up, such as the time-out
+    // offer, must not start an action that would then wait ten-thousandfold).
     protected override void OnUpdate()
     {
-        if (Key != KeyCode.None && Input.GetKeyDown(Key)) OnClick();
+        if (Time.TimeScale < 0.5f) return;
+        if ((Key != KeyCode.None && Input.GetKeyDown(Key)) || (PadKey != KeyCode.None && Input.GetKeyDown(PadKey))) OnClick();
     }
 
     public void OnClick()

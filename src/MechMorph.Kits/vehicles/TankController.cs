@@ -38,10 +38,11 @@ public sealed class TankController : Component, IFollowFraming
     public string TurretAxis = "Turret";
     public int GroundLayers = Physics.DefaultRaycastLayers;
 
+    /// <summary>Roller mounts in the body's axes; at rest (springs pressed about 0.1) the hull's origin sits on the ground.</summary>
     public Vector3[] RollerMounts =
     {
-        new(-1.45f, 1.0f, 2.1f), new(-1.45f, 1.0f, 0f), new(-1.45f, 1.0f, -2.1f),
-        new(1.45f, 1.0f, 2.1f), new(1.45f, 1.0f, 0f), new(1.45f, 1.0f, -2.1f),
+        new(-1.45f, 0.8f, 2.1f), new(-1.45f, 0.8f, 0f), new(-1.45f, 0.8f, -2.1f),
+        new(1.45f, 0.8f, 2.1f), new(1.45f, 0.8f, 0f), new(1.45f, 0.8f, -2.1f),
     };
     public float RollerRadius = 0.4f;
 

@@ -49,6 +49,28 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Autoplay_EndsTheCampaignOnTheFilesLastLevel_WatchesAFlyOver_AndWinsTheHelicopterLevelWithItsTimeToSpare()
+    {
+        const int level = 4;
+        using var host = GameplayHost.Start(level, autoplay: true);
+        var bot = host.Find<AutoplayBot>()!;
+        Assert.Equal(MechMorph.Game.Data.LevelTables.LastLevel, bot.LastLevel);
+        Assert.True(GameplayHost.Handler.CinematicPlaying);
+        host.RunFor(1f);
+        Assert.Equal("watching the fly-over", bot.Activity);
+        Assert.True(GameplayHost.Handler.CinematicPlaying, "the bot does not skip it");
+
+        bot.LastLevel = level;
+        float time = GameplayHost.Handler.GameLevels[level - 1].Time;
+        host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, time * 0.8f, $"the win of level {level}");
+        host.Step(2);
+        Assert.Equal(level, GameAssets.Current.GameData.LevelCompleted);
+        Assert.Contains(host.LogLines, l => l.Text.StartsWith($"Autoplay: level {level} won with", StringComparison.Ordinal));
+        Assert.Contains(host.LogLines, l => l.Text == $"Autoplay: campaign won, all {level} levels.");
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void Autoplay_BeatsPatrollingGuardsAndAnEnemyHelicopter_OnTheEnemyTestLevel()
     {
         using var host = GameplayHost.Start(1, autoplay: true, levelsFile: GameplayHost.EnemyTestLevels);

@@ -45,4 +45,24 @@ public sealed class SteadyFrameTests
         Assert.True(allocated == 0, $"{what}: {allocated} bytes over {frames} steady frames ({allocated / (double)frames:0.0} a frame)");
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
+
+    // A plugged-in pad is read every frame and its sticks rest a little off centre, as real ones do.
+    [Fact]
+    public void A_steady_frame_with_a_gamepad_plugged_in_allocates_nothing()
+    {
+        using var host = GameplayHost.Start(1, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = 1;
+        host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, 150f, "the win");
+        var pad = new Engine.TestGamepad { Connected = true };
+        host.World.Input.GamepadSource = pad;
+        pad.Push(Engine.GamepadAxis.LeftX, 0.05f);
+        pad.Push(Engine.GamepadAxis.RightY, 0.1f);
+        host.RunFor(4f);
+
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over {frames} frames with a pad");
+    }
 }

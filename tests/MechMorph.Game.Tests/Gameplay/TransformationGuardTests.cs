@@ -76,6 +76,24 @@ public sealed class TransformationGuardTests
     }
 
     [Fact]
+    public void TheHelicopter_ArrivingBesideABuilding_StandsClearOfIt()
+    {
+        using var host = GameplayHost.Start(2);
+        var building = host.Find("Building 2")!;
+        // Against the building's wall, facing along it: the helicopter's 8 m body would reach inside.
+        host.PlaceRobot(building.Transform.Position + new System.Numerics.Vector3(5.6f, 0.1f, 0f), System.Numerics.Vector3.UnitX);
+        TransformationTests.Become(host, PlayerForm.Helicopter);
+        var heli = GameplayHost.Handler.HelicopterPlayer!;
+        var box = heli.GetComponent<Engine.Physics.BoxCollider>()!;
+        foreach (var z in new[] { -3.5f, 0f, 3.5f })
+        {
+            var at = heli.Transform.TransformPoint(box.Center + new System.Numerics.Vector3(0, 0, z));
+            Assert.DoesNotContain(Engine.Physics.Physics.OverlapSphere(at, 0.5f), c => c.SceneObject.Transform.IsChildOf(building.Transform));
+        }
+        Assert.True(MechMorph.Engine.MathEx.Angle(heli.Transform.Up, MechMorph.Engine.Axes.Up) < 2f, "it stands level");
+    }
+
+    [Fact]
     public void EnemiesChaseAndShootTheNewBody_AfterTheRoutineEnds()
     {
         using var host = GameplayHost.Start(1);

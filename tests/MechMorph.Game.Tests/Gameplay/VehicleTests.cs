@@ -174,6 +174,19 @@ public sealed class VehicleCombatTests
         Assert.Equal(0, host.Log.ExceptionCount);
     }
 
+    [Fact]
+    public void RammingAnEnemyCar_DestroysIt_AndCountsIt()
+    {
+        using var host = GameplayHost.Start(2);
+        var enemy = host.Find("EnemyCar 1")!;
+        host.PlaceRobot(enemy.Transform.Position + new Vector3(0, 0.1f, -18f), Vector3.UnitZ);
+        TransformationTests.Become(host, PlayerForm.Car);
+        host.SetAxis("Vertical", 1f);
+        host.RunUntil(() => !enemy.GetComponent<Enemy_Car>()!.singleTime, 6f, "the rammed car's end");
+        host.SetAxis("Vertical", null);
+        Assert.Equal(1, GameplayHost.Handler.LevelObjectives[1].miniObjectives.Sum(m => m.currentCount));
+    }
+
     public static TheoryData<PlayerForm> Vehicles => new() { PlayerForm.Car, PlayerForm.Tank };
 
     [Theory]

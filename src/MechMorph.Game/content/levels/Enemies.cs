@@ -71,7 +71,8 @@ internal static class EnemyBuilders
         var t = new Texture2D(colors.Length, 1, name + " palette") { Smooth = false };
         for (int i = 0; i < colors.Length; i++) t.SetPixel(i, 0, Color.FromHex(colors[i]));
         t.Apply();
-        return new Material(name, Color.White, t);
+        // A red edge on every enemy, so it stands out from any level's props and ground, and no player skin reads as one.
+        return new Material(name, Color.White, t) { Rim = new Color(0.75f, 0.12f, 0.06f) };
     }
 
     /// <summary>A level's own reach for one enemy: a robot's fire radius (following from 12 further) or a car gun's look.</summary>

@@ -113,6 +113,8 @@ internal sealed class GameplayScreen
     {
         var overlay = new SceneObject("PlayerExtraUI", hud);
         overlay.AddComponent<RectTransform>().Stretch();
+        overlay.AddComponent<NoGamepadFocus>(); // in play the pad's buttons are the game's
+        _captions = overlay.AddComponent<PadCaptions>();
         var forms = overlay.AddComponent<FormControls>();
         foreach (var form in Enum.GetValues<PlayerForm>())
         {
@@ -121,8 +123,12 @@ internal sealed class GameplayScreen
             foreach (var row in ControlTable.ScreenRows(form)) Control(group, row, rig);
             forms.Groups[(int)form] = group;
         }
-        var pause = ControlTable.First(ControlAction.Pause).Screen;
-        Hud.Button(overlay, pause.Name, pause.Caption, pause.Anchor, pause.Position, new(pause.Size, 56), Hud.ButtonGrey, () => Ui.PauseButton(), 24);
+        var pauseRow = ControlTable.First(ControlAction.Pause);
+        var pause = pauseRow.Screen;
+        var pauseButton = Hud.Button(overlay, pause.Name, Caption(pauseRow), pause.Anchor, pause.Position, new(pause.Size, 56), Hud.ButtonGrey,
+            () => Ui.PauseButton(), 24);
+        _captions?.Labels.Add((pauseButton.GetComponentInChildren<Text>()!, pauseRow));
+        _captions = null;
         return overlay;
     }
 
@@ -147,7 +153,8 @@ internal sealed class GameplayScreen
                 break;
             case ScreenControlKind.Button:
             {
-                var b = TouchControls.CreateButton(group, c.Caption, row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
+                var b = TouchControls.CreateButton(group, Caption(row), row.ScreenKey, c.Anchor, c.Position, c.Size, row.ScreenAxis);
+                _captions?.Labels.Add((b.GetComponentInChildren<Text>()!, row));
                 b.AxisValue = row.ScreenAxisValue;
                 b.SceneObject.Name = c.Name;
                 b.GetComponent<Image>()!.Color = row.Action switch
@@ -173,20 +180,24 @@ internal sealed class GameplayScreen
         var c = row.Screen;
         var size = round ? new Vector2(c.Size, c.Size) : new Vector2(c.Size, 46);
         var color = row.Action is ControlAction.TankFire ? FireRed : round ? FormBlue : new Color(0.12f, 0.15f, 0.22f, 0.8f);
-        var button = Hud.Button(group, c.Name, c.Caption, c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
+        var button = Hud.Button(group, c.Name, Caption(row), c.Anchor, c.Position, size, color, () => { }, round ? 26 : 17);
         if (round) button.GetComponent<Image>()!.Shape = ImageShape.Circle;
         var label = button.GetComponentInChildren<Text>()!;
+        if (round) _captions?.Labels.Add((label, row));
         // A held key (the handbrake) belongs to the kit's driving, not to the button's toggle.
-        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? row.Keyboard.Keys[0] : KeyCode.None;
-        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + row.Keyboard.Text : "";
+        var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? ControlTable.Key(row.Action) : KeyCode.None;
+        var padKey = row.KeyHeld ? KeyCode.None : ControlTable.PadKey(row.Action);
+        string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + KeyHint(row) : "";
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {
             var d = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
             d.ActionType = (Kits.Vehicles.CarAction)action;
             d.Car = car;
             d.Key = key;
+            d.PadKey = padKey;
             d.Label = round ? null : label;
             d.KeyHint = round ? "" : hint.Trim();
+            if (!round) _captions?.Dashboards.Add((d, row));
         }
         else if (row.In(PlayerForm.Tank))
         {
@@ -194,9 +205,60 @@ internal sealed class GameplayScreen
             d.ActionType = (Kits.Vehicles.TankAction)action;
             d.Tank = rig.TankKit;
             d.Key = key;
+            d.PadKey = padKey;
             d.Label = round ? null : label;
             d.KeyHint = round ? "" : hint.Trim();
+            if (!round) _captions?.Dashboards.Add((d, row));
         }
+    }
+
+    // The overlay being built collects its captions here.
+    [ThreadStatic] private static PadCaptions? _captions;
+
+    /// <summary>
+    /// Keeps the in-play captions on the device in use: when a gamepad is plugged in or out they switch between the
+    /// keys and the pad's buttons.
+    /// </summary>
+    private sealed class PadCaptions : Component
+    {
+        public readonly List<(Text Label, ControlRow Row)> Labels = new();
+        public readonly List<(Component Button, ControlRow Row)> Dashboards = new();
+        private bool? _pad;
+
+        protected override void OnLateUpdate()
+        {
+            bool pad = SceneObject.World.Input.Gamepad.Connected;
+            if (_pad == pad) return;
+            _pad = pad;
+            foreach (var (label, row) in Labels) label.Value = Caption(row);
+            foreach (var (button, row) in Dashboards)
+            {
+                string hint = row.Keyboard.Text.Length > 0 ? KeyHint(row) : "";
+                if (button is Kits.Vehicles.CarDashboardButton c) { c.KeyHint = hint; c.Refresh(); }
+                else if (button is Kits.Vehicles.TankDashboardButton t) { t.KeyHint = hint; t.Refresh(); }
+            }
+        }
+    }
+
+    /// <summary>
+    /// What a control's caption shows of its binding: the current key (the player may have changed it), or the
+    /// gamepad button while a gamepad is plugged in.
+    /// </summary>
+    private static string KeyHint(ControlRow row)
+    {
+        var device = World.Current?.Input.Gamepad.Connected == true ? InputDevice.Gamepad : InputDevice.Keyboard;
+        var b = ControlBindings.Current(row.Action, device);
+        return b.Text.Length > 0 ? b.Text : row.Keyboard.Text;
+    }
+
+    // The table's captions end with the default key's name ("FIRE\nV"); that ending becomes the current one.
+    private static string Caption(ControlRow row)
+    {
+        if (row.Action == ControlAction.Pause) return "II  " + KeyHint(row).Replace(" / ", "/");
+        string caption = row.Screen.Caption, text = row.Keyboard.Text;
+        if (text.Length == 0 || !caption.EndsWith(text, StringComparison.Ordinal) || !ControlBindings.Rebindable(row.Action, InputDevice.Keyboard))
+            return caption;
+        return caption[..^text.Length] + KeyHint(row);
     }
 
     private static HealthBar Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot, Color fill)

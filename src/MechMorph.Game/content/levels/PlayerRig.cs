@@ -91,6 +91,7 @@ internal sealed class PlayerRig
         CarKit = CarPlayer.AddComponent<CarController>();
         CarKit.GroundLayers = VehicleGround;
         CarKit.HandbrakeKey = ControlTable.Key(ControlAction.CarHandbrake);
+        CarKit.HandbrakePadKey = ControlTable.PadKey(ControlAction.CarHandbrake);
         CarKit.WheelModels = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }.Select(n => PlayerModels.FindPart(carModel, n)?.Transform).ToArray();
         CarKit.HeadlightBeams = Beams(CarPlayer, new(-0.62f, 0.7f, 2.2f), new(0.62f, 0.7f, 2.2f), 0.5f);
         CarKit.LightMaterial = BeamMaterial;

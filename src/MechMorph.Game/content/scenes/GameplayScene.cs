@@ -135,7 +135,13 @@ internal static class GameplayScene
         // One rig per level, built only for this one: the others' entries stay empty, as a level without a fly-over's.
         for (int i = 0; i < levels.Count; i++) h.CutCams.Add(null);
         if (entry.Cinematic is { } path)
-            h.CutCams[level - 1] = CinematicRig.Build(level, path, start, follow, theme);
+        {
+            var cut = CinematicRig.Build(level, path, start, follow, theme);
+            h.CutCams[level - 1] = cut;
+            // The fly-over sees the glossy ground too.
+            if (theme.ReflectiveFloor && arena.Transform.Find("Ground") is { } ground)
+                ReflectiveFloors.Attach(cut.GetComponent<Camera>()!, ground.SceneObject, 0.45f);
+        }
 
         PauseAudio.Build();
         var screen = GameplayScreen.Build(uiCam, rig);

@@ -110,8 +110,13 @@ internal static class MainMenuScene
             graphics.ShadowsToggle);
         SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
             graphics.FullscreenToggle);
-        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(0, 50), new Vector2(220, 80), ButtonStyle.Green, menu.SettingBackButton,
+        Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 42), new Vector2(220, 70), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
+        // The controls page opens over the settings and goes back to them.
+        var controls = ControlsPage.Build(canvas);
+        // Both clear of the last switch row.
+        Button(body, "ControlsButton", "CONTROLS", Bottom, new Vector2(-125, 42), new Vector2(240, 70), ButtonStyle.Blue,
+            () => controls.SetActive(true), IconKind.Gear, 30f);
         panel.SetActive(false);
         menu.SettingPanel = panel;
     }
@@ -150,10 +155,11 @@ internal static class MainMenuScene
 
         // Every key of the control table, alternatives included: a key used in several forms is one line.
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
-        var keys = Gameplay.ControlTable.KeyList()
-            .GroupBy(k => k.Keys)
-            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(k => k.What).Distinct())))
+        var keys = Gameplay.ControlTable.Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
+            .GroupBy(r => r.Keyboard.Text)
+            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()), Actions: g.Select(r => r.Action).ToArray()))
             .ToArray();
+        var caps = panel.AddComponent<KeyCaps>();
         int perColumn = (keys.Length + 1) / 2;
         for (int i = 0; i < keys.Length; i++)
         {
@@ -162,7 +168,8 @@ internal static class MainMenuScene
             float x = -428 + 228 * col;
             var cap = Image(body, $"Key{i + 1}", TopRight, new Vector2(x, y), new Vector2(104, 23), Color.FromHex(0x0E1B33),
                 ImageShape.RoundedRectangle, 6f);
-            Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(102, 22), 13.5f, UiTheme.Text, shadow: false);
+            caps.Caps.Add((Label(cap.SceneObject, $"Key{i + 1}Text", keys[i].Key, Center, Vector2.Zero, new Vector2(102, 22), 13.5f, UiTheme.Text,
+                shadow: false), keys[i].Actions));
             Label(body, $"Key{i + 1}Action", keys[i].What, TopRight, new Vector2(x + 116, y), new Vector2(122, 24), 14f, UiTheme.TextSoft,
                 TextAlign.MiddleLeft, shadow: false);
         }
