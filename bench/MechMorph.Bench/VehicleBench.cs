@@ -185,7 +185,7 @@ public static class VehicleBench
 
     private static void Drive(JWorld w, RigidBody body, JVector[] mounts, float reach, float k, float drive)
     {
-        var up = JVector.Transform(JVector.UnitY, body.Orientation);
+        var up = JVector.Transform(new JVector(0, 1, 0), body.Orientation);
         var forward = JVector.Transform(JVector.UnitZ, body.Orientation);
         foreach (var m in mounts)
         {

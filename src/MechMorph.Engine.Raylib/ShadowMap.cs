@@ -73,7 +73,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         var dir = lightDir.LengthSquared() > 1e-6f ? Vector3.Normalize(lightDir) : new Vector3(0, -1, 0);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Axes.Forward : Axes.Up;
         // Snap the focus to the texel grid in the light's own axes.
         var basis = GlMath.View(Vector3.Zero, dir, up);
         Matrix4x4.Invert(basis, out var toWorld);

@@ -17,7 +17,7 @@ public sealed class ReflectionTests
         // plane position, plane rotation (degrees); camera position, forward, up; mirrored position, forward, up
         {
             "looking straight down onto the floor gives a camera looking straight up from as far below",
-            Vector3.Zero, Vector3.Zero, new(0, 10, 0), -Vector3.UnitY, Vector3.UnitZ, new(0, -10, 0), Vector3.UnitY, Vector3.UnitZ
+            Vector3.Zero, Vector3.Zero, new(0, 10, 0), -Axes.Up, Axes.Forward, new(0, -10, 0), Axes.Up, Axes.Forward
         },
         {
             "a raised floor mirrors about its own height",
@@ -26,7 +26,7 @@ public sealed class ReflectionTests
         },
         {
             "a floor turned on its side (a wall facing +X) mirrors across x",
-            new(1, 0, 0), new(0, 0, -90), new(6, 1, 2), -Vector3.UnitX, Vector3.UnitY, new(-4, 1, 2), Vector3.UnitX, Vector3.UnitY
+            new(1, 0, 0), new(0, 0, -90), new(6, 1, 2), -Axes.Right, Axes.Up, new(-4, 1, 2), Axes.Right, Axes.Up
         },
     };
 
