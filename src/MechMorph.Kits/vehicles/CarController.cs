@@ -22,7 +22,7 @@ public enum CarAction
 /// physics step. The body's origin sits at ground level between the wheels, so the grip forces (applied at the
 /// contact points) do not roll it over.
 /// </summary>
-public sealed class CarController : Component, IFollowFraming
+public sealed class CarController : Component, IFollowFraming, IVehicleDashboard<CarAction>
 {
     public string ThrottleAxis = "Vertical";
     public string SteerAxis = "Horizontal";

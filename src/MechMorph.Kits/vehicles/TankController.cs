@@ -31,7 +31,7 @@ public sealed class TankAmmunition
 /// aim, and shells of the ammunition it has left. The dashboard holds fire, engine, headlights, camera view and
 /// ammunition change.
 /// </summary>
-public sealed class TankController : Component, IFollowFraming
+public sealed class TankController : Component, IFollowFraming, IVehicleDashboard<TankAction>
 {
     public string ThrottleAxis = "Vertical";
     public string SteerAxis = "Horizontal";

@@ -188,28 +188,27 @@ internal sealed class GameplayScreen
         var key = row.Keyboard.Keys.Length > 0 && !row.KeyHeld ? ControlTable.Key(row.Action) : KeyCode.None;
         var padKey = row.KeyHeld ? KeyCode.None : ControlTable.PadKey(row.Action);
         string hint = row.Keyboard.Text.Length > 0 ? (round ? "\n" : "") + KeyHint(row) : "";
+        Kits.Vehicles.DashboardButton d;
         if (rig.CarKit is { } car && row.In(PlayerForm.Car))
         {
-            var d = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
-            d.ActionType = (Kits.Vehicles.CarAction)action;
-            d.Car = car;
-            d.Key = key;
-            d.PadKey = padKey;
-            d.Label = round ? null : label;
-            d.KeyHint = round ? "" : hint.Trim();
-            if (!round) _captions?.Dashboards.Add((d, row));
+            var carButton = button.SceneObject.AddComponent<Kits.Vehicles.CarDashboardButton>();
+            carButton.ActionType = (Kits.Vehicles.CarAction)action;
+            carButton.Car = car;
+            d = carButton;
         }
         else if (row.In(PlayerForm.Tank))
         {
-            var d = button.SceneObject.AddComponent<Kits.Vehicles.TankDashboardButton>();
-            d.ActionType = (Kits.Vehicles.TankAction)action;
-            d.Tank = rig.TankKit;
-            d.Key = key;
-            d.PadKey = padKey;
-            d.Label = round ? null : label;
-            d.KeyHint = round ? "" : hint.Trim();
-            if (!round) _captions?.Dashboards.Add((d, row));
+            var tankButton = button.SceneObject.AddComponent<Kits.Vehicles.TankDashboardButton>();
+            tankButton.ActionType = (Kits.Vehicles.TankAction)action;
+            tankButton.Tank = rig.TankKit;
+            d = tankButton;
         }
+        else return;
+        d.Key = key;
+        d.PadKey = padKey;
+        d.Label = round ? null : label;
+        d.KeyHint = round ? "" : hint.Trim();
+        if (!round) _captions?.Dashboards.Add((d, row));
     }
 
     // The overlay being built collects its captions here.
@@ -222,7 +221,7 @@ internal sealed class GameplayScreen
     private sealed class PadCaptions : Component
     {
         public readonly List<(Text Label, ControlRow Row)> Labels = new();
-        public readonly List<(Component Button, ControlRow Row)> Dashboards = new();
+        public readonly List<(Kits.Vehicles.DashboardButton Button, ControlRow Row)> Dashboards = new();
         private bool? _pad;
 
         protected override void OnLateUpdate()
@@ -234,8 +233,8 @@ internal sealed class GameplayScreen
             foreach (var (button, row) in Dashboards)
             {
                 string hint = row.Keyboard.Text.Length > 0 ? KeyHint(row) : "";
-                if (button is Kits.Vehicles.CarDashboardButton c) { c.KeyHint = hint; c.Refresh(); }
-                else if (button is Kits.Vehicles.TankDashboardButton t) { t.KeyHint = hint; t.Refresh(); }
+                button.KeyHint = hint;
+                button.Refresh();
             }
         }
     }
