@@ -112,7 +112,9 @@ public sealed partial class PhysicsWorld
         }
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long solverBytes = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: awake >= MultithreadThreshold);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var jt = _world.DebugTimings;
@@ -150,6 +152,13 @@ public sealed partial class PhysicsWorld
         Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
         Profile.Steps++;
     }
+
+    /// <summary>
+    /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse
+    /// and allocates only when a fight needs more of them at once than ever before, now and then; the rest of the
+    /// physics allocates nothing in a steady frame. Tests tell the two apart by it.
+    /// </summary>
+    public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
     internal sealed class StepProfile

@@ -309,29 +309,40 @@ public sealed partial class PhysicsWorld : EngineSystem
             RefreshMass(b.Body);
             offHost = true;
         }
-        // A plain shape taken off its body can be put on again by the next binding of the same size.
-        if (offHost && c.ReusesShapes && b.Shape is not TransformedShape) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
+        // A shape taken off its body can be put on again by the next binding of the same size (an offset one with
+        // its offset set anew).
+        if (offHost && c.ReusesShapes) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
         c.SpareBinding = b;
         if (raiseExits) EndPairsOf(c);
     }
 
-    /// <summary>Brings shapes and body poses up to date with the scene; called before a step and before queries.</summary>
-    internal void Sync()
+    /// <summary>
+    /// Brings shapes and body poses up to date with the scene; called before a step and before queries. A query of
+    /// static colliders alone leaves the bodies (<paramref name="bodies"/> false): each teleport refits the broad
+    /// phase, and the walking enemies would otherwise be teleported once for the query and again for the step.
+    /// </summary>
+    internal void Sync(bool bodies = true)
     {
         long tS = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncCore();
+        SyncCore(bodies);
         Profile.SyncAll += System.Diagnostics.Stopwatch.GetTimestamp() - tS;
         Profile.SyncCalls++;
     }
 
-    private void SyncCore()
+    private void SyncCore(bool bodies)
     {
         // Queries come in bursts within a frame; when no transform anywhere changed since the last sync and no
         // collider was touched, the scene and the bodies still agree.
         int stamp = Transform.ChangeStamp;
         if (!_structureDirty && _recheck.Count == 0 && _recheckTrees.Count == 0 && stamp == _syncedStamp && _syncedOnce) return;
-        _syncedStamp = stamp;
-        _syncedOnce = true;
+        if (!bodies && !_structureDirty && _recheck.Count == 0 && _recheckTrees.Count == 0 && stamp == _staticsSyncedStamp) return;
+        // A sync that leaves the bodies does not count as a whole one.
+        if (bodies)
+        {
+            _syncedStamp = stamp;
+            _syncedOnce = true;
+        }
+        _staticsSyncedStamp = stamp;
         if (_structureDirty)
         {
             _structureDirty = false;
@@ -342,7 +353,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         else if (_recheck.Count > 0 || _recheckTrees.Count > 0) RecheckMarked();
         long tA = System.Diagnostics.Stopwatch.GetTimestamp();
         int tele = 0, moved = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count && bodies; i++)
         {
             var rb = _bodies[i];
             if (rb.Transform.Version != rb.SyncedVersion) { Teleport(rb); tele++; }
@@ -384,7 +395,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     private readonly List<Collider> _marked = new();
-    private int _syncedStamp;
+    private int _syncedStamp, _staticsSyncedStamp = -1;
     private bool _syncedOnce;
 
     private void CollectColliders(Transform t, int stamp)
@@ -420,10 +431,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         Unbind(c, raiseExits: false);
         c.WorldPose(out var pos, out var rot, out var scale);
         var key = c.LocalHalfExtents(scale);
-        RigidBodyShape baseShape;
-        if (c.SpareShape is { } spare && c.SpareShapeKey == key) baseShape = spare;
-        else baseShape = c.CreateShape(scale);
+        var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
+        var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
         JBody host;
         if (owner is null)
@@ -452,7 +463,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             else
             {
                 var m = JMatrix.CreateFromQuaternion(ToJ(relRot));
-                shape = new TransformedShape(baseShape, ToJ(offset), m);
+                if (spare is TransformedShape again)
+                {
+                    again.Translation = ToJ(offset);
+                    again.Transformation = m;
+                    shape = again;
+                }
+                else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
