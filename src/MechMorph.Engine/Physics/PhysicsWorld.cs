@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
     private readonly uint[] _ignoreMatrix = new uint[32];
     private bool _structureDirty;                          // re-check every collider (layer matrix changed)
+    private bool _rebindAll;                               // and enter every shape anew
     private readonly List<Collider> _recheck = new();      // colliders whose binding may be stale
     private readonly List<SceneObject> _recheckTrees = new(); // objects whose colliders below may have a new owner
     private int _recheckStamp;
@@ -57,6 +58,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
+        // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
+        // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
+        // only change through a rebind, which enters its shape anew; a change of the matrix rebinds every shape.
+        var treeDefault = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => treeDefault(a, b) && MayPair(a, b);
     }
 
     /// <summary>Slots the broad phase's pair table starts with here (Jitter2 starts at 16,384 and never goes below).</summary>
@@ -128,8 +134,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         CheckLayer(a); CheckLayer(b);
+        uint before = _ignoreMatrix[a];
         if (ignore) { _ignoreMatrix[a] |= 1u << b; _ignoreMatrix[b] |= 1u << a; }
         else { _ignoreMatrix[a] &= ~(1u << b); _ignoreMatrix[b] &= ~(1u << a); }
+        if (_ignoreMatrix[a] == before) return;
+        // The pair table keeps out pairs of ignoring layers: every shape is entered anew.
+        _rebindAll = true;
         RecheckAllLater();
     }
 
@@ -348,6 +358,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             _structureDirty = false;
             _recheck.Clear();
             _recheckTrees.Clear();
+            if (_rebindAll)
+            {
+                _rebindAll = false;
+                for (int i = 0; i < _colliders.Count; i++) _colliders[i].ShapeDirty = true;
+            }
             for (int i = 0; i < _colliders.Count; i++) Recheck(_colliders[i]);
         }
         else if (_recheck.Count > 0 || _recheckTrees.Count > 0) RecheckMarked();
@@ -441,7 +456,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             shape = baseShape;
             host = TakeBody(isStatic: true);
-            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
             host.Friction = c.Friction;
@@ -471,7 +485,6 @@ public sealed partial class PhysicsWorld : EngineSystem
                 }
                 else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
-            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         var binding = c.SpareBinding ?? new ColliderBinding { Collider = c, Shape = shape, Host = host };
         c.SpareBinding = null;
@@ -488,7 +501,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         binding.ShapeKey = key;
         c.Binding = binding;
         c.ShapeDirty = false;
+        // Known before it enters the broad phase, whose pair filter asks about it.
         _byShape[shape.ShapeId] = binding;
+        host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (binding.IsTrigger) _triggers.Add(c);
         if (owner is not null)
         {
@@ -622,6 +637,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal IReadOnlyList<Collider> Colliders => _colliders;
 
     internal bool TryGetBinding(RigidBodyShape shape, out ColliderBinding binding) => _byShape.TryGetValue(shape.ShapeId, out binding!);
+
+    /// <summary>Whether two shapes may ever touch: not a trigger (its overlaps are tested after the step), not on layers that ignore each other.</summary>
+    private bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (!_byShape.TryGetValue(a.ShapeId, out var ba) || !_byShape.TryGetValue(b.ShapeId, out var bb)) return true;
+        if (ba.IsTrigger || bb.IsTrigger) return false;
+        return LayersCollide(ba.Layer, bb.Layer);
+    }
 
     private sealed class LayerFilter(PhysicsWorld sim) : IBroadPhaseFilter
     {
