@@ -41,6 +41,13 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>Whether any UI element that takes the pointer (a control or a panel that blocks) lies under a point.</summary>
+    public bool Covers(Vector2 screenPoint)
+    {
+        FindTarget(screenPoint, out var canvas);
+        return canvas is not null;
+    }
+
     /// <summary>The control under the pointer right now, if any (for tools and tests).</summary>
     public Component? HitTest(Vector2 screenPoint) => FindTarget(screenPoint, out _) as Component;
 

@@ -7,7 +7,8 @@ namespace MechMorph.Game.Gameplay;
 
 /// <summary>
 /// Gives the tank's turret its aim: the nearest live enemy within reach in front of the hull (a half-turn either
-/// side), else straight ahead. Looked up a few times a second, not every frame.
+/// side), else straight ahead; while the mouse is held, the crosshair's aim point. Looked up a few times a second,
+/// not every frame.
 /// </summary>
 public sealed class TankAim : Component
 {
@@ -35,6 +36,12 @@ public sealed class TankAim : Component
         {
             _clock = Interval;
             Target = Nearest();
+        }
+        // With the mouse held the turret follows the crosshair instead.
+        if (MouseLook.TryAim(out var aimed))
+        {
+            _tank.AimPoint = aimed;
+            return;
         }
         var me = Transform.Position;
         // A helicopter's origin is the middle of its hull; the others stand on the ground.

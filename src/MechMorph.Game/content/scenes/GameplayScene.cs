@@ -81,6 +81,9 @@ internal static class GameplayScene
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
         foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
+        var mouseLook = camObj.AddComponent<MouseLook>();
+        mouseLook.Follow = follow;
+        mouseLook.View = cam;
         var start = entry.PlayerPosition;
         if (start is not null)
         {
@@ -148,6 +151,7 @@ internal static class GameplayScene
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
         screen.HitFeedback.Camera = cam;
+        mouseLook.Crosshair = screen.Crosshair;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
