@@ -11,7 +11,7 @@ namespace MechMorph.Game.Gameplay;
 public static class CrosshairAim
 {
     /// <summary>Where the crosshair stands, as a fraction of the screen (x right, y up): over the form, not on it.</summary>
-    public static readonly Vector2 Viewport = new(0.5f, 0.6f);
+    public static readonly Vector2 Viewport = new(0.5f, 0.64f);
 
     /// <summary>How far the ray looks; a miss aims at the point this far along it.</summary>
     public const float Range = 250f;

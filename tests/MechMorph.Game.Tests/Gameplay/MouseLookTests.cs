@@ -307,12 +307,30 @@ public sealed class MouseLookTests
     }
 
     [Fact]
-    public void The_help_panel_lists_the_mouse_controls()
+    public void The_help_panel_lists_the_mouse_controls_each_with_its_own_key_cap()
     {
         var keys = ControlTable.KeyList().ToList();
         Assert.Contains(("mouse", "look / aim (crosshair)"), keys);
         Assert.Contains(("Tab", "free / hold the mouse"), keys);
         Assert.Contains(("click the view", "hold the mouse"), keys);
         Assert.Contains(("right stick: look", "look / aim (crosshair)"), ControlTable.KeyList(gamepad: true));
+
+        using var host = new HeadlessHost(new HostOptions
+        {
+            FirstScene = "MainMenu",
+            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = 1 }),
+        });
+        host.Boot();
+        host.Step(3);
+        host.Click("InfoButton");
+        var caps = host.FindAll<Engine.UI.Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name.StartsWith("Key") && t.SceneObject.Name.EndsWith("Text"))
+            .ToDictionary(t => t.SceneObject.Name, t => t.Value);
+        string What(string cap) => host.Find(caps.First(c => c.Value == cap).Key.Replace("Text", "Action"))!
+            .GetComponent<Engine.UI.Text>()!.Value;
+        // The click keeps its words: the cap is not refreshed to the action's key (Tab).
+        Assert.Equal("look / aim (crosshair)", What("mouse"));
+        Assert.Equal("free / hold the mouse", What("Tab"));
+        Assert.Equal("hold the mouse", What("click the view"));
     }
 }

@@ -180,7 +180,9 @@ internal static class MainMenuScene
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         var keys = Gameplay.ControlTable.Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
             .GroupBy(r => r.Keyboard.Text)
-            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()), Actions: g.Select(r => r.Action).ToArray()))
+            // A further row of an action with words of its own (clicking the view) is not its current binding.
+            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()),
+                Actions: g.Where(r => ReferenceEquals(r, Gameplay.ControlTable.First(r.Action))).Select(r => r.Action).Distinct().ToArray()))
             .ToArray();
         var caps = panel.AddComponent<KeyCaps>();
         int perColumn = (keys.Length + 1) / 2;
