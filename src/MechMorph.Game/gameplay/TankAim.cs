@@ -29,6 +29,12 @@ public sealed class TankAim : Component
     protected override void OnUpdate()
     {
         if (_tank is null) return;
+        // With the mouse held the turret follows the crosshair instead (no enemy is looked for meanwhile).
+        if (MouseLook.TryAim(out var aimed))
+        {
+            _tank.AimPoint = aimed;
+            return;
+        }
         _clock -= Time.DeltaTime;
         if (Preferred is not null && IsLive(Preferred) && Vector3.Distance(Preferred.Transform.Position, Transform.Position) < Reach)
             Target = Preferred;
@@ -36,12 +42,6 @@ public sealed class TankAim : Component
         {
             _clock = Interval;
             Target = Nearest();
-        }
-        // With the mouse held the turret follows the crosshair instead.
-        if (MouseLook.TryAim(out var aimed))
-        {
-            _tank.AimPoint = aimed;
-            return;
         }
         var me = Transform.Position;
         // A helicopter's origin is the middle of its hull; the others stand on the ground.

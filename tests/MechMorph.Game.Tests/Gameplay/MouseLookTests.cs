@@ -150,6 +150,29 @@ public sealed class MouseLookTests
         Assert.InRange(MathF.Abs(follow.ElevationOffset), 0f, 0.5f);
     }
 
+    [Theory]
+    [InlineData(PlayerForm.Robot, true)]
+    [InlineData(PlayerForm.Car, true)]
+    [InlineData(PlayerForm.Tank, false)] // the right stick turns the turret there
+    [InlineData(PlayerForm.Helicopter, false)] // and is the throttle and yaw here
+    public void The_right_stick_turns_the_camera_where_the_form_leaves_it_free(PlayerForm form, bool turns)
+    {
+        using var host = Level();
+        var pad = new TestGamepad { Connected = true };
+        host.World.Input.GamepadSource = pad;
+        if (form != PlayerForm.Robot) TransformationTests.Become(host, form);
+        host.Step(2);
+        var follow = Follow(host);
+        pad.Push(GamepadAxis.RightX, 1f);
+        host.Step();
+        float before = follow.Heading;
+        host.RunFor(0.5f);
+        float turned = MathEx.Wrap360(follow.Heading - before + 180f) - 180f;
+        if (turns) Assert.InRange(turned, 0.4f * MouseLook.PadYawSpeed * 0.5f, 1.1f * MouseLook.PadYawSpeed * 0.5f);
+        else Assert.False(follow.Looking, $"the camera turned {turned} degrees in the {form}");
+        Assert.False(Cursor(host).IsHeld); // the pad needs no cursor
+    }
+
     [Fact]
     public void The_camera_never_swings_past_its_elevation_limits()
     {
