@@ -100,7 +100,7 @@ public sealed class MouseLook : Component
 
     /// <summary>
     /// Whether the level is in play for the mouse: the player's own (no built-in player), the countdown running,
-    /// no fly-over, no pause or time-out panel, not ended.
+    /// no fly-over, no pause or time-out panel, not ended; a transformation is still play.
     /// </summary>
     public bool InPlay()
     {
@@ -108,7 +108,8 @@ public sealed class MouseLook : Component
         if (GameplayHandler.instance is not { IsAlive: true } h || h.CinematicPlaying) return false;
         if (UIManager.instance is not { IsAlive: true } ui || ui.LevelEnded) return false;
         if (ui.PauseMenuPanel is { ActiveSelf: true } || ui.WatchVideoPannel is { ActiveSelf: true }) return false;
-        if (ui.PlayerExtraUI is { ActiveSelf: false }) return false;
+        // The in-play controls stand aside while a transformation plays; the mouse stays held through it.
+        if (ui.PlayerExtraUI is { ActiveSelf: false } && !GameplayHandler.IsTransforming) return false;
         return Time.TimeScale >= 0.5f;
     }
 

@@ -100,6 +100,21 @@ public sealed class MouseLookTests
     }
 
     [Fact]
+    public void The_mouse_stays_held_through_a_transformation()
+    {
+        using var host = Level();
+        ClickView(host);
+        host.PressKey(KeyCode.Alpha2);
+        host.Step();
+        Assert.True(GameplayHandler.IsTransforming);
+        Assert.True(Cursor(host).IsHeld);
+        host.RunUntil(() => !GameplayHandler.IsTransforming, 10f, "the tank");
+        host.Step(2);
+        Assert.True(Cursor(host).IsHeld);
+        Assert.True(host.IsActive("Crosshair"));
+    }
+
+    [Fact]
     public void The_built_in_player_never_has_the_mouse_held_and_its_camera_only_follows()
     {
         using var host = GameplayHost.Start(1, autoplay: true);
