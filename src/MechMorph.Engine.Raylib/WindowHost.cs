@@ -28,6 +28,13 @@ public sealed record WindowOptions
 
     /// <summary>Open the sound device (off in tests that want the silent backend).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Whether to multisample the window (4×), asked once the world exists and before the window opens: true or
+    /// false as the player chose, null to let the renderer decide (off on a software renderer, where it costs more
+    /// than a frame's budget, on elsewhere). Without it the window is not multisampled.
+    /// </summary>
+    public Func<World, bool?>? Antialiasing { get; init; }
 }
 
 /// <summary>
@@ -65,9 +72,8 @@ public sealed class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Window.Width, Window.Height, Window.Title);
-        if (!IsWindowReady())
+        bool? antialias = Window.Antialiasing is { } ask ? ask(World) : false;
+        if (!OpenWindow(flags, antialias))
         {
             try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
             World.Dispose();
@@ -96,6 +102,49 @@ public sealed class WindowHost : IDisposable
         World.MakeCurrent();
         if (_audio is not null) audioSystem.Backend = _audio;
         Trace("game set up");
+    }
+
+    /// <summary>
+    /// Opens the window, multisampled when <paramref name="antialias"/> says so. Left to the renderer (null), it opens
+    /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled; a
+    /// multisampled window that cannot be had falls back to a plain one.
+    /// </summary>
+    private bool OpenWindow(ConfigFlags flags, bool? antialias)
+    {
+        var display = World.GetSystem<Rendering.DisplaySettings>();
+        bool wanted = antialias ?? false;
+        SetConfigFlags(flags | (wanted ? ConfigFlags.Msaa4xHint : 0) | (antialias is null ? ConfigFlags.HiddenWindow : 0));
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady() && wanted)
+        {
+            wanted = false;
+            SetConfigFlags(flags);
+            InitWindow(Window.Width, Window.Height, Window.Title);
+        }
+        if (!IsWindowReady()) return false;
+        display.Renderer = GlInfo.Renderer();
+        if (antialias is null)
+        {
+            if (Rendering.DisplaySettings.IsSoftwareRenderer(display.Renderer)) ClearWindowState(ConfigFlags.HiddenWindow);
+            else
+            {
+                CloseWindow();
+                wanted = true;
+                SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                InitWindow(Window.Width, Window.Height, Window.Title);
+                if (!IsWindowReady())
+                {
+                    wanted = false;
+                    SetConfigFlags(flags);
+                    InitWindow(Window.Width, Window.Height, Window.Title);
+                    if (!IsWindowReady()) return false;
+                }
+                display.Renderer = GlInfo.Renderer();
+            }
+        }
+        display.Antialiasing = wanted && GlInfo.Samples() > 1;
+        Trace($"window: {display.Renderer}, {(display.Antialiasing ? "multisampled" : "not multisampled")}");
+        return true;
     }
 
     // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.

@@ -127,6 +127,9 @@ public sealed class PropFader : Component
         }
     }
 
+    /// <summary>The line kept clear: from the camera to the point of the player it looks at.</summary>
+    public bool TryGetSightLine(out Vector3 from, out Vector3 to) => SightLine(out from, out to);
+
     private bool SightLine(out Vector3 from, out Vector3 to)
     {
         from = Transform.Position;
