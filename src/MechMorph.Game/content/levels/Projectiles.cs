@@ -107,8 +107,9 @@ internal sealed class Projectiles
         root.AddComponent<DestroyParticle>();
     }
 
-    public static readonly Color PlayerFire = Color.FromHex(0xFFE66B);
-    public static readonly Color EnemyFire = Color.FromHex(0xFF4A3A);
+    // Glowing colours show doubled (colour plus the same light), so these sit at half strength.
+    public static readonly Color PlayerFire = Color.FromHex(0xF0C020);
+    public static readonly Color EnemyFire = Color.FromHex(0xD01E12);
     private static readonly Color PlayerTrail = new(0.7f, 0.95f, 1f, 0.85f);
     private static readonly Color EnemyTrail = new(1f, 0.42f, 0.3f, 0.85f);
 

@@ -21,7 +21,7 @@ internal sealed class TracerStreak : Component
     /// <summary>How much of the flight behind the shot the streak covers.</summary>
     public float SecondsOfFlight = 0.035f;
     /// <summary>The least width on screen, in pixels.</summary>
-    public float MinPixels = 2.5f;
+    public float MinPixels = 3f;
 
     private static readonly Quaternion AlongForward = MathEx.Euler(90, 0, 0);
     private Rigidbody? _body;
