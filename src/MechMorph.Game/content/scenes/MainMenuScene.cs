@@ -99,19 +99,19 @@ internal static class MainMenuScene
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
         var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 620), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 196), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 104), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 200), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 120), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
         // Graphics: the sun's shadows (off for slow machines), full screen (also F11 or Alt+Enter) and smooth edges
         // (from the next start).
         var graphics = body.AddComponent<GraphicsSettings>();
-        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, 12), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
+        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, 40), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
             graphics.ShadowsToggle);
-        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -80), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
+        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -40), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
             graphics.FullscreenToggle);
-        SwitchRow(body, "Anti-aliasing", IconKind.Gear, new Vector2(0, -172), out graphics.AntialiasingButtonOn, out graphics.AntialiasingButtonOff,
+        SwitchRow(body, "Anti-aliasing", IconKind.Gear, new Vector2(0, -120), out graphics.AntialiasingButtonOn, out graphics.AntialiasingButtonOff,
             graphics.AntialiasingToggle);
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 42), new Vector2(220, 70), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
@@ -126,13 +126,13 @@ internal static class MainMenuScene
 
     private static void SwitchRow(SceneObject body, string what, IconKind icon, Vector2 at, out Button on, out Button off, Action toggle)
     {
-        var row = Image(body, what + "Row", Center, at, new Vector2(540, 84), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 20f);
-        Icon(row.SceneObject, what + "Icon", icon, Left, new Vector2(52, 0), 56f, UiTheme.TextGold);
-        Label(row.SceneObject, what + "Label", what.ToUpperInvariant(), Left, new Vector2(200, 0), new Vector2(220, 60), 34f,
+        var row = Image(body, what + "Row", Center, at, new Vector2(540, 74), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 20f);
+        Icon(row.SceneObject, what + "Icon", icon, Left, new Vector2(52, 0), 50f, UiTheme.TextGold);
+        Label(row.SceneObject, what + "Label", what.ToUpperInvariant(), Left, new Vector2(200, 0), new Vector2(220, 56), 32f,
             align: TextAlign.MiddleLeft);
-        on = Button(row.SceneObject, what + "ButtonOn", "ON", Right, new Vector2(-100, 0), new Vector2(170, 66), ButtonStyle.Green, toggle,
+        on = Button(row.SceneObject, what + "ButtonOn", "ON", Right, new Vector2(-100, 0), new Vector2(170, 60), ButtonStyle.Green, toggle,
             IconKind.Check, 32f);
-        off = Button(row.SceneObject, what + "ButtonOff", "OFF", Right, new Vector2(-100, 0), new Vector2(170, 66), ButtonStyle.Grey, toggle,
+        off = Button(row.SceneObject, what + "ButtonOff", "OFF", Right, new Vector2(-100, 0), new Vector2(170, 60), ButtonStyle.Grey, toggle,
             IconKind.Cross, 32f);
     }
 
