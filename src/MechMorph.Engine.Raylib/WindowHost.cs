@@ -64,6 +64,9 @@ public sealed class WindowHost : IDisposable
         Trace("world made");
         var audioSystem = World.GetSystem<AudioSystem>();
         Stats.Attach(World);
+        // Asked before the setup starts on its worker, so the two never use the preferences or make a system at once.
+        bool? antialias = Window.Antialiasing is { } ask ? ask(World) : false;
+        var display = World.GetSystem<Rendering.DisplaySettings>();
         // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
         var setup = options.Setup is { } build
             ? Task.Run(() => build(World))
@@ -72,8 +75,7 @@ public sealed class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
-        bool? antialias = Window.Antialiasing is { } ask ? ask(World) : false;
-        if (!OpenWindow(flags, antialias))
+        if (!OpenWindow(flags, antialias, display))
         {
             try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
             World.Dispose();
@@ -109,9 +111,8 @@ public sealed class WindowHost : IDisposable
     /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled; a
     /// multisampled window that cannot be had falls back to a plain one.
     /// </summary>
-    private bool OpenWindow(ConfigFlags flags, bool? antialias)
+    private bool OpenWindow(ConfigFlags flags, bool? antialias, Rendering.DisplaySettings display)
     {
-        var display = World.GetSystem<Rendering.DisplaySettings>();
         bool wanted = antialias ?? false;
         SetConfigFlags(flags | (wanted ? ConfigFlags.Msaa4xHint : 0) | (antialias is null ? ConfigFlags.HiddenWindow : 0));
         InitWindow(Window.Width, Window.Height, Window.Title);
