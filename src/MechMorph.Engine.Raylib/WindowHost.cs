@@ -108,8 +108,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window, multisampled when <paramref name="antialias"/> says so. Left to the renderer (null), it opens
-    /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled; a
-    /// multisampled window that cannot be had falls back to a plain one.
+    /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled (a
+    /// software or unnamed one keeps the plain window and shows it); a multisampled window that cannot be had falls
+    /// back to a plain one.
     /// </summary>
     private bool OpenWindow(ConfigFlags flags, bool? antialias, Rendering.DisplaySettings display)
     {
@@ -126,7 +127,9 @@ public sealed class WindowHost : IDisposable
         display.Renderer = GlInfo.Renderer();
         if (antialias is null)
         {
-            if (Rendering.DisplaySettings.IsSoftwareRenderer(display.Renderer)) ClearWindowState(ConfigFlags.HiddenWindow);
+            // A driver that does not say what it is counts as a slow one.
+            if (display.Renderer.Length == 0 || Rendering.DisplaySettings.IsSoftwareRenderer(display.Renderer))
+                ClearWindowState(ConfigFlags.HiddenWindow);
             else
             {
                 CloseWindow();
