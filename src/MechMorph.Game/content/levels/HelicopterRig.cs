@@ -141,7 +141,7 @@ internal static class HelicopterRig
     {
         var o = new SceneObject("HeliShotMarks");
         var marks = o.AddComponent<HeliShotMarks>();
-        marks.Build(12, 10, Look.Mat(Look.Hex(0xFFE66B), glow: true), Look.Mat(Look.Hex(0xFFB04A), glow: true), Look.Mat(Look.Hex(0xFFD27A), glow: true));
+        marks.Build(12, 10, Look.Mat(Projectiles.PlayerFire, glow: true), Look.Mat(Look.Hex(0xFFB04A), glow: true), Look.Mat(Look.Hex(0xFFD27A), glow: true));
         return marks;
     }
 
