@@ -344,6 +344,42 @@ public sealed class MouseLookTests
         Assert.Equal(rest, gun.LocalRotation);
     }
 
+    private static HeadlessHost Menu()
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            FirstScene = "MainMenu",
+            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = 1 }),
+        });
+        host.Boot();
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void The_settings_panel_keeps_the_mouse_speed_in_steps_within_its_range_and_the_invert_switch()
+    {
+        using var host = Menu();
+        host.Click("SettingsButton");
+        var slider = host.Find("MouseSpeed")!.GetComponent<Engine.UI.Slider>()!;
+        var label = host.Find("MouseSpeedValue")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal((100, "100 %"), (MouseSettings.Percent(host.Prefs), label.Value));
+        foreach (var (moved, stored) in new[] { (163f, 175), (10f, 25), (1000f, 300), (112f, 100) })
+        {
+            slider.Value = moved;
+            Assert.Equal((stored, $"{stored} %"), (host.Prefs.GetInt(MouseSettings.SensitivityKey), label.Value));
+        }
+        Assert.False(MouseSettings.InvertY(host.Prefs));
+        host.Click("MouseInvertOff");
+        Assert.True(MouseSettings.InvertY(host.Prefs));
+        Assert.True(host.IsActive("MouseInvertOn"));
+        host.Click("MouseInvertOn");
+        Assert.False(MouseSettings.InvertY(host.Prefs));
+        // A stored value out of range (an older or edited file) is brought within it.
+        host.Prefs.SetInt(MouseSettings.SensitivityKey, 5000);
+        Assert.Equal(3f, MouseSettings.Sensitivity(host.Prefs));
+    }
+
     [Fact]
     public void The_help_panel_lists_the_mouse_controls_each_with_its_own_key_cap()
     {
@@ -353,13 +389,7 @@ public sealed class MouseLookTests
         Assert.Contains(("click the view", "hold the mouse"), keys);
         Assert.Contains(("right stick: look", "look / aim (crosshair)"), ControlTable.KeyList(gamepad: true));
 
-        using var host = new HeadlessHost(new HostOptions
-        {
-            FirstScene = "MainMenu",
-            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = 1 }),
-        });
-        host.Boot();
-        host.Step(3);
+        using var host = Menu();
         host.Click("InfoButton");
         var caps = host.FindAll<Engine.UI.Text>()
             .Where(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name.StartsWith("Key") && t.SceneObject.Name.EndsWith("Text"))
