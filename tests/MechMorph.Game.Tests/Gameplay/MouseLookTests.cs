@@ -297,6 +297,33 @@ public sealed class MouseLookTests
     }
 
     [Fact]
+    public void With_the_mouse_held_a_click_sends_the_tracking_missile_at_the_enemy_under_the_crosshair()
+    {
+        using var host = Level();
+        ClickView(host);
+        host.RunFor(0.5f);
+        Assert.True(MouseLook.TryAim(out var ground));
+        Assert.Equal(0, host.World.CountWithTag("GuidedMissile"));
+        // An enemy stands where the crosshair meets the ground.
+        var enemy = host.FindAll<Enemies.Enemy_Robot>().Select(e => e.SceneObject).First();
+        enemy.Transform.Position = ground with { Y = 0 };
+        host.Step(2);
+        Assert.True(Look(host).AimObject?.Transform.IsChildOf(enemy.Transform) == true || Look(host).AimObject == enemy,
+            $"the crosshair meets {Look(host).AimObject?.Name}");
+
+        var input = host.World.Input;
+        var pin = Cursor(host).AimPixel(input.ScreenSize);
+        input.SetKey(KeyCode.Mouse0, true);
+        input.SetHeldPointer(pin, Vector2.Zero, true);
+        host.Step();
+        input.SetKey(KeyCode.Mouse0, false);
+        input.SetHeldPointer(pin, Vector2.Zero, false);
+        host.Step();
+        Assert.Equal(1, host.World.CountWithTag("GuidedMissile"));
+        Assert.Same(enemy, host.Find<Effects.ShootImprovedTracer>()!.SelectedObject);
+    }
+
+    [Fact]
     public void In_the_tank_the_turret_follows_the_crosshair_while_the_mouse_is_held_and_the_nearest_enemy_without_it()
     {
         using var host = Level();
