@@ -113,7 +113,7 @@ internal static class EnemyBuilders
         e.AreaToFollow = RobotFollow;
         e.AreaToStop = RobotStop;
         e.MissilePrefab = p.EnemyMissile;
-        e.BulletPrefab = p.Bullet;
+        e.BulletPrefab = p.EnemyBullet;
         e.MissileSpawnPosition1 = m1.Transform;
         e.MissileSpawnPosition2 = m2.Transform;
         e.BulletSpawnPosition = m1.Transform;
@@ -181,7 +181,7 @@ internal static class EnemyBuilders
         e.AreaToChase = HelicopterChase;
         e.AreaToCatch = HelicopterCatch;
         e.MissilePrefab = EnemyTemplates.HomingMissile;
-        e.BulletPrefab = p.Bullet;
+        e.BulletPrefab = p.EnemyBullet;
         e.MissileSpawnPosition1 = model.Transform.Find("MissileMuzzleLeft");
         e.MissileSpawnPosition2 = model.Transform.Find("MissileMuzzleRight");
         e.BulletSpawnPosition = e.MissileSpawnPosition1;
@@ -248,7 +248,7 @@ internal static class EnemyBuilders
         brain.EnemyWaypoints = waypoints;
         brain.PatrollingSpeed = GuardPatrolSpeed;
         brain.ChaseSpeed = GuardChaseSpeed;
-        brain.BulletPrefab = p.Bullet;
+        brain.BulletPrefab = p.EnemyBullet;
         brain.MissilePrefab = p.EnemyMissile;
         brain.BulletSpawnPosition = m1.Transform;
         brain.MissileSpawnPosition1 = m1.Transform;
