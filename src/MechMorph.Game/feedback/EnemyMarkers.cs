@@ -44,14 +44,16 @@ public sealed class EnemyMarkers : Component
         Probe.For<EnemyGuard>("GUARD", e => e.SingleHit),
     };
 
-    /// <summary>Labels are made up to this far ahead, with the arrows: a fight's markers then cost no new string.</summary>
+    /// <summary>Labels are made up to this far ahead (and up to three more in a group), with the arrows: a fight's
+    /// markers then cost no new string.</summary>
     public const float LabelsPreparedTo = 400f;
 
     /// <summary>Makes the arrows under <paramref name="parent"/> (a full-screen HUD layer).</summary>
     public void Build(SceneObject parent)
     {
         foreach (var probe in Probes)
-            for (float d = 0f; d <= LabelsPreparedTo; d += 5f) Label(probe.Kind, d);
+            for (float d = 0f; d <= LabelsPreparedTo; d += 5f)
+                for (int extra = 0; extra <= 3; extra++) Label(probe.Kind, d, extra);
         for (int i = 0; i < MaxMarkers; i++)
         {
             var o = new SceneObject("EnemyMarker" + i, parent);
