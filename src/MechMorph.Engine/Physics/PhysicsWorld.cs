@@ -241,21 +241,31 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// A Jitter2 body costs several objects to make, and projectiles come and go many times a second: a body let go
-    /// stays in the simulation without shapes, still and weightless (nothing collides with it; it falls asleep by
-    /// itself) until a new rigidbody or static collider takes it. Moving bodies and static hosts are kept apart, and
-    /// a parked body is neither made static nor put to sleep by hand: one treated so did not wake when taken again.
-    /// Runs still repeat exactly: bodies are reused in the order they were let go.
+    /// stays in the simulation without shapes, still, weightless and awake (nothing collides with it) until a new
+    /// rigidbody or static collider takes it. Moving bodies and static hosts are kept apart, and a parked body is
+    /// neither made static nor let sleep: one treated so did not always wake when taken again. Runs still repeat
+    /// exactly: bodies are reused in the order they were let go.
     /// </summary>
     private JBody TakeBody(bool isStatic)
     {
         var pool = isStatic ? _spareStatics : _spareBodies;
-        if (!pool.TryPop(out var body))
+        JBody? body;
+        // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
+        while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
+        if (body is null)
         {
             body = _world.CreateRigidBody();
+            _sleepAfter ??= body.DeactivationTime;
             if (isStatic) body.MotionType = MotionType.Static;
         }
+        else if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
         return body;
     }
+
+    private TimeSpan? _sleepAfter; // a fresh body's stillness before it sleeps
+
+    /// <summary>How long a parked body may stand still before it sleeps: never, in practice.</summary>
+    private static readonly TimeSpan ParkedNeverSleeps = TimeSpan.FromDays(1);
 
     private void ParkBody(JBody body)
     {
@@ -275,6 +285,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.AngularVelocity = JVector.Zero;
             body.AffectedByGravity = false;
             body.AllowedMotion = MotionAxes.All;
+            // Kept awake: a body that fell asleep here and was taken again soon after did not always wake (Jitter2
+            // 2.13); an awake shapeless body costs the solver next to nothing.
+            body.DeactivationTime = ParkedNeverSleeps;
         }
         pool.Push(body);
     }
