@@ -92,6 +92,7 @@ public sealed class WindowHost : IDisposable
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
         World.Input.GamepadSource ??= new RaylibGamepad();
+        World.GetSystem<CursorLock>().Supported = true;
 
         _scene = new SceneRenderer(World);
         _ui = new UiRenderer(World, _scene.Gpu);
@@ -273,13 +274,30 @@ public sealed class WindowHost : IDisposable
         bool focused = IsWindowFocused();
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
-        RaylibInput.Poll(World, _taps);
+        bool held = ApplyCursor();
+        RaylibInput.Poll(World, _taps, held, skipMotion: _cursorJustChanged);
         ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown && !_windowLost) Render();
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    private bool _cursorDisabled, _cursorJustChanged;
+
+    /// <summary>Hides and holds the cursor while the game holds it (mouse look), shows it again when freed.</summary>
+    private bool ApplyCursor()
+    {
+        bool held = World.GetSystem<CursorLock>().IsHeld;
+        _cursorJustChanged = held != _cursorDisabled;
+        if (_cursorJustChanged)
+        {
+            if (held) DisableCursor();
+            else EnableCursor();
+            _cursorDisabled = held;
+        }
+        return held;
     }
 
     /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>

@@ -82,7 +82,8 @@ internal sealed class Projectiles
         });
 
         // Projectiles, effects and wrecks come and go all through a fight: destroyed ones are reused.
-        foreach (var t in new[] { BulletImpact, Bullet, EnemyBullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck })
+        foreach (var t in new[] { BulletImpact, Bullet, EnemyBullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck,
+                                  HeliBulletImpact, HeliRocketImpact, ShellBlast, TankShellAP, TankShellHE })
             t.Pooled = true;
     }
 

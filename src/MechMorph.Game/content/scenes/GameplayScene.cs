@@ -87,6 +87,9 @@ internal static class GameplayScene
         foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
         camObj.AddComponent<Game.Feedback.PropFader>().Props = fadeable;
+        var mouseLook = camObj.AddComponent<MouseLook>();
+        mouseLook.Follow = follow;
+        mouseLook.View = cam;
         var start = entry.PlayerPosition;
         if (start is not null)
         {
@@ -154,6 +157,7 @@ internal static class GameplayScene
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
         screen.HitFeedback.Camera = cam;
+        mouseLook.Crosshair = screen.Crosshair;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 
