@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using MechMorph.Engine.Audio;
 using MechMorph.Engine.Hosting;
@@ -28,6 +29,12 @@ public sealed record WindowOptions
 
     /// <summary>Open the sound device (off in tests that want the silent backend).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// A scene to build on the worker while the window opens (after the game's setup); <see cref="WindowHost.Boot"/>
+    /// or <see cref="WindowHost.LoadScene"/> with this name then takes it over. Null builds nothing ahead.
+    /// </summary>
+    public string? StartScene { get; init; }
 }
 
 /// <summary>
@@ -42,7 +49,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly X11PointerTaps? _taps;
     private int _xErrorsAtOpen, _xOthersSeen;
-    private readonly bool _ownsDataFolder;
+    private bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
 
@@ -53,14 +60,13 @@ public sealed class WindowHost : IDisposable
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Trace("display checked");
-        World = HostWorld.Create(options, headless: false, out _ownsDataFolder);
-        Trace("world made");
-        var audioSystem = World.GetSystem<AudioSystem>();
-        Stats.Attach(World);
-        // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
-        var setup = options.Setup is { } build
-            ? Task.Run(() => build(World))
-            : Task.CompletedTask;
+
+        // Opening the window is the long step of a launch and needs this thread; everything that needs no window runs
+        // beside it: the font's glyphs, the sound device, the world, the game's setup and the first scene.
+        var font = Task.Run(PreparedFont.Rasterize);
+        var sound = Window.Audio ? Task.Run(RaylibAudioBackend.TryOpen) : Task.FromResult<RaylibAudioBackend?>(null);
+        var worldMade = new TaskCompletionSource<World>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var prepared = Task.Run(() => Prepare(worldMade, font, sound));
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -69,8 +75,10 @@ public sealed class WindowHost : IDisposable
         InitWindow(Window.Width, Window.Height, Window.Title);
         if (!IsWindowReady())
         {
-            try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
-            World.Dispose();
+            // The window's failure is the one to report.
+            try { prepared.Wait(); } catch (AggregateException) { }
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.Dispose();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
         // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
@@ -82,31 +90,71 @@ public sealed class WindowHost : IDisposable
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
+
+        try
+        {
+            // The world is made first on the worker (quickly); only GPU objects are made here until its setup is done.
+            World = worldMade.Task.GetAwaiter().GetResult();
+            _scene = new SceneRenderer(World, attach: false);
+            _ui = new UiRenderer(World, _scene.Gpu, font.GetAwaiter().GetResult());
+            Trace("renderers made");
+            prepared.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
+        }
+        catch
+        {
+            _taps?.Dispose();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.Dispose();
+            CloseWindow();
+            throw;
+        }
+        _audio = sound.Result;
+        World.MakeCurrent();
+        _scene.Attach();
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
         World.Input.GamepadSource ??= new RaylibGamepad();
-
-        _scene = new SceneRenderer(World);
-        _ui = new UiRenderer(World, _scene.Gpu);
-        if (Window.Audio)
-        {
-            _audio = RaylibAudioBackend.TryOpen(World.Log);
-        }
-        Trace("audio open");
-        setup.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
-        World.MakeCurrent();
-        if (_audio is not null) audioSystem.Backend = _audio;
+        if (_audio is not null) World.GetSystem<AudioSystem>().Backend = _audio;
         Trace("game set up");
     }
 
-    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.
-    private static readonly bool Tracing = Environment.GetEnvironmentVariable("MECHMORPH_STARTUP_TRACE") == "1";
     private bool _firstFrameTraced;
 
-    private static void Trace(string what)
+    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended (StartupTrace).
+    private static void Trace(string what) => StartupTrace.Mark(what);
+
+    private string? _builtScene;
+    private ExceptionDispatchInfo? _buildFailure;
+
+    /// <summary>
+    /// The worker's part of the start: the world, the game's setup, then (once the font and the sound device are
+    /// settled, so their notes come first in the log, as they did when the window's thread made them) the start scene.
+    /// </summary>
+    private void Prepare(TaskCompletionSource<World> worldMade, Task<PreparedFont> font, Task<RaylibAudioBackend?> sound)
     {
-        if (!Tracing) return;
-        double ms = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-        Console.Error.WriteLine($"startup: {what} at {ms:0} ms");
+        World world;
+        try
+        {
+            world = HostWorld.Create(Options, headless: false, out _ownsDataFolder);
+            worldMade.SetResult(world);
+        }
+        catch (Exception ex)
+        {
+            worldMade.SetException(ex);
+            throw;
+        }
+        Trace("world made");
+        Stats.Attach(world);
+        world.Input.ScreenSize = new(Window.Width, Window.Height); // the size asked for; the host sets the real one
+        Options.Setup?.Invoke(world);
+        Trace("setup done");
+        if (font.GetAwaiter().GetResult().Path is null) world.Log.Info(PreparedFont.MissingNote);
+        if (Window.Audio && sound.GetAwaiter().GetResult() is null) world.Log.Warning(RaylibAudioBackend.NoDeviceWarning);
+        if (Window.StartScene is not { } start) return;
+        // A failing scene fails where it would have without this head start: in Boot or LoadScene.
+        try { world.Scenes.SwitchTo(start); }
+        catch (Exception ex) { _buildFailure = ExceptionDispatchInfo.Capture(ex); }
+        _builtScene = start;
+        Trace("first scene built");
     }
 
     [DllImport("libX11.so.6")]
@@ -144,17 +192,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each frame is drawn (tests and benchmarks watch the run through it).</summary>
     public event Action<WindowHost>? FrameDone;
 
-    public WindowHost Boot()
-    {
-        World.MakeCurrent();
-        World.Scenes.SwitchTo(Options.FirstScene);
-        Trace("first scene built");
-        return this;
-    }
+    public WindowHost Boot() => LoadScene(Options.FirstScene);
 
+    /// <summary>Switches to the scene; the start scene, built while the window opened, is only taken over.</summary>
     public WindowHost LoadScene(string name)
     {
         World.MakeCurrent();
+        if (_builtScene == name)
+        {
+            _builtScene = null;
+            _buildFailure?.Throw();
+            return this;
+        }
+        _builtScene = null;
         World.Scenes.SwitchTo(name);
         Trace("first scene built");
         return this;
@@ -303,6 +353,7 @@ public sealed class WindowHost : IDisposable
         _audio?.Close();
         _taps?.Dispose();
         CloseWindow();
+        Trace("window closed");
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }
 }
