@@ -4,7 +4,8 @@ namespace MechMorph.Engine.Hosting;
 
 /// <summary>
 /// With MECHMORPH_STARTUP_TRACE=1, prints to stderr when each start-up step ended: milliseconds since the process
-/// started, the thread, and the methods compiled so far with the time the compiler took (to tell JIT from the rest).
+/// started, the thread, and the methods compiled so far with the time the compiler took, all threads and this one
+/// (to tell JIT from the rest).
 /// </summary>
 public static class StartupTrace
 {
@@ -18,7 +19,8 @@ public static class StartupTrace
         double ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
         long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
         double jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        double mine = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         string thread = Environment.CurrentManagedThreadId == 1 ? "main" : "worker";
-        Console.Error.WriteLine($"startup: {what} at {ms:0} ms ({thread}; {methods} methods compiled in {jit:0} ms)");
+        Console.Error.WriteLine($"startup: {what} at {ms:0} ms ({thread}; {methods} methods compiled in {jit:0} ms, {mine:0} ms of it on this thread)");
     }
 }
