@@ -57,6 +57,7 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         Window = window ?? new WindowOptions();
+        GlLibraryCache.PreloadInBackground(options.DataFolder);
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Trace("display checked");
@@ -87,6 +88,7 @@ public sealed class WindowHost : IDisposable
         _xOthersSeen = X11Errors.Others;
         _taps = X11PointerTaps.TryOpen();
         Trace("window open");
+        GlLibraryCache.RememberInBackground(options.DataFolder);
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
