@@ -35,6 +35,13 @@ public sealed record WindowOptions
     /// or <see cref="WindowHost.LoadScene"/> with this name then takes it over. Null builds nothing ahead.
     /// </summary>
     public string? StartScene { get; init; }
+
+    /// <summary>
+    /// Whether to multisample the window (4×), asked once the world exists and before the window opens: true or
+    /// false as the player chose, null to let the renderer decide (off on a software renderer, where it costs more
+    /// than a frame's budget, on elsewhere). Without it the window is not multisampled.
+    /// </summary>
+    public Func<World, bool?>? Antialiasing { get; init; }
 }
 
 /// <summary>
@@ -66,19 +73,26 @@ public sealed class WindowHost : IDisposable
         // beside it: the font's glyphs, the sound device, the world, the game's setup and the first scene.
         var font = Task.Run(PreparedFont.Rasterize);
         var sound = Window.Audio ? Task.Run(RaylibAudioBackend.TryOpen) : Task.FromResult<RaylibAudioBackend?>(null);
-        var worldMade = new TaskCompletionSource<World>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worldMade = new TaskCompletionSource<Started>(TaskCreationOptions.RunContinuationsAsynchronously);
         var prepared = Task.Run(() => Prepare(worldMade, font, sound));
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Window.Width, Window.Height, Window.Title);
-        if (!IsWindowReady())
+        bool opened;
+        try { opened = OpenWindow(flags, worldMade.Task); }
+        catch
+        {
+            // The world could not be made: that failure is the one to report, after the window is closed again.
+            if (IsWindowReady()) CloseWindow();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
+            throw;
+        }
+        if (!opened)
         {
             // The window's failure is the one to report.
             try { prepared.Wait(); } catch (AggregateException) { }
-            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.Dispose();
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.World.Dispose();
             if (sound.IsCompletedSuccessfully) sound.Result?.Close();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
@@ -96,7 +110,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             // The world is made first on the worker (quickly); only GPU objects are made here until its setup is done.
-            World = worldMade.Task.GetAwaiter().GetResult();
+            World = worldMade.Task.GetAwaiter().GetResult().World;
             _scene = new SceneRenderer(World, attach: false);
             _ui = new UiRenderer(World, _scene.Gpu, font.GetAwaiter().GetResult());
             Trace("renderers made");
@@ -106,7 +120,7 @@ public sealed class WindowHost : IDisposable
         {
             _taps?.Dispose();
             if (sound.IsCompletedSuccessfully) sound.Result?.Close();
-            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.Dispose();
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.World.Dispose();
             CloseWindow();
             throw;
         }
@@ -115,8 +129,75 @@ public sealed class WindowHost : IDisposable
         _scene.Attach();
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
         World.Input.GamepadSource ??= new RaylibGamepad();
+        World.GetSystem<CursorLock>().Supported = true;
         if (_audio is not null) World.GetSystem<AudioSystem>().Backend = _audio;
         Trace("game set up");
+    }
+
+    /// <summary>What the worker hands the window's thread once the world is made: the world, the player's
+    /// anti-aliasing choice (asked before the setup starts, so the two never use the preferences at once) and the
+    /// display settings the window writes what it got into.</summary>
+    private readonly record struct Started(World World, bool? Antialias, Rendering.DisplaySettings Display);
+
+    /// <summary>
+    /// Opens the window, multisampled when the player's choice says so. Left to the renderer (null), it opens hidden
+    /// and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled (a software or
+    /// unnamed one keeps the plain window and shows it); a multisampled window that cannot be had falls back to a
+    /// plain one. The choice comes from the world, which the worker makes while this thread gets here; when it is not
+    /// in yet, the window opens as for "left to the renderer" and the choice is applied once it is open (a window to
+    /// be multisampled is then opened again).
+    /// </summary>
+    private bool OpenWindow(ConfigFlags flags, Task<Started> started)
+    {
+        bool asks = Window.Antialiasing is not null;
+        bool known = !asks || started.IsCompletedSuccessfully;
+        bool? antialias = !asks ? false : known ? started.Result.Antialias : null;
+        bool wanted = antialias ?? false;
+        SetConfigFlags(flags | (wanted ? ConfigFlags.Msaa4xHint : 0) | (antialias is null ? ConfigFlags.HiddenWindow : 0));
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady() && wanted)
+        {
+            wanted = false;
+            SetConfigFlags(flags);
+            InitWindow(Window.Width, Window.Height, Window.Title);
+        }
+        if (!IsWindowReady()) return false;
+        var (_, choice, display) = started.GetAwaiter().GetResult();
+        if (!known && choice is { } chosen)
+        {
+            if (!chosen) ClearWindowState(ConfigFlags.HiddenWindow);
+            else if (!Reopen(flags, ref wanted)) return false;
+            antialias = chosen;
+        }
+        display.Renderer = GlInfo.Renderer();
+        if (antialias is null)
+        {
+            // A driver that does not say what it is counts as a slow one.
+            if (display.Renderer.Length == 0 || Rendering.DisplaySettings.IsSoftwareRenderer(display.Renderer))
+                ClearWindowState(ConfigFlags.HiddenWindow);
+            else
+            {
+                if (!Reopen(flags, ref wanted)) return false;
+                display.Renderer = GlInfo.Renderer();
+            }
+        }
+        display.Antialiasing = wanted && GlInfo.Samples() > 1;
+        Trace($"window: {display.Renderer}, {(display.Antialiasing ? "multisampled" : "not multisampled")}");
+        return true;
+    }
+
+    /// <summary>Closes the window and opens it again multisampled, or plain when that cannot be had.</summary>
+    private bool Reopen(ConfigFlags flags, ref bool wanted)
+    {
+        CloseWindow();
+        wanted = true;
+        SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (IsWindowReady()) return true;
+        wanted = false;
+        SetConfigFlags(flags);
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        return IsWindowReady();
     }
 
     private bool _firstFrameTraced;
@@ -131,21 +212,23 @@ public sealed class WindowHost : IDisposable
     /// The worker's part of the start: the world, the game's setup, then (once the font and the sound device are
     /// settled, so their notes come first in the log, as they did when the window's thread made them) the start scene.
     /// </summary>
-    private void Prepare(TaskCompletionSource<World> worldMade, Task<PreparedFont> font, Task<RaylibAudioBackend?> sound)
+    private void Prepare(TaskCompletionSource<Started> worldMade, Task<PreparedFont> font, Task<RaylibAudioBackend?> sound)
     {
-        World world;
+        World? world = null;
         try
         {
             world = HostWorld.Create(Options, headless: false, out _ownsDataFolder);
-            worldMade.SetResult(world);
+            Stats.Attach(world);
+            bool? antialias = Window.Antialiasing is { } ask ? ask(world) : false;
+            worldMade.SetResult(new Started(world, antialias, world.GetSystem<Rendering.DisplaySettings>()));
         }
         catch (Exception ex)
         {
+            world?.Dispose();
             worldMade.SetException(ex);
             throw;
         }
         Trace("world made");
-        Stats.Attach(world);
         world.Input.ScreenSize = new(Window.Width, Window.Height); // the size asked for; the host sets the real one
         Options.Setup?.Invoke(world);
         Trace("setup done");
@@ -272,13 +355,30 @@ public sealed class WindowHost : IDisposable
         bool focused = IsWindowFocused();
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
-        RaylibInput.Poll(World, _taps);
+        bool held = ApplyCursor();
+        RaylibInput.Poll(World, _taps, held, skipMotion: _cursorJustChanged);
         ApplyDisplay();
         World.Frame(unscaledDelta, realDelta);
         if (!World.IsShutDown && !_windowLost) Render();
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    private bool _cursorDisabled, _cursorJustChanged;
+
+    /// <summary>Hides and holds the cursor while the game holds it (mouse look), shows it again when freed.</summary>
+    private bool ApplyCursor()
+    {
+        bool held = World.GetSystem<CursorLock>().IsHeld;
+        _cursorJustChanged = held != _cursorDisabled;
+        if (_cursorJustChanged)
+        {
+            if (held) DisableCursor();
+            else EnableCursor();
+            _cursorDisabled = held;
+        }
+        return held;
     }
 
     /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>
