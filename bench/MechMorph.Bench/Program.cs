@@ -21,6 +21,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["jit"] = JitBench.Run,
     ["heli"] = HeliBench.Run,
     ["lastlevel"] = LastLevelBench.Run,
+    ["msaa"] = AntialiasBench.Run,
+    ["fxshots"] = FxShots.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

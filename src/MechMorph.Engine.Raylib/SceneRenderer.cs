@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Batch> _batches = new();
-    private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _transparent = new();
+    private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World, float Opacity)> _transparent = new();
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private Light? _sun;
@@ -131,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             switch (all[i])
             {
                 case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
-                    (!r.Material.Transparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
+                    (!r.DrawsTransparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
                     break;
                 case Camera c when c.IsAlive:
                     _cameras.Add(c);
@@ -303,16 +303,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             // Round parts seen small draw with fewer triangles.
             float distance = Vector3.Distance(wc, pos);
             if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
-            if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
-            else Draw(_gpu.Get(mesh), r.Material, m);
+            if (r.DrawsTransparent)
+            {
+                if (r.Opacity > 0f) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material!, m, Math.Min(1f, r.Opacity)));
+                continue;
+            }
+            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material!, m, _drawJoined);
+            else Draw(_gpu.Get(mesh), r.Material!, m);
         }
         _batcher.Flush(_drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, mat, m) in _transparent) Draw(_gpu.Get(mesh), mat, m);
+            foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, mask, planes);
@@ -334,9 +338,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
     {
-        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        var color = mat.Color;
+        _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
         _shader.SetMaterial(mat);
