@@ -8,7 +8,7 @@ namespace MechMorph.Game.Autoplay;
 /// The bot against an enemy in cover (a car gun behind a bunker, a robot behind a wall or another enemy): walking
 /// straight at it ends against the cover, so within reach of a fight it looks for a spot at its fighting distance
 /// with clear sight lines, nearest itself first, and goes there. A spot reached without a clear line is left out of
-/// the next search.
+/// the next search; one chosen against an enemy that has since walked on is sought afresh.
 /// </summary>
 public sealed partial class AutoplayBot
 {
@@ -16,13 +16,15 @@ public sealed partial class AutoplayBot
     public const float FlankSearchRange = 14f;
     /// <summary>A firing spot is given up (and another sought) after this long.</summary>
     public const float FlankPatience = 8f;
+    /// <summary>A spot chosen against a moving enemy (a guard on its beat) is sought afresh once it has moved this far.</summary>
+    public const float FlankTargetDrift = 4f;
 
     private static readonly float[] FlankRings = { 0f, 5f, -5f };
     private const int FlankBearings = 16;
 
     private Component? _flankFor;
     private bool _hasFlankSpot;
-    private Vector3 _flankSpot, _badFlankSpot = new(float.NaN);
+    private Vector3 _flankSpot, _flankTargetAt, _badFlankSpot = new(float.NaN);
     private float _flankClock;
 
     /// <summary>Leads the bot to a firing spot on a hidden enemy; false when none is needed or none is found.</summary>
@@ -37,9 +39,10 @@ public sealed partial class AutoplayBot
             _badFlankSpot = _flankSpot;
             _hasFlankSpot = false;
         }
-        if (!_hasFlankSpot || _flankClock <= 0f)
+        if (!_hasFlankSpot || _flankClock <= 0f || Flat(target.Transform.Position - _flankTargetAt).Length() > FlankTargetDrift)
         {
             _flankClock = FlankPatience;
+            _flankTargetAt = target.Transform.Position;
             _hasFlankSpot = FindFiringSpot(me.Position, muzzle.Y - me.Position.Y, target, aimPoint, standOff, out _flankSpot);
             _path.Clear();
             if (!_hasFlankSpot) return false;
