@@ -297,6 +297,33 @@ public sealed class MouseLookTests
     }
 
     [Fact]
+    public void With_the_mouse_held_a_click_sends_the_tracking_missile_at_the_enemy_under_the_crosshair()
+    {
+        using var host = Level();
+        ClickView(host);
+        host.RunFor(0.5f);
+        Assert.True(MouseLook.TryAim(out var ground));
+        Assert.Equal(0, host.World.CountWithTag("GuidedMissile"));
+        // An enemy stands where the crosshair meets the ground.
+        var enemy = host.FindAll<Enemies.Enemy_Robot>().Select(e => e.SceneObject).First();
+        enemy.Transform.Position = ground with { Y = 0 };
+        host.Step(2);
+        Assert.True(Look(host).AimObject?.Transform.IsChildOf(enemy.Transform) == true || Look(host).AimObject == enemy,
+            $"the crosshair meets {Look(host).AimObject?.Name}");
+
+        var input = host.World.Input;
+        var pin = Cursor(host).AimPixel(input.ScreenSize);
+        input.SetKey(KeyCode.Mouse0, true);
+        input.SetHeldPointer(pin, Vector2.Zero, true);
+        host.Step();
+        input.SetKey(KeyCode.Mouse0, false);
+        input.SetHeldPointer(pin, Vector2.Zero, false);
+        host.Step();
+        Assert.Equal(1, host.World.CountWithTag("GuidedMissile"));
+        Assert.Same(enemy, host.Find<Effects.ShootImprovedTracer>()!.SelectedObject);
+    }
+
+    [Fact]
     public void In_the_tank_the_turret_follows_the_crosshair_while_the_mouse_is_held_and_the_nearest_enemy_without_it()
     {
         using var host = Level();
@@ -344,6 +371,42 @@ public sealed class MouseLookTests
         Assert.Equal(rest, gun.LocalRotation);
     }
 
+    private static HeadlessHost Menu()
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            FirstScene = "MainMenu",
+            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = 1 }),
+        });
+        host.Boot();
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void The_settings_panel_keeps_the_mouse_speed_in_steps_within_its_range_and_the_invert_switch()
+    {
+        using var host = Menu();
+        host.Click("SettingsButton");
+        var slider = host.Find("MouseSpeed")!.GetComponent<Engine.UI.Slider>()!;
+        var label = host.Find("MouseSpeedValue")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal((100, "100 %"), (MouseSettings.Percent(host.Prefs), label.Value));
+        foreach (var (moved, stored) in new[] { (163f, 175), (10f, 25), (1000f, 300), (112f, 100) })
+        {
+            slider.Value = moved;
+            Assert.Equal((stored, $"{stored} %"), (host.Prefs.GetInt(MouseSettings.SensitivityKey), label.Value));
+        }
+        Assert.False(MouseSettings.InvertY(host.Prefs));
+        host.Click("MouseInvertOff");
+        Assert.True(MouseSettings.InvertY(host.Prefs));
+        Assert.True(host.IsActive("MouseInvertOn"));
+        host.Click("MouseInvertOn");
+        Assert.False(MouseSettings.InvertY(host.Prefs));
+        // A stored value out of range (an older or edited file) is brought within it.
+        host.Prefs.SetInt(MouseSettings.SensitivityKey, 5000);
+        Assert.Equal(3f, MouseSettings.Sensitivity(host.Prefs));
+    }
+
     [Fact]
     public void The_help_panel_lists_the_mouse_controls_each_with_its_own_key_cap()
     {
@@ -353,13 +416,7 @@ public sealed class MouseLookTests
         Assert.Contains(("click the view", "hold the mouse"), keys);
         Assert.Contains(("right stick: look", "look / aim (crosshair)"), ControlTable.KeyList(gamepad: true));
 
-        using var host = new HeadlessHost(new HostOptions
-        {
-            FirstScene = "MainMenu",
-            Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = GameplayHost.Ads, Level = 1 }),
-        });
-        host.Boot();
-        host.Step(3);
+        using var host = Menu();
         host.Click("InfoButton");
         var caps = host.FindAll<Engine.UI.Text>()
             .Where(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name.StartsWith("Key") && t.SceneObject.Name.EndsWith("Text"))
