@@ -186,17 +186,21 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Closes the window and opens it again multisampled, or plain when that cannot be had.</summary>
+    /// <summary>Closes the window and opens it again multisampled, or plain when that cannot be had; shown either way.</summary>
     private bool Reopen(ConfigFlags flags, ref bool wanted)
     {
         CloseWindow();
         wanted = true;
         SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         InitWindow(Window.Width, Window.Height, Window.Title);
-        if (IsWindowReady()) return true;
-        wanted = false;
-        SetConfigFlags(flags);
-        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady())
+        {
+            wanted = false;
+            SetConfigFlags(flags);
+            InitWindow(Window.Width, Window.Height, Window.Title);
+        }
+        // raylib adds configuration flags to the ones it kept, so the first, hidden, opening's flag comes back too.
+        if (IsWindowReady() && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         return IsWindowReady();
     }
 
