@@ -18,11 +18,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Steps a contact may go missing before its exit is raised.</summary>
     internal const int ExitGraceSteps = 4;
-    private readonly List<RawContact> _raw = new();
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly List<PairEvent> _events = new();
-    private readonly List<PairEvent> _eventBatch = new();
-    private readonly List<long> _pairKeys = new();
+    // Sized for a busy fight up front, so the touches of one never grow them step by step.
+    private readonly List<RawContact> _raw = new(256);
+    private readonly Dictionary<long, PairState> _pairs = new(256);
+    private readonly List<PairEvent> _events = new(256);
+    private readonly List<PairEvent> _eventBatch = new(256);
+    private readonly List<long> _pairKeys = new(128);
     private readonly List<Component> _receivers = new();
     private readonly Contact _contact = new();
     private int _stamp;
@@ -47,7 +48,7 @@ public sealed partial class PhysicsWorld
         public bool Removed;
         public int Missing;   // steps in a row without a solver contact
         public bool Quiet;    // kept through the grace this step: no stay
-        public readonly List<ContactPoint> Points = new(); // this step's (an exit keeps the last); normals point from B towards A
+        public readonly List<ContactPoint> Points = new(4); // this step's (an exit keeps the last); normals point from B towards A
         public Vector3 RelativeVelocity;                    // of B as seen from A
     }
 
@@ -305,8 +306,16 @@ public sealed partial class PhysicsWorld
     }
 
     // Pair states come and go with every touch: ended ones serve again once their exit has been delivered.
-    private readonly Stack<PairState> _sparePairs = new();
-    private readonly List<PairState> _retiredPairs = new();
+    private readonly Stack<PairState> _sparePairs = new(128);
+    private readonly List<PairState> _retiredPairs = new(128);
+
+    /// <summary>Pair states made with the world, so a fight's touches find one ready (more are made when needed).</summary>
+    public const int PairStatesUpFront = 128;
+
+    private void MakeSparePairs()
+    {
+        for (int i = 0; i < PairStatesUpFront; i++) _sparePairs.Push(new PairState { A = null!, B = null!, Removed = true });
+    }
 
     private PairState NewPair(long key, Collider a, Collider b, Rigidbody? bodyA, Rigidbody? bodyB, bool trigger)
     {

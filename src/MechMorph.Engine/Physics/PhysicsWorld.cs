@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
+        MakeSparePairs();
         // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
         // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
         // only change through a rebind, which enters its shape anew; a change of the matrix rebinds every shape.
