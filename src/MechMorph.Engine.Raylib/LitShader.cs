@@ -35,6 +35,42 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The vertex stage for joined moving meshes: the vertex is in its member's own space and the second texture
+    /// coordinate names the member's slot, whose three rows (of its world matrix) place it. Normals go through the
+    /// matrix's cofactors, the inverse transpose up to scale, so stretched parts keep true normals.
+    /// </summary>
+    public static string PaletteVertexSource(int slots) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 palette[{{slots * 3}}];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            int k = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 r0 = palette[k], r1 = palette[k + 1], r2 = palette[k + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            vec3 a0 = vec3(r0.x, r1.x, r2.x), a1 = vec3(r0.y, r1.y, r2.y), a2 = vec3(r0.z, r1.z, r2.z);
+            vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
+            vec3 n = c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z;
+            n *= sign(dot(a0, c0));
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(n);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
     public const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -109,10 +145,17 @@ internal sealed class LitShader : IDisposable
     private Vector3 _lastEmission = new(-1), _lastRim = new(-1);
     private float _lastUnlit = -1;
 
-    public LitShader()
+    /// <summary>The slot array of the joined-mesh form; -1 in the plain form.</summary>
+    public int PaletteLoc { get; }
+
+    /// <param name="paletteSlots">0 for the plain form (one mesh, one model matrix); else the number of member
+    /// slots of the joined-mesh form.</param>
+    public LitShader(int paletteSlots = 0)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
+        PaletteLoc = paletteSlots > 0 ? GetShaderLocation(Shader, "palette") : -1;
+        if (paletteSlots > 0 && PaletteLoc < 0) throw new InvalidOperationException("The joined-mesh lit shader has no slot array.");
         _lightDir = GetShaderLocation(Shader, "lightDirection");
         _lightColor = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambientColor");

@@ -22,16 +22,19 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private readonly World _world;
     private readonly GpuCache _gpu = new();
-    private readonly DynamicBatcher _batcher = new();
+    // Joined moving meshes, one set per camera (each camera picks its own levels of detail).
+    private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly LitShader _paletteShader;
+    private RMaterial _paletteMaterial;
     private readonly FloorReflectionShader _floorShader;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
     private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
     private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
-    private readonly ShadowMap _shadows = new();
+    private readonly ShadowMap _shadows;
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
-    private static readonly EMaterial CasterKey = new("shadow caster", Rendering.Color.White);
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
@@ -46,8 +49,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Batch> _batches = new();
     private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _transparent = new();
+    private readonly List<(EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _singles = new();
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _mainPlanes = new Vector4[6];
     private Light? _sun;
     private int _nesting;
     private int _screenW, _screenH;
@@ -64,9 +69,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public SceneRenderer(World world)
     {
         _world = world;
+        PaletteBatcher.Configure(MaxVertexUniformVectors());
         _shader = new LitShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _paletteShader = new LitShader(PaletteBatcher.Slots);
+        _paletteMaterial = LoadMaterialDefault();
+        _paletteMaterial.Shader = _paletteShader.Shader;
+        _shadows = new ShadowMap(PaletteBatcher.Slots);
         _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
@@ -146,6 +156,71 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             }
         }
         if (!SameStaticSet()) RebuildBatches();
+        // A camera that is gone takes its joined meshes with it.
+        foreach (var (cam, _) in _palettes) if (!cam.IsAlive) _goneCameras.Add(cam);
+        foreach (var cam in _goneCameras) { _palettes[cam].Dispose(); _palettes.Remove(cam); }
+        _goneCameras.Clear();
+    }
+
+    private PaletteBatcher PaletteFor(Camera cam)
+    {
+        if (!_palettes.TryGetValue(cam, out var p)) _palettes[cam] = p = new PaletteBatcher();
+        return p;
+    }
+
+    /// <summary>Joined meshes drawn since the renderer was made, for tests: vertices sent to the GPU for them.</summary>
+    public long JoinedVerticesUploaded
+    {
+        get
+        {
+            long n = 0;
+            foreach (var (_, p) in _palettes) n += p.VerticesUploaded;
+            return n;
+        }
+    }
+
+    private static (Matrix4x4 View, Matrix4x4 Proj, float TanHalfFov) ViewOf(Camera cam, int w, int h)
+    {
+        var t = cam.Transform;
+        var view = GlMath.View(t.Position, t.Forward, t.Up);
+        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        return (view, proj, MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f));
+    }
+
+    /// <summary>
+    /// Offers the camera's moving meshes to its joined set: small opaque ones join (culled ones stay members with
+    /// a zero matrix, so the set holds still as the view turns). With <paramref name="collect"/>, the camera's own
+    /// pass also gathers the visible transparent and big meshes and counts what it culled.
+    /// </summary>
+    private PaletteBatcher OfferMoving(Camera cam, ReadOnlySpan<Vector4> planes, Vector3 pos, float tanHalfFov, bool collect)
+    {
+        var palette = PaletteFor(cam);
+        palette.BeginFrame();
+        if (collect)
+        {
+            _transparent.Clear();
+            _singles.Clear();
+        }
+        int mask = cam.CullingMask;
+        foreach (var r in _dynamic)
+        {
+            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            var mat = r.Material!;
+            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+            bool visible = GlMath.BoxVisible(planes, wc, we);
+            if (!visible && collect) Culled++;
+            // Round parts seen small draw with fewer triangles.
+            float distance = Vector3.Distance(wc, pos);
+            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
+            if (!mat.Transparent && PaletteBatcher.Accepts(mesh)) { palette.Offer(r, mesh, mat, m, visible); continue; }
+            if (!collect || !visible) continue;
+            if (mat.Transparent) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m));
+            else _singles.Add((mesh, mat, m));
+        }
+        palette.EndFrame();
+        return palette;
     }
 
     /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
@@ -263,14 +338,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 break;
         }
 
-        var t = cam.Transform;
-        Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
-        var view = GlMath.View(pos, fwd, up);
-        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        Vector3 pos = cam.Transform.Position;
+        var (view, proj, tanHalfFov) = ViewOf(cam, w, h);
         var viewProj = view * proj;
         GlMath.FrustumPlanes(viewProj, _planes);
         _lastView = (viewProj, pos, w, h);
-        float tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -282,8 +354,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
+        Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
+        float strength = _world.GetSystem<ShadowSettings>().Strength;
         _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(_shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
+        _shader.SetShadows(shadowVP, _shadows.Size, strength);
+        _paletteShader.SetFrame(settings, _sun, pos);
+        _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         foreach (var b in _batches)
@@ -292,22 +368,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
             Draw(b.Gpu, b.Material, Matrix4x4.Identity);
         }
-        _transparent.Clear();
-        foreach (var r in _dynamic)
-        {
-            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var m = r.Transform.LocalToWorld;
-            var mesh = r.Mesh!;
-            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
-            if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
-            // Round parts seen small draw with fewer triangles.
-            float distance = Vector3.Distance(wc, pos);
-            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
-            if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material, m)); continue; }
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material, m, _drawJoined);
-            else Draw(_gpu.Get(mesh), r.Material, m);
-        }
-        _batcher.Flush(_drawJoined);
+        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -350,17 +413,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
-        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
-        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
-        _shader.SetMaterial(mat);
-        DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
+        _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
+        _paletteShader.SetMaterial(mat);
+        DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
     private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
     {
-        DrawMesh(mesh, _shadows.Material, Matrix4x4.Identity);
+        DrawMesh(mesh, _shadows.PaletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
@@ -388,6 +451,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (flatForward.LengthSquared() > 1e-6f) flatForward = Vector3.Normalize(flatForward);
         // Most of the square lies ahead of the camera, where the player looks.
         var focus = ct.Position with { Y = 0 } + flatForward * (cfg.Distance * 0.55f);
+        // The main camera's joined set, brought to this frame's poses before its casters draw.
+        var (mainView, mainProj, mainTan) = ViewOf(main, _screenW, _screenH);
+        GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
+        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
         if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
         GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
         ReadOnlySpan<Vector4> planes = _planes;
@@ -402,18 +469,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var mat = r.Material!;
             if (!r.CastShadows || mat.Unlit || mat.Transparent || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (palette.Contains(r)) continue;
             var m = r.Transform.LocalToWorld;
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) continue;
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, CasterKey, m, _drawCaster, positionsOnly: true);
-            else
-            {
-                var tm = Matrix4x4.Transpose(m);
-                foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; }
-            }
+            var tm = Matrix4x4.Transpose(m);
+            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; }
         }
-        _batcher.Flush(_drawCaster);
+        palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
         _shadows.End();
         _shadowsOn = true;
     }
@@ -542,6 +606,21 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private static bool _noGlClear;
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, int* value);
+
+    // GL_MAX_VERTEX_UNIFORM_VECTORS; 256 is what every GL 3.3 driver must offer.
+    private static int MaxVertexUniformVectors()
+    {
+        try
+        {
+            int n = 0;
+            GlGetIntegerv(0x8DFB, &n);
+            return n > 0 ? n : 256;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 256; }
+    }
+
     private static void ClearDepth()
     {
         if (_noGlClear) return;
@@ -556,11 +635,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _batches.Clear();
         _batchByKey.Clear();
         _gpu.Dispose();
-        _batcher.Dispose();
+        foreach (var (_, p) in _palettes) p.Dispose();
+        _palettes.Clear();
         _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();
+        _paletteShader.Dispose();
         _floorShader.Dispose();
     }
 }

@@ -19,6 +19,21 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    /// <summary>The depth pass for joined moving meshes (see <see cref="LitShader.PaletteVertexSource"/>).</summary>
+    public static string PaletteVertexSource(int slots) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 palette[{{slots * 3}}];
+        void main()
+        {
+            int k = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 p = vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(dot(palette[k], p), dot(palette[k + 1], p), dot(palette[k + 2], p), 1.0);
+        }
+        """;
+
     public const string FragmentSource = """
         #version 330
         out vec4 finalColor;
@@ -34,17 +49,28 @@ internal sealed unsafe class ShadowMap : IDisposable
     private RenderTexture2D _target;
     private int _size;
     private readonly Shader _shader;
+    private readonly Shader _paletteShader;
 
-    public ShadowMap()
+    public ShadowMap(int paletteSlots)
     {
         _shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("The shadow depth shader did not compile.");
         Material = LoadMaterialDefault();
         Material.Shader = _shader;
+        _paletteShader = LoadShaderFromMemory(PaletteVertexSource(paletteSlots), FragmentSource);
+        if (!IsShaderValid(_paletteShader)) throw new InvalidOperationException("The joined-mesh depth shader did not compile.");
+        PaletteMaterial = LoadMaterialDefault();
+        PaletteMaterial.Shader = _paletteShader;
+        PaletteLoc = GetShaderLocation(_paletteShader, "palette");
     }
 
     /// <summary>The material every caster draws with in the depth pass.</summary>
     public Raylib_cs.Material Material;
+
+    /// <summary>The depth pass's material for joined moving meshes, and its slot array.</summary>
+    public Raylib_cs.Material PaletteMaterial;
+    public int PaletteLoc { get; }
+    public Shader PaletteShader => _paletteShader;
 
     /// <summary>World to the map's clip space, row-vector form; valid after <see cref="Begin"/>.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -130,5 +156,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_size != 0) UnloadRenderTexture(_target);
         _size = 0;
         UnloadShader(_shader);
+        UnloadShader(_paletteShader);
     }
 }
