@@ -27,8 +27,10 @@ public static class LastLevelBench
         int level = LevelTables.LastLevel;
         // BENCH_ONLY=idle or busy runs one side alone (for a profiler).
         string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
-        var (idleRatio, _) = only == "busy" ? (1, 0) : Headless(level, seconds, busy: false);
-        var (busyRatio, inFlight) = only == "idle" ? (1, 0) : Headless(level, seconds, busy: true);
+        // BENCH_WINDOW_ONLY=1 leaves out the headless runs.
+        bool windowOnly = Environment.GetEnvironmentVariable("BENCH_WINDOW_ONLY") == "1";
+        var (idleRatio, _) = only == "busy" || windowOnly ? (1, 0) : Headless(level, seconds, busy: false);
+        var (busyRatio, inFlight) = only == "idle" || windowOnly ? (1, 0) : Headless(level, seconds, busy: true);
         Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
         Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
         Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
@@ -45,7 +47,7 @@ public static class LastLevelBench
                           $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");
     }
 
-    private static HostOptions Options(int level) => new()
+    internal static HostOptions Options(int level) => new()
     {
         FirstScene = "Gameplay",
         Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = level, Ads = AdSimulationSettings.ForTests() }),
@@ -99,7 +101,7 @@ public static class LastLevelBench
     }
 
     /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>
-    private static Driver Engage(World world)
+    internal static Driver Engage(World world)
     {
         foreach (var r in world.FindObjectsOfType<Enemy_Robot>())
         {
@@ -122,7 +124,7 @@ public static class LastLevelBench
         return new Driver(world);
     }
 
-    private sealed class Driver(World world)
+    internal sealed class Driver(World world)
     {
         private int _frame;
 

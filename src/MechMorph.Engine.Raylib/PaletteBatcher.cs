@@ -40,6 +40,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         public EMesh? Mesh;
         public int Version;
         public int VStart, VCount, IStart, ICount;
+        public int IUsed; // the member's own indices at the front of its range
         public int SeenFrame;
         public bool Visible;
         public Matrix4x4 World;
@@ -56,6 +57,20 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         public int Live;
         public int HighSlot; // one past the highest slot ever used since the last compaction
         public Vector4[] Rows = new Vector4[PaletteBatcher.Slots * 3];
+        // Each pass draws from its own index buffer holding only the members it shows, packed; the full layout
+        // of every slot's range stays in the CPU copy. A pass's buffer is packed again when its set of members or
+        // a range changes. The camera's is the mesh's own; the shadow pass's is a second one.
+        public ushort[] DrawIndices = Array.Empty<ushort>();
+        public readonly IndexSet Camera = new(), Shadow = new();
+        public uint* ShadowVboIds;
+    }
+
+    private sealed class IndexSet
+    {
+        public uint Buffer;
+        public int Count;
+        public ulong Built0, Built1;
+        public bool Dirty = true;
     }
 
     private sealed class Group
@@ -80,6 +95,9 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         public int Version;
         public Raylib_cs.Color[] Converted = Array.Empty<Raylib_cs.Color>();
     }
+
+    /// <summary>The renderer's frame number when the set was last used (sets left unused are freed).</summary>
+    public long LastUsedFrame;
 
     /// <summary>Starts a frame's membership: members not offered again before <see cref="EndFrame"/> leave.</summary>
     public void BeginFrame() => _frame++;
@@ -161,12 +179,14 @@ internal sealed unsafe class PaletteBatcher : IDisposable
     private bool TryPlace(Chunk c, MeshRenderer r, EMesh mesh, in Matrix4x4 world, int nv, int ni, bool visible)
     {
         if (c.Live >= Slots) return false;
-        // A freed slot whose old range holds the mesh (the same mesh coming back, a pooled bullet) is reused in place.
+        // A freed slot whose old range holds the mesh (the same mesh coming back, a pooled bullet) is reused in
+        // place: the tightest such range, and none more than twice the size.
         int pick = -1;
         for (int i = 0; i < c.HighSlot; i++)
         {
             ref var s = ref c.Slots[i];
-            if (s.Renderer is null && s.VCount >= nv && s.ICount >= ni) { pick = i; break; }
+            if (s.Renderer is null && s.VCount >= nv && s.ICount >= ni && s.VCount <= nv * 2 + 8
+                && (pick < 0 || s.VCount < c.Slots[pick].VCount)) pick = i;
         }
         if (pick >= 0)
         {
@@ -208,7 +228,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         ref var s = ref c.Slots[slot];
         var ids = c.Mesh.IndicesAs<ushort>().Slice(s.IStart, s.ICount);
         ids.Fill((ushort)s.VStart);
-        UpdateMeshBuffer(c.Mesh, RMesh.VboIdIndexIndices, c.Mesh.Indices + s.IStart, s.ICount * 2, s.IStart * 2);
+        c.Camera.Dirty = c.Shadow.Dirty = true;
         s.VCount = 0;
         s.ICount = 0;
     }
@@ -219,6 +239,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         ref var s = ref c.Slots[slot];
         s.Renderer = r;
         s.Mesh = mesh;
+        s.IUsed = mesh.Indices.Length - mesh.Indices.Length % 3;
         s.Version = mesh.Version;
         s.SeenFrame = _frame;
         s.World = world;
@@ -237,7 +258,6 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         UpdateMeshBuffer(c.Mesh, RMesh.VboIdIndexTexCoords, (Vector2*)c.Mesh.TexCoords + vStart, nv * 8, vStart * 8);
         UpdateMeshBuffer(c.Mesh, RMesh.VboIdIndexColors, (Raylib_cs.Color*)c.Mesh.Colors + vStart, nv * 4, vStart * 4);
         UpdateMeshBuffer(c.Mesh, RMesh.VboIdIndexTexCoords2, (Vector2*)c.Mesh.TexCoords2 + vStart, nv * 8, vStart * 8);
-        UpdateMeshBuffer(c.Mesh, RMesh.VboIdIndexIndices, c.Mesh.Indices + iStart, iCount * 2, iStart * 2);
     }
 
     private void WriteVertices(Chunk c, int slot, int vStart, int iStart, int iCount, EMesh mesh)
@@ -262,6 +282,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
             ids[t + 2] = (ushort)(src[t + 1] + vStart);
         }
         ids[n..].Fill((ushort)vStart);
+        c.Camera.Dirty = c.Shadow.Dirty = true;
         VerticesUploaded += nv;
     }
 
@@ -308,6 +329,9 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         c.VertexCapacity = capV;
         c.IndexCapacity = capI;
         c.Slots = new Slot[Slots];
+        c.DrawIndices = new ushort[capI];
+        c.Camera.Dirty = c.Shadow.Dirty = true;
+        c.Camera.Count = c.Shadow.Count = 0;
         c.VertexCursor = 0;
         c.IndexCursor = 0;
         int high = 0;
@@ -328,24 +352,34 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         }
         c.HighSlot = high;
         if (hadOld) UnloadMesh(old);
+        if (c.Shadow.Buffer != 0) DeleteBuffer(c.Shadow.Buffer);
         // The whole capacity is sent once; later joins update ranges in place.
         new Span<Vector3>((void*)m.Vertices, capV)[c.VertexCursor..].Clear();
         new Span<ushort>((void*)m.Indices, capI)[c.IndexCursor..].Clear();
         UploadMesh(ref m, true);
         c.Mesh = m;
         c.Uploaded = true;
+        c.Camera.Buffer = m.VboId[RMesh.VboIdIndexIndices];
+        // With no vertex array bound, making the second index buffer leaves every mesh's own binding alone.
+        Rlgl.DisableVertexArray();
+        fixed (ushort* p = c.DrawIndices) c.Shadow.Buffer = Rlgl.LoadVertexBufferElement(p, capI * 2, true);
+        if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc(7, sizeof(uint));
+        for (int i = 0; i < 7; i++) c.ShadowVboIds[i] = m.VboId[i];
+        c.ShadowVboIds[RMesh.VboIdIndexIndices] = c.Shadow.Buffer;
     }
 
     /// <summary>
     /// Draws every group with members: each member's matrix, or zeros for one left out, goes into the uniform
     /// array at <paramref name="paletteLoc"/> of <paramref name="shader"/> before each chunk's draw. The camera's
     /// pass shows the members offered as visible; the shadow pass (<paramref name="planes"/> given) shows the
-    /// casters inside those planes. Returns how many members were left out.
+    /// casters inside those planes. Members a pass does not show are left out of its index buffer, so their
+    /// vertices are not processed at all.
     /// </summary>
-    public int Draw(Shader shader, int paletteLoc, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
+    public void Draw(Shader shader, int paletteLoc, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
     {
         bool shadow = !planes.IsEmpty;
-        int dropped = 0;
+        if (shadow) LastShadowTriangles = 0;
+        else LastCameraTriangles = 0;
         foreach (var g in _groupList)
         {
             if (g.Live == 0 || shadow && (g.Material.Unlit || g.Material.Transparent)) continue;
@@ -353,6 +387,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
             {
                 if (c.Live == 0 || !c.Uploaded) continue;
                 int shown = 0;
+                ulong used0 = 0, used1 = 0;
                 var rows = c.Rows;
                 for (int i = 0; i < c.HighSlot; i++)
                 {
@@ -361,26 +396,78 @@ internal sealed unsafe class PaletteBatcher : IDisposable
                     bool show = s.Renderer is { } r && (shadow ? r.CastShadows && InBox(planes, s.Mesh!, s.World) : s.Visible);
                     if (show)
                     {
+                        if (i < 64) used0 |= 1UL << i;
+                        else used1 |= 1UL << (i - 64);
                         ref readonly var w = ref s.World;
                         rows[k] = new Vector4(w.M11, w.M21, w.M31, w.M41);
                         rows[k + 1] = new Vector4(w.M12, w.M22, w.M32, w.M42);
                         rows[k + 2] = new Vector4(w.M13, w.M23, w.M33, w.M43);
                         shown++;
                     }
-                    else
-                    {
-                        if (s.Renderer is not null) dropped++;
-                        rows[k] = rows[k + 1] = rows[k + 2] = Vector4.Zero;
-                    }
+                    else rows[k] = rows[k + 1] = rows[k + 2] = Vector4.Zero;
                 }
                 if (shown == 0) continue;
+                var set = shadow ? c.Shadow : c.Camera;
+                if (set.Dirty || used0 != set.Built0 || used1 != set.Built1) Pack(c, set, used0, used1);
                 fixed (Vector4* p = rows) SetShaderValueV(shader, paletteLoc, p, ShaderUniformDataType.Vec4, c.HighSlot * 3);
                 var mesh = c.Mesh;
-                mesh.TriangleCount = c.IndexCursor / 3;
+                if (shadow) mesh.VboId = c.ShadowVboIds;
+                mesh.TriangleCount = set.Count / 3;
+                if (shadow) LastShadowTriangles += mesh.TriangleCount;
+                else LastCameraTriangles += mesh.TriangleCount;
                 draw(mesh, g.Material);
             }
         }
-        return dropped;
+    }
+
+    /// <summary>Index buffer packs since the batcher was made (a pass's set of members changed).</summary>
+    public long IndexPacks { get; private set; }
+
+    private void Pack(Chunk c, IndexSet set, ulong used0, ulong used1)
+    {
+        var all = c.Mesh.IndicesAs<ushort>();
+        var into = c.DrawIndices.AsSpan();
+        int n = 0;
+        for (int i = 0; i < c.HighSlot; i++)
+        {
+            bool on = i < 64 ? (used0 >> i & 1) != 0 : (used1 >> (i - 64) & 1) != 0;
+            if (!on) continue;
+            ref var s = ref c.Slots[i];
+            all.Slice(s.IStart, s.IUsed).CopyTo(into[n..]);
+            n += s.IUsed;
+        }
+        if (n > 0)
+        {
+            Rlgl.DisableVertexArray();
+            fixed (ushort* p = c.DrawIndices) Rlgl.UpdateVertexBufferElements(set.Buffer, p, n * 2, 0);
+        }
+        set.Count = n;
+        set.Built0 = used0;
+        set.Built1 = used1;
+        set.Dirty = false;
+        IndexPacks++;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteBuffers")]
+    private static extern void GlDeleteBuffers(int n, uint* buffers);
+
+    private static void DeleteBuffer(uint id)
+    {
+        try { GlDeleteBuffers(1, &id); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Triangles the last camera and shadow passes drew.</summary>
+    public int LastCameraTriangles { get; private set; }
+    public int LastShadowTriangles { get; private set; }
+
+    /// <summary>Members now, joined meshes, the triangles the last camera and shadow passes drew, and vertices held.</summary>
+    public (int Members, int Chunks, int Triangles, int ShadowTriangles, int Vertices) Stats()
+    {
+        int chunks = 0, verts = 0;
+        foreach (var g in _groupList)
+            foreach (var c in g.Chunks) { chunks++; verts += c.VertexCursor; }
+        return (_where.Count, chunks, LastCameraTriangles, LastShadowTriangles, verts);
     }
 
     private static bool InBox(ReadOnlySpan<Vector4> planes, EMesh mesh, in Matrix4x4 world)
@@ -396,7 +483,14 @@ internal sealed unsafe class PaletteBatcher : IDisposable
     {
         foreach (var g in _groupList)
             foreach (var c in g.Chunks)
+            {
                 if (c.Uploaded) UnloadMesh(c.Mesh);
+                if (c.Shadow.Buffer != 0) DeleteBuffer(c.Shadow.Buffer);
+                if (c.ShadowVboIds != null) System.Runtime.InteropServices.NativeMemory.Free(c.ShadowVboIds);
+                c.Uploaded = false;
+                c.Shadow.Buffer = 0;
+                c.ShadowVboIds = null;
+            }
         _groupList.Clear();
         _groups.Clear();
         _where.Clear();

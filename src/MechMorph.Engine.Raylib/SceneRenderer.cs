@@ -60,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private sealed class Batch
     {
         public required GpuMesh Gpu;
+        public required List<MeshRenderer> Members;
         public required EMaterial Material;
         public int Layer;
         public bool CastShadows;
@@ -93,6 +94,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int Culled { get; private set; }
     public int StaticBatchCount => _batches.Count;
 
+    /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
+    public long LastShadowTicks { get; private set; }
+    public int ParticleSystemsDrawn { get; private set; }
+
+    /// <summary>The next frame records what it drew into this (benchmarks).</summary>
+    public FrameCapture? CaptureNext { get; set; }
+    private FrameCapture? _capture;
+    private bool _capturingCamera;
+
     /// <summary>Draws every camera of the frame; the caller has begun drawing to the window.</summary>
     public void DrawFrame(int screenWidth, int screenHeight)
     {
@@ -101,6 +111,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Culled = 0;
         _gpu.FreeReleasedTargets();
+        _capture = CaptureNext;
+        CaptureNext = null;
+        if (_capture is not null) _shadowCamera = null; // the capture needs this frame's casters
         Gather();
         IsRendering = true;
         try
@@ -112,7 +125,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 if (n > 0 && !(cam.IsActiveAndEnabled && !cam.RenderOnDemand)) { RenderCamera(cam); drewScreen |= cam.TargetTexture is null; }
             }
             _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap();
+            LastShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - s0;
             foreach (var cam in _cameras)
             {
                 if (!cam.IsActiveAndEnabled || cam.RenderOnDemand) continue;
@@ -124,6 +139,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         finally
         {
             IsRendering = false;
+            if (_capture is not null) _capture.Done = true;
+            _capture = null;
         }
     }
 
@@ -156,15 +173,21 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             }
         }
         if (!SameStaticSet()) RebuildBatches();
-        // A camera that is gone takes its joined meshes with it.
-        foreach (var (cam, _) in _palettes) if (!cam.IsAlive) _goneCameras.Add(cam);
+        // A camera that is gone, or has not drawn for a while, takes its joined meshes with it.
+        _frameNumber++;
+        foreach (var (cam, p) in _palettes)
+            if (!cam.IsAlive || _frameNumber - p.LastUsedFrame > IdlePaletteFrames) _goneCameras.Add(cam);
         foreach (var cam in _goneCameras) { _palettes[cam].Dispose(); _palettes.Remove(cam); }
         _goneCameras.Clear();
     }
 
+    private const int IdlePaletteFrames = 300;
+    private long _frameNumber;
+
     private PaletteBatcher PaletteFor(Camera cam)
     {
         if (!_palettes.TryGetValue(cam, out var p)) _palettes[cam] = p = new PaletteBatcher();
+        p.LastUsedFrame = _frameNumber;
         return p;
     }
 
@@ -177,6 +200,19 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             foreach (var (_, p) in _palettes) n += p.VerticesUploaded;
             return n;
         }
+    }
+
+    /// <summary>The joined sets' members, meshes, triangles held for drawing and vertices, over every camera.</summary>
+    public (int Members, int Chunks, int Triangles, int ShadowTriangles, int Vertices) JoinedStats()
+    {
+        (int, int, int, int, int) t = default;
+        foreach (var (_, p) in _palettes)
+        {
+            if (p.LastUsedFrame != _frameNumber) continue;
+            var s = p.Stats();
+            t = (t.Item1 + s.Members, t.Item2 + s.Chunks, t.Item3 + s.Triangles, t.Item4 + s.ShadowTriangles, t.Item5 + s.Vertices);
+        }
+        return t;
     }
 
     private static (Matrix4x4 View, Matrix4x4 Proj, float TanHalfFov) ViewOf(Camera cam, int w, int h)
@@ -214,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             // Round parts seen small draw with fewer triangles.
             float distance = Vector3.Distance(wc, pos);
             if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
+            if (collect && visible && _capturingCamera) _capture!.Drawn.Add((mesh, mat, m));
             if (!mat.Transparent && PaletteBatcher.Accepts(mesh)) { palette.Offer(r, mesh, mat, m, visible); continue; }
             if (!collect || !visible) continue;
             if (mat.Transparent) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m));
@@ -283,6 +320,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _batchByKey[key] = (members, new Batch
             {
                 Gpu = GpuCache.UploadOwned(merged),
+                Members = members,
                 Material = key.Item1,
                 Layer = key.Item2,
                 CastShadows = key.Item6,
@@ -343,6 +381,16 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var viewProj = view * proj;
         GlMath.FrustumPlanes(viewProj, _planes);
         _lastView = (viewProj, pos, w, h);
+        _capturingCamera = _capture is { Drawn.Count: 0 } && target is null;
+        if (_capturingCamera)
+        {
+            _capture!.View = view;
+            _capture.Projection = proj;
+            _capture.Position = pos;
+            _capture.Clear = cam.Clear;
+            _capture.ClearColor = cam.ClearColor;
+            _capture.Sun = _sun;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -366,11 +414,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             if ((mask & (1 << b.Layer)) == 0) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
-            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+            if (!XpNoStatic) Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+            if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
         }
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
-        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        if (!XpNoPal) palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -378,7 +427,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             foreach (var (_, mesh, mat, m) in _transparent) Draw(_gpu.Get(mesh), mat, m);
             Rlgl.EnableDepthMask();
         }
-        DrawParticles(cam, mask, planes);
+        if (Environment.GetEnvironmentVariable("XP_NOPART") != "1") DrawParticles(cam, mask, planes);
+        _capturingCamera = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -456,6 +506,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
         var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
         if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
+        if (_capture is { } cap)
+        {
+            cap.Shadows = true;
+            cap.ShadowFocus = focus;
+            cap.ShadowLight = _sun.Transform.Forward;
+            cap.ShadowHalfSize = cfg.Distance;
+            cap.ShadowResolution = cfg.Resolution;
+        }
         GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
         ReadOnlySpan<Vector4> planes = _planes;
         int mask = main.CullingMask;
@@ -464,11 +522,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
             foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; }
+            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
         {
             var mat = r.Material!;
             if (!r.CastShadows || mat.Unlit || mat.Transparent || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (_capture is { } casters && InBox(planes, r.Mesh!, r.Transform.LocalToWorld)) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
             if (palette.Contains(r)) continue;
             var m = r.Transform.LocalToWorld;
             var mesh = r.Mesh!;
@@ -482,9 +542,18 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shadowsOn = true;
     }
 
+    private static readonly bool XpNoStatic = Environment.GetEnvironmentVariable("XP_NOSTATIC") == "1";
+    private static readonly bool XpNoPal = Environment.GetEnvironmentVariable("XP_NOPAL") == "1";
+    private static bool InBox(ReadOnlySpan<Vector4> planes, EMesh mesh, in Matrix4x4 m)
+    {
+        GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+        return GlMath.BoxVisible(planes, wc, we);
+    }
+
     private void DrawParticles(Camera cam, int mask, ReadOnlySpan<Vector4> planes)
     {
         if (_particles.Count == 0) return;
+        ParticleSystemsDrawn = _particles.Count;
         Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
