@@ -414,12 +414,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             if ((mask & (1 << b.Layer)) == 0) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
-            if (!XpNoStatic) Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
             if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
         }
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
-        if (!XpNoPal) palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -427,7 +427,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             foreach (var (_, mesh, mat, m) in _transparent) Draw(_gpu.Get(mesh), mat, m);
             Rlgl.EnableDepthMask();
         }
-        if (Environment.GetEnvironmentVariable("XP_NOPART") != "1") DrawParticles(cam, mask, planes);
+        DrawParticles(cam, mask, planes);
         _capturingCamera = false;
 
         Rlgl.DrawRenderBatchActive();
@@ -542,8 +542,6 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shadowsOn = true;
     }
 
-    private static readonly bool XpNoStatic = Environment.GetEnvironmentVariable("XP_NOSTATIC") == "1";
-    private static readonly bool XpNoPal = Environment.GetEnvironmentVariable("XP_NOPAL") == "1";
     private static bool InBox(ReadOnlySpan<Vector4> planes, EMesh mesh, in Matrix4x4 m)
     {
         GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
