@@ -232,7 +232,7 @@ public static class FloorBench
         {
             _mat.Maps[0].Color = GlMath.ToRl(m.Color);
             _mat.Maps[0].Texture = m.MainTexture is { } tex ? _host.Scene.Gpu.Get(tex) : _white;
-            _mat.Maps[1].Texture = shadows ? _shadows.Texture : _white;
+            _mat.Maps[1].Texture = shadows ? _shadows.Texture : _shadows.Blank;
             _shader.SetMaterial(m);
             foreach (var part in gpu.Parts) DrawMesh(part, _mat, Matrix4x4.Identity);
         }

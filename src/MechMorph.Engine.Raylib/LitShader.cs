@@ -97,11 +97,9 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform vec4 shadowParams;
         out vec4 finalColor;
-
-        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
 
         // 1 where the sun reaches the point, down to 1 - strength in full shadow. The four texels round the point
         // are compared and blended by where the point falls between them, so edges are smooth, not stair-stepped.
@@ -111,18 +109,8 @@ internal sealed class LitShader : IDisposable
             vec3 c = fragShadow;
             if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
             float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
-            // Whole texels fetched directly: no filtering or wrapping work for the software rasteriser.
-            float size = 1.0 / shadowParams.y;
-            vec2 st = c.xy * size - 0.5;
-            vec2 cell = floor(st);
-            vec2 f = st - cell;
-            ivec2 last = ivec2(int(size + 0.5) - 1);
-            ivec2 i00 = clamp(ivec2(cell), ivec2(0), last), i11 = clamp(ivec2(cell) + 1, ivec2(0), last);
-            float s00 = step(z, unpackDepth(texelFetch(texture1, i00, 0).rgb));
-            float s10 = step(z, unpackDepth(texelFetch(texture1, ivec2(i11.x, i00.y), 0).rgb));
-            float s01 = step(z, unpackDepth(texelFetch(texture1, ivec2(i00.x, i11.y), 0).rgb));
-            float s11 = step(z, unpackDepth(texelFetch(texture1, i11, 0).rgb));
-            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            // The comparing sampler with linear filtering: four texels compared, blended by position.
+            float lit = texture(texture1, vec3(c.xy, z));
             // Fade out towards the map's border, so its edge never shows as a line.
             vec2 e = min(c.xy, 1.0 - c.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);

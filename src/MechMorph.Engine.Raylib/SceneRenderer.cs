@@ -451,7 +451,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _material.Maps[0].Color = GlMath.ToRl(mat.Color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
+        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
         _shader.SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
@@ -465,7 +465,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
         _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
+        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
         _paletteShader.SetMaterial(mat);
         DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
