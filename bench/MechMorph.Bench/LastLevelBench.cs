@@ -40,11 +40,14 @@ public static class LastLevelBench
             Console.WriteLine($"level {level} window: no display (run under xvfb-run for the windowed figures)");
             return;
         }
-        var idle = only == "busy" ? (1, 1) : Windowed(level, seconds / 2, busy: false);
-        var busy = only == "idle" ? (1, 1) : Windowed(level, seconds / 2, busy: true);
+        var idle = only == "busy" ? (1, 1, 0, 0) : Windowed(level, seconds / 2, busy: false);
+        var busy = only == "idle" ? (1, 1, 0, 0) : Windowed(level, seconds / 2, busy: true);
         Console.WriteLine($"level {level} window (vsync off): idle median {idle.Median:0.00} ms / p99 {idle.P99:0.00} ms, " +
                           $"all engaged median {busy.Median:0.00} ms / p99 {busy.P99:0.00} ms " +
                           $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");
+        // Processor time is the work done: far steadier than wall time on a shared, loaded machine.
+        Console.WriteLine($"level {level} window processor time a frame: idle {idle.Cpu:0.0} ms (main thread {idle.MainCpu:0.00}), " +
+                          $"all engaged {busy.Cpu:0.0} ms (main thread {busy.MainCpu:0.00})");
     }
 
     internal static HostOptions Options(int level) => new()
@@ -78,7 +81,16 @@ public static class LastLevelBench
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }
 
-    private static (double Median, double P99) Windowed(int level, int seconds, bool busy)
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>The calling thread's processor time (CLOCK_THREAD_CPUTIME_ID), in nanoseconds.</summary>
+    internal static long ThreadCpuNs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    private static (double Median, double P99, double Cpu, double MainCpu) Windowed(int level, int seconds, bool busy)
     {
         using var host = new WindowHost(Options(level), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
@@ -89,15 +101,20 @@ public static class LastLevelBench
         for (int i = 0; i < 120; i++) { driver?.Tick(); host.Step(Frame, Frame); }
         var times = new List<double>();
         var sw = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / Frame); f++)
+        int frames = (int)(seconds / Frame);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long main0 = ThreadCpuNs();
+        for (int f = 0; f < frames; f++)
         {
             driver?.Tick();
             sw.Restart();
             host.Step(Frame, Frame);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        double mainCpu = (ThreadCpuNs() - main0) / 1e6 / frames;
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)]);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], cpu, mainCpu);
     }
 
     /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>
