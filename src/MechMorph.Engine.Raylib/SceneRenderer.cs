@@ -92,6 +92,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public bool IsRendering { get; private set; }
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Triangles handed to the driver last frame outside the joined meshes (every pass).</summary>
+    public int TrianglesSubmitted { get; private set; }
     public int StaticBatchCount => _batches.Count;
 
     /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
@@ -110,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _screenH = screenHeight;
         DrawCalls = 0;
         Culled = 0;
+        TrianglesSubmitted = 0;
         _gpu.FreeReleasedTargets();
         _capture = CaptureNext;
         CaptureNext = null;
@@ -458,6 +462,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             DrawMesh(part, _material, m);
             DrawCalls++;
+            TrianglesSubmitted += part.TriangleCount;
         }
     }
 
@@ -521,7 +526,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
-            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; }
+            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
             if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
@@ -535,7 +540,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) continue;
             var tm = Matrix4x4.Transpose(m);
-            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; }
+            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
         }
         palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
         _shadows.End();
