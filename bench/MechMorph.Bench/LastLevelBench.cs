@@ -24,7 +24,8 @@ public static class LastLevelBench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
-        int level = LevelTables.LastLevel;
+        // BENCH_LEVEL=N measures another level the same way.
+        int level = Environment.GetEnvironmentVariable("BENCH_LEVEL") is { } lv && int.TryParse(lv, out int n) ? n : LevelTables.LastLevel;
         // BENCH_ONLY=idle or busy runs one side alone (for a profiler).
         string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
         // BENCH_WINDOW_ONLY=1 leaves out the headless runs.

@@ -22,6 +22,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["heli"] = HeliBench.Run,
     ["lastlevel"] = LastLevelBench.Run,
     ["floor"] = FloorBench.Run,
+    ["msaa"] = AntialiasBench.Run,
+    ["fxshots"] = FxShots.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

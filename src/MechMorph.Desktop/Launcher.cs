@@ -143,6 +143,7 @@ public static class Launcher
                 Seconds = s.Seconds,
                 Screenshot = s.Screenshot,
                 ScreenshotAt = s.ScreenshotAt ?? 1.0,
+                Antialiasing = Game.App.GraphicsSettings.StoredAntialiasing,
             });
         }
         catch (InvalidOperationException ex)

@@ -30,7 +30,7 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    public static void Poll(World world, X11PointerTaps? taps = null)
+    public static void Poll(World world, X11PointerTaps? taps = null, bool cursorHeld = false, bool skipMotion = false)
     {
         var input = world.Input;
         input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -41,6 +41,15 @@ internal static class RaylibInput
         input.SetKey(KeyCode.Mouse0, left);
         input.SetKey(KeyCode.Mouse1, IsMouseButtonDown(MouseButton.Right));
         input.SetKey(KeyCode.Mouse2, IsMouseButtonDown(MouseButton.Middle));
+        if (cursorHeld)
+        {
+            // The hidden cursor's own position means nothing: the pointer stands at the crosshair and only the
+            // mouse's motion counts (none in the frame the hold began, whose jump is raylib re-centring it).
+            var motion = skipMotion ? Vector2.Zero : GetMouseDelta();
+            input.SetHeldPointer(world.GetSystem<CursorLock>().AimPixel(input.ScreenSize), motion, left);
+            input.ScrollDelta = GetMouseWheelMove();
+            return;
+        }
         var pointer = GetMousePosition();
         input.SetPointer(pointer, left);
         // A press and release between two of raylib's samples: a press and release inside this frame.

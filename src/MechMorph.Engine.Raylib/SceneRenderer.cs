@@ -48,7 +48,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Batch> _batches = new();
-    private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _transparent = new();
+    private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World, float Opacity)> _transparent = new();
     private readonly List<(EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _singles = new();
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             switch (all[i])
             {
                 case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
-                    (!r.Material.Transparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
+                    (!r.DrawsTransparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
                     break;
                 case Camera c when c.IsAlive:
                     _cameras.Add(c);
@@ -255,9 +255,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             float distance = Vector3.Distance(wc, pos);
             if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
             if (collect && visible && _capturingCamera) _capture!.Drawn.Add((mesh, mat, m));
-            if (!mat.Transparent && PaletteBatcher.Accepts(mesh)) { palette.Offer(r, mesh, mat, m, visible); continue; }
+            if (!r.DrawsTransparent && PaletteBatcher.Accepts(mesh)) { palette.Offer(r, mesh, mat, m, visible); continue; }
             if (!collect || !visible) continue;
-            if (mat.Transparent) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m));
+            if (r.DrawsTransparent)
+            {
+                if (r.Opacity > 0f) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m, Math.Min(1f, r.Opacity)));
+            }
             else _singles.Add((mesh, mat, m));
         }
         palette.EndFrame();
@@ -428,7 +431,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, mat, m) in _transparent) Draw(_gpu.Get(mesh), mat, m);
+            foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, mask, planes);
@@ -451,9 +454,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world)
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
     {
-        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        var color = mat.Color;
+        _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
         _shader.SetMaterial(mat);

@@ -28,6 +28,13 @@ public sealed record WindowOptions
 
     /// <summary>Open the sound device (off in tests that want the silent backend).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Whether to multisample the window (4×), asked once the world exists and before the window opens: true or
+    /// false as the player chose, null to let the renderer decide (off on a software renderer, where it costs more
+    /// than a frame's budget, on elsewhere). Without it the window is not multisampled.
+    /// </summary>
+    public Func<World, bool?>? Antialiasing { get; init; }
 }
 
 /// <summary>
@@ -57,6 +64,9 @@ public sealed class WindowHost : IDisposable
         Trace("world made");
         var audioSystem = World.GetSystem<AudioSystem>();
         Stats.Attach(World);
+        // Asked before the setup starts on its worker, so the two never use the preferences or make a system at once.
+        bool? antialias = Window.Antialiasing is { } ask ? ask(World) : false;
+        var display = World.GetSystem<Rendering.DisplaySettings>();
         // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
         var setup = options.Setup is { } build
             ? Task.Run(() => build(World))
@@ -65,9 +75,7 @@ public sealed class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Window.Width, Window.Height, Window.Title);
-        if (!IsWindowReady())
+        if (!OpenWindow(flags, antialias, display))
         {
             try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
             World.Dispose();
@@ -84,6 +92,7 @@ public sealed class WindowHost : IDisposable
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
         World.Input.GamepadSource ??= new RaylibGamepad();
+        World.GetSystem<CursorLock>().Supported = true;
 
         _scene = new SceneRenderer(World);
         _ui = new UiRenderer(World, _scene.Gpu);
@@ -96,6 +105,51 @@ public sealed class WindowHost : IDisposable
         World.MakeCurrent();
         if (_audio is not null) audioSystem.Backend = _audio;
         Trace("game set up");
+    }
+
+    /// <summary>
+    /// Opens the window, multisampled when <paramref name="antialias"/> says so. Left to the renderer (null), it opens
+    /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled (a
+    /// software or unnamed one keeps the plain window and shows it); a multisampled window that cannot be had falls
+    /// back to a plain one.
+    /// </summary>
+    private bool OpenWindow(ConfigFlags flags, bool? antialias, Rendering.DisplaySettings display)
+    {
+        bool wanted = antialias ?? false;
+        SetConfigFlags(flags | (wanted ? ConfigFlags.Msaa4xHint : 0) | (antialias is null ? ConfigFlags.HiddenWindow : 0));
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady() && wanted)
+        {
+            wanted = false;
+            SetConfigFlags(flags);
+            InitWindow(Window.Width, Window.Height, Window.Title);
+        }
+        if (!IsWindowReady()) return false;
+        display.Renderer = GlInfo.Renderer();
+        if (antialias is null)
+        {
+            // A driver that does not say what it is counts as a slow one.
+            if (display.Renderer.Length == 0 || Rendering.DisplaySettings.IsSoftwareRenderer(display.Renderer))
+                ClearWindowState(ConfigFlags.HiddenWindow);
+            else
+            {
+                CloseWindow();
+                wanted = true;
+                SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                InitWindow(Window.Width, Window.Height, Window.Title);
+                if (!IsWindowReady())
+                {
+                    wanted = false;
+                    SetConfigFlags(flags);
+                    InitWindow(Window.Width, Window.Height, Window.Title);
+                    if (!IsWindowReady()) return false;
+                }
+                display.Renderer = GlInfo.Renderer();
+            }
+        }
+        display.Antialiasing = wanted && GlInfo.Samples() > 1;
+        Trace($"window: {display.Renderer}, {(display.Antialiasing ? "multisampled" : "not multisampled")}");
+        return true;
     }
 
     // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.
@@ -224,7 +278,8 @@ public sealed class WindowHost : IDisposable
         bool focused = IsWindowFocused();
         if (focused != World.Focus.WindowFocused) World.Log.Info(focused ? "Window gained focus." : "Window lost focus.");
         World.Focus.SetWindow(focused);
-        RaylibInput.Poll(World, _taps);
+        bool held = ApplyCursor();
+        RaylibInput.Poll(World, _taps, held, skipMotion: _cursorJustChanged);
         ApplyDisplay();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Frame(unscaledDelta, realDelta);
@@ -235,6 +290,22 @@ public sealed class WindowHost : IDisposable
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
+    }
+
+    private bool _cursorDisabled, _cursorJustChanged;
+
+    /// <summary>Hides and holds the cursor while the game holds it (mouse look), shows it again when freed.</summary>
+    private bool ApplyCursor()
+    {
+        bool held = World.GetSystem<CursorLock>().IsHeld;
+        _cursorJustChanged = held != _cursorDisabled;
+        if (_cursorJustChanged)
+        {
+            if (held) DisableCursor();
+            else EnableCursor();
+            _cursorDisabled = held;
+        }
+        return held;
     }
 
     /// <summary>F11 or Alt+Enter toggle full screen; the window follows the display settings, whoever set them.</summary>

@@ -30,13 +30,16 @@ public sealed class AudioSource : Component
 
     internal sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public float Position;
         public float VolumeScale;
         public int Id;
     }
 
     private static int _nextVoiceId;
+
+    // Voices that ended serve the next one-shots: a fight's shots and blasts cost nothing.
+    [KeepOnReuse] private readonly Stack<Voice> _spareVoices = new();
 
     protected override void OnCreate() => SceneObject.World.GetSystem<AudioSystem>().Register(this);
 
@@ -51,6 +54,7 @@ public sealed class AudioSource : Component
     {
         // A disabled source falls silent, as a player would expect.
         Stop();
+        foreach (var v in OneShots) _spareVoices.Push(v);
         OneShots.Clear();
     }
 
@@ -67,7 +71,12 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !IsActiveAndEnabled) return;
-        OneShots.Add(new Voice { Clip = clip, VolumeScale = Math.Clamp(volumeScale, 0f, 1f), Id = Interlocked.Increment(ref _nextVoiceId) });
+        var voice = _spareVoices.TryPop(out var spare) ? spare : new Voice();
+        voice.Clip = clip;
+        voice.Position = 0f;
+        voice.VolumeScale = Math.Clamp(volumeScale, 0f, 1f);
+        voice.Id = Interlocked.Increment(ref _nextVoiceId);
+        OneShots.Add(voice);
     }
 
     public void Stop()
@@ -108,7 +117,11 @@ public sealed class AudioSource : Component
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
             OneShots[i].Position += step;
-            if (OneShots[i].Position >= OneShots[i].Clip.Length) OneShots.RemoveAt(i);
+            if (OneShots[i].Position >= OneShots[i].Clip.Length)
+            {
+                _spareVoices.Push(OneShots[i]);
+                OneShots.RemoveAt(i);
+            }
         }
     }
 }

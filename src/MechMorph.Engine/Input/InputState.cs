@@ -87,6 +87,22 @@ public sealed class InputState
         PointerHeld = held;
     }
 
+    /// <summary>
+    /// The pointer while the cursor is held (<see cref="CursorLock"/>): it stands at <paramref name="pinned"/> and
+    /// only the mouse's motion counts. Moving it there from where it was is no motion.
+    /// </summary>
+    public void SetHeldPointer(Vector2 pinned, Vector2 motion, bool held)
+    {
+        PointerDelta += motion;
+        PointerPosition = pinned;
+        if (held && !PointerHeld) PointerPressedThisFrame = true;
+        if (!held && PointerHeld) PointerReleasedThisFrame = true;
+        PointerHeld = held;
+    }
+
+    /// <summary>Forgets this frame's pointer motion (the cursor was just taken: its travel until then is no look).</summary>
+    internal void ClearPointerMotion() => PointerDelta = Vector2.Zero;
+
     /// <summary>Forces a named axis to a value until cleared with null (injected input, bots).</summary>
     public void SetAxisOverride(string axis, float? value)
     {

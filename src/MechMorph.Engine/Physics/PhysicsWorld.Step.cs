@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PairEvent> _eventBatch = new();
     private readonly List<long> _pairKeys = new();
     private readonly List<Component> _receivers = new();
+    private readonly Contact _contact = new();
     private int _stamp;
     private bool _delivering;
     private bool _disposed;
@@ -279,14 +280,12 @@ public sealed partial class PhysicsWorld
         foreach (var key in _pairKeys) EndPair(key);
         // Worker threads fill the solver's contact list in any order: deliver this step's events by pair instead,
         // so runs repeat callback for callback.
-        _events.Sort(firstNew, _events.Count - firstNew, EventOrder.Instance);
+        // (A span sort with a cached comparison: the list's sort with a comparer makes a delegate each call.)
+        if (_events.Count - firstNew > 1)
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[firstNew..].Sort(ByPairKey);
     }
 
-    private sealed class EventOrder : IComparer<PairEvent>
-    {
-        public static readonly EventOrder Instance = new();
-        public int Compare(PairEvent x, PairEvent y) => x.Pair.Key.CompareTo(y.Pair.Key);
-    }
+    private static readonly Comparison<PairEvent> ByPairKey = static (x, y) => x.Pair.Key.CompareTo(y.Pair.Key);
 
     private void EndPair(long key)
     {
@@ -389,15 +388,10 @@ public sealed partial class PhysicsWorld
         Contact? contact = null;
         if (!pair.Trigger)
         {
-            // Each delivery gets its own contact: handlers may keep it.
-            var points = new ContactPoint[pair.Points.Count];
-            for (int i = 0; i < points.Length; i++)
-            {
-                var pt = pair.Points[i];
-                points[i] = flip ? pt with { Normal = -pt.Normal } : pt;
-            }
-            var otherObject = otherBody?.SceneObject ?? other.SceneObject;
-            contact = new Contact(otherObject, other, points, flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
+            // One contact serves every delivery (it is valid during the callback only): touches cost nothing.
+            contact = _contact;
+            contact.Refill(otherBody?.SceneObject ?? other.SceneObject, other, pair.Points, flip,
+                flip ? -pair.RelativeVelocity : pair.RelativeVelocity);
         }
         DeliverTo(kind, pair, other, contact);
         _receivers.Clear();
@@ -560,9 +554,10 @@ public sealed partial class PhysicsWorld
 
         static void Scan(SceneObject o, ColliderBinding b)
         {
-            foreach (var c in o.Components)
+            var comps = o.Components; // by index: no enumerator for each new binding
+            for (int i = 0; i < comps.Count; i++)
             {
-                int bits = CallbackTraits.Of(c.GetType());
+                int bits = CallbackTraits.Of(comps[i].GetType());
                 b.ListensContacts |= (bits & CallbackTraits.Contacts) != 0;
                 b.ListensTriggers |= (bits & CallbackTraits.Triggers) != 0;
             }

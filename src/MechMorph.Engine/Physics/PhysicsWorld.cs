@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
-        var body = _world.CreateRigidBody();
+        var body = TakeBody(isStatic: false);
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = ToJ(t.Position);
@@ -215,11 +215,58 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var body = rb.Body;
         rb.Body = null;
-        // Bodies are not kept for reuse: a reused Jitter2 body takes another place in the solver's order, which
-        // changes how fights play out.
-        _world.Remove(body);
+        ParkBody(body);
         _bodies.Remove(rb);
         MarkTreeDirty(rb.SceneObject);
+    }
+
+    /// <summary>Bodies of each kind kept for reuse at most (a fight's projectiles and wrecks come and go by the dozen).</summary>
+    public const int MaxSpareBodies = 256;
+
+    private readonly Stack<JBody> _spareBodies = new();   // moving bodies' (parked dynamic)
+    private readonly Stack<JBody> _spareStatics = new();  // static colliders' hosts
+
+    /// <summary>Bodies in the simulation kept for reuse: shapeless, still, touching nothing.</summary>
+    internal int SpareBodyCount => _spareBodies.Count + _spareStatics.Count;
+
+    /// <summary>
+    /// A Jitter2 body costs several objects to make, and projectiles come and go many times a second: a body let go
+    /// stays in the simulation without shapes, still and weightless (nothing collides with it; it falls asleep by
+    /// itself) until a new rigidbody or static collider takes it. Moving bodies and static hosts are kept apart, and
+    /// a parked body is neither made static nor put to sleep by hand: one treated so did not wake when taken again.
+    /// Runs still repeat exactly: bodies are reused in the order they were let go.
+    /// </summary>
+    private JBody TakeBody(bool isStatic)
+    {
+        var pool = isStatic ? _spareStatics : _spareBodies;
+        if (!pool.TryPop(out var body))
+        {
+            body = _world.CreateRigidBody();
+            if (isStatic) body.MotionType = MotionType.Static;
+        }
+        return body;
+    }
+
+    private void ParkBody(JBody body)
+    {
+        bool isStatic = body.MotionType == MotionType.Static;
+        var pool = isStatic ? _spareStatics : _spareBodies;
+        if (pool.Count >= MaxSpareBodies || body.Shapes.Count > 0)
+        {
+            _world.Remove(body);
+            return;
+        }
+        body.Tag = null;
+        body.EnableCcd = false;
+        if (!isStatic)
+        {
+            if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.AffectedByGravity = false;
+            body.AllowedMotion = MotionAxes.All;
+        }
+        pool.Push(body);
     }
 
     internal void Register(Collider c)
@@ -249,14 +296,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         _byShape.Remove(b.Shape.ShapeId);
         if (b.IsTrigger) _triggers.Remove(c);
         b.Body?.BoundColliders.Remove(c);
-        if (b.Body is null) _world.Remove(b.Host);
+        bool offHost = false;
+        if (b.Body is null)
+        {
+            b.Host.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
+            ParkBody(b.Host);
+            offHost = true;
+        }
         else if (b.Body.Body == b.Host)
         {
             b.Host.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
             RefreshMass(b.Body);
-            // A plain shape taken off a body can be put on again by the next binding of the same size.
-            if (c.ReusesShapes && b.Shape is not TransformedShape) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
+            offHost = true;
         }
+        // A plain shape taken off its body can be put on again by the next binding of the same size.
+        if (offHost && c.ReusesShapes && b.Shape is not TransformedShape) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
         c.SpareBinding = b;
         if (raiseExits) EndPairsOf(c);
     }
@@ -367,7 +421,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.WorldPose(out var pos, out var rot, out var scale);
         var key = c.LocalHalfExtents(scale);
         RigidBodyShape baseShape;
-        if (owner is not null && c.SpareShape is { } spare && c.SpareShapeKey == key) baseShape = spare;
+        if (c.SpareShape is { } spare && c.SpareShapeKey == key) baseShape = spare;
         else baseShape = c.CreateShape(scale);
         c.SpareShape = null;
         RigidBodyShape shape;
@@ -375,8 +429,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             shape = baseShape;
-            host = _world.CreateRigidBody();
-            host.MotionType = MotionType.Static;
+            host = TakeBody(isStatic: true);
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
@@ -386,8 +439,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         else
         {
             host = owner.Body!;
-            var bodyPos = ToV(host.Position);
-            var bodyRot = ToQ(host.Orientation);
+            // The offset is taken from the owner's object, not its simulated pose: the game may have moved or
+            // turned the object since the body's last sync (a missile aimed right after it was made), and the
+            // sync that follows puts the body there.
+            var bodyPos = owner.Transform.Position;
+            var bodyRot = owner.Transform.Rotation;
             var inv = Quaternion.Inverse(bodyRot);
             var offset = Vector3.Transform(pos - bodyPos, inv);
             var relRot = Quaternion.Normalize(inv * rot);

@@ -23,4 +23,26 @@ public sealed class DisplaySettings : EngineSystem
     public event Action<bool>? Changed;
 
     public void ToggleFullscreen() => Fullscreen = !Fullscreen;
+
+    /// <summary>
+    /// Whether the window's picture is multisampled (smooth edges). The window host decides it as the window opens,
+    /// so a change of the player's choice takes effect at the next start. Headless worlds leave it off.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+
+    /// <summary>The graphics driver's name for its renderer once a window is open; empty headless.</summary>
+    public string Renderer { get; set; } = "";
+
+    /// <summary>
+    /// True for the drivers that draw on the processor (Mesa's llvmpipe, softpipe and swrast, lavapipe,
+    /// SwiftShader, and any that calls itself a software rasterizer): there multisampling costs a frame's budget.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string renderer)
+    {
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "lavapipe", "SwiftShader", "software rasterizer" };
 }

@@ -39,11 +39,13 @@ public sealed class ParticleSystem : Component
         public readonly float T => Lifetime > 0 ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
     }
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Storage and the random source are kept when a pooled template hands the system out again (the count starts
+    // at zero each time), so a reused trail or spark shower allocates nothing.
+    [KeepOnReuse] private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private float _elapsed;
     private float _emitCarry;
-    private Random? _random;
+    [KeepOnReuse] private Random? _random;
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying;

@@ -21,6 +21,16 @@ public class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>
+    /// How much of the surface shows, 0..1, on top of the material's own alpha. Below 1 the backend draws it
+    /// alpha-blended with the transparent surfaces (back to front) while it still casts its shadow: a prop faded out
+    /// of the player's way, or an effect fading on a shared material.
+    /// </summary>
+    public float Opacity = 1f;
+
+    /// <summary>Drawn alpha-blended: a transparent material or an opacity below 1.</summary>
+    public bool DrawsTransparent => Opacity < 1f || (Material?.Transparent ?? false);
+
     // The backend's watch on a renderer not marked static: how long it has kept its pose, mesh and material. One
     // that stood still long enough is drawn from the merged static batches until it moves.
     internal Matrix4x4 StillWorld;

@@ -31,7 +31,7 @@ public sealed class EngineLog : IDisposable
     private StreamWriter? _file;
     private Timer? _flushTimer;
     private bool _unflushed;
-    private readonly char[] _stamp = new char[40];
+    private readonly char[] _stamp = new char[40]; // the time stamp, or a repeat count's words
     private readonly Func<double> _clock;
 
     /// <summary>How long a written line keeps collapsing its repeats before their count is written.</summary>
@@ -140,11 +140,33 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
-    // Under the gate: the sinks that collapse repeats.
-    private void Emit(LogLevel level, string text)
+    // Under the gate: the sinks that collapse repeats. A count above zero writes "text … repeated N times".
+    // Both sinks take the line in pieces from kept buffers: a line costs no text of its own.
+    private void Emit(LogLevel level, string text, int repeated = 0)
     {
-        if (EchoToStderr) Console.Error.WriteLine(Prefixes[(int)level].AsSpan(1).ToString() + text);
-        if (_file is not null) WriteToFile(level, text);
+        if (EchoToStderr)
+        {
+            var prefix = Prefixes[(int)level].AsSpan(1);
+            int need = prefix.Length + text.Length + RepeatSuffix.Length + 24;
+            if (_echo.Length < need) _echo = new char[Math.Max(need, _echo.Length * 2)];
+            prefix.CopyTo(_echo);
+            text.CopyTo(0, _echo, prefix.Length, text.Length);
+            int n = prefix.Length + text.Length + WriteRepeat(_echo.AsSpan(prefix.Length + text.Length), repeated);
+            Console.Error.WriteLine(_echo.AsSpan(0, n));
+        }
+        if (_file is not null) WriteToFile(level, text, repeated);
+    }
+
+    private const string RepeatSuffix = " … repeated ", RepeatEnd = " times";
+    private char[] _echo = new char[256];
+
+    private static int WriteRepeat(Span<char> into, int repeated)
+    {
+        if (repeated <= 0) return 0;
+        RepeatSuffix.CopyTo(into);
+        repeated.TryFormat(into[RepeatSuffix.Length..], out int digits);
+        RepeatEnd.CopyTo(into[(RepeatSuffix.Length + digits)..]);
+        return RepeatSuffix.Length + digits + RepeatEnd.Length;
     }
 
     // Under the gate. True when the line only adds to a count; otherwise the caller writes it (after any counts due).
@@ -156,7 +178,7 @@ public sealed class EngineLog : IDisposable
             if (now - r.Since < RepeatWindow) continue;
             // The window passed: write what it counted and keep watching, or forget a line that stopped repeating.
             if (r.Count > 0) { WriteCount(r); r.Since = now; }
-            else _recent.RemoveAt(i);
+            else { _spareRepeats.Push(r); _recent.RemoveAt(i); }
         }
         foreach (var r in _recent)
         {
@@ -166,14 +188,21 @@ public sealed class EngineLog : IDisposable
         }
         // A new line: the counts so far come first, so the file keeps the order things happened in.
         WritePendingCounts();
-        if (_recent.Count == RepeatSlots) _recent.RemoveAt(0);
-        _recent.Add(new RepeatedLine { Level = level, Text = text, Since = now });
+        if (_recent.Count == RepeatSlots) { _spareRepeats.Push(_recent[0]); _recent.RemoveAt(0); }
+        var slot = _spareRepeats.TryPop(out var spare) ? spare : new RepeatedLine();
+        slot.Level = level;
+        slot.Text = text;
+        slot.Count = 0;
+        slot.Since = now;
+        _recent.Add(slot);
         return false;
     }
 
+    private readonly Stack<RepeatedLine> _spareRepeats = new();
+
     private void WriteCount(RepeatedLine r)
     {
-        Emit(r.Level, $"{r.Text} … repeated {r.Count} times");
+        Emit(r.Level, r.Text, r.Count);
         r.Count = 0;
     }
 
@@ -183,14 +212,19 @@ public sealed class EngineLog : IDisposable
     }
 
     // Under the gate. Written in pieces so a line costs no more than its own text.
-    private void WriteToFile(LogLevel level, string text)
+    private void WriteToFile(LogLevel level, string text, int repeated)
     {
         try
         {
             DateTime.UtcNow.TryFormat(_stamp, out int n, "O");
             _file!.Write(_stamp, 0, n);
             _file.Write(Prefixes[(int)level]);
-            _file.WriteLine(text);
+            if (repeated > 0)
+            {
+                _file.Write(text);
+                _file.WriteLine(_stamp, 0, WriteRepeat(_stamp, repeated));
+            }
+            else _file.WriteLine(text);
             if (level == LogLevel.Info) _unflushed = true;
             else { _file.Flush(); _unflushed = false; }
         }

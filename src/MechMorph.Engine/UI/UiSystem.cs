@@ -41,6 +41,13 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>Whether any UI element that takes the pointer (a control or a panel that blocks) lies under a point.</summary>
+    public bool Covers(Vector2 screenPoint)
+    {
+        FindTarget(screenPoint, out var canvas);
+        return canvas is not null;
+    }
+
     /// <summary>The control under the pointer right now, if any (for tools and tests).</summary>
     public Component? HitTest(Vector2 screenPoint) => FindTarget(screenPoint, out _) as Component;
 
@@ -75,8 +82,9 @@ public sealed class UiSystem : EngineSystem
             if (!input.PointerHeld) _voidUntilRelease = false;
         }
         // Hit-testing walks the UI trees, so it runs only when the pointer did something.
+        // A held cursor's motion turns the camera; the pointer itself stands still at the crosshair.
         bool pointerActive = input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerHeld
-                             || input.PointerDelta != Vector2.Zero;
+                             || (input.PointerDelta != Vector2.Zero && World.TryGetSystem<CursorLock>() is not { IsHeld: true });
         if (!pointerVoid && (pointerActive || _focusedField is not null)) HandlePointer(input, pointerActive);
         if (CapturingInput) return;
         // After the typing, so Enter in a field ends the edit and then confirms.

@@ -17,11 +17,6 @@ public sealed partial class AutoplayBot
     /// <summary>Flat distance the bot keeps from a helicopter that hovers in its fire.</summary>
     public const float HelicopterStandOff = 9f;
 
-    private IEnumerable<Component> PatrolAndAirEnemies()
-    {
-        foreach (var g in SceneObject.FindObjectsOfType<EnemyGuard>()) yield return g;
-        foreach (var h in SceneObject.FindObjectsOfType<Enemy_Helicopter>()) yield return h;
-    }
 
     private static bool IsLivePatrolOrAirEnemy(Component c) => c switch
     {
@@ -41,7 +36,7 @@ public sealed partial class AutoplayBot
         // Out of its chase radius it hovers where it is: walk in until it comes.
         if (Vector3.Distance(at, me.Position) > heli.AreaToChase - 2f)
         {
-            Activity = $"approaching {heli.SceneObject.Name} at {distance:0.0} m";
+            SetActivity(ActivityWords.HeliAt, heli, distance);
             Approach(me.Position, at, dt);
             return;
         }
@@ -54,7 +49,7 @@ public sealed partial class AutoplayBot
         if (!inBand && hovering)
         {
             // Too high for level fire: step back out of its catch radius so it chases and comes down.
-            Activity = $"drawing {heli.SceneObject.Name} down from {at.Y:0.0} m";
+            SetActivity(ActivityWords.HeliDrawing, heli, distance, at.Y);
             var away = distance > 1e-3f ? -toHeli / distance : -Flat(me.Forward);
             Approach(me.Position, me.Position + away * 8f, dt);
             return;
@@ -67,14 +62,14 @@ public sealed partial class AutoplayBot
         if (!clear)
         {
             // Flying in, or behind cover: let it come, keeping a line to it.
-            Activity = $"waiting for {heli.SceneObject.Name} at {distance:0.0} m";
+            SetActivity(ActivityWords.HeliWaiting, heli, distance);
             if (_sidestepClock > 0f || distance > HelicopterStandOff + 6f) Approach(me.Position, at, dt);
             else if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
             return;
         }
 
         _fightClock += dt;
-        Activity = $"fighting {heli.SceneObject.Name} at {distance:0.0} m, {at.Y:0.0} m up, aim error {aimError:0.0}";
+        SetActivity(ActivityWords.HeliFighting, heli, distance, at.Y, aimError: aimError);
         if (aimError > FaceTolerance * 0.5f) Steer(aim, 0.1f);
         _volleyClock -= dt;
         _missileClock -= dt;

@@ -135,8 +135,8 @@ public sealed partial class AutoplayBot
         _stuckOnTarget = _allUnreachable = 0;
         _closing = null;
             _scannedDistance = float.MaxValue;
-            foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
-            if (!carsOnly) foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
+            foreach (var c in FindAll(_cars)) Consider(c);
+            if (!carsOnly) foreach (var r in FindAll(_robots)) Consider(r);
             // Every one left is out of the vehicle's way: try them all again rather than none.
             if (_scanned is null && _unreachable.Count > 0)
             {
@@ -199,7 +199,7 @@ public sealed partial class AutoplayBot
             BackToRobot(ControlAction.CarToRobot, target is null ? "no car left to ram" : "the car got nowhere");
             return true;
         }
-        Activity = $"driving at {target.SceneObject.Name} at {best:0.0} m";
+        SetActivity(ActivityWords.Driving, target, best);
         GettingCloser(target, best, dt);
         DriveTowards(car, target.Transform.Position, dt, ram: true);
         return true;
@@ -240,7 +240,7 @@ public sealed partial class AutoplayBot
             float off = MathEx.Angle(Flat(muzzle.Forward), Flat(aimPoint - muzzle.Position));
             if (clear && d <= TankRange)
             {
-                Activity = $"shelling {target.SceneObject.Name} at {d:0.0} m, turret off by {off:0.0}";
+                SetActivity(ActivityWords.Shelling, target, d, off);
                 if (off < 2.5f && tank.ReloadLeft <= 0f && _shotClock <= 0f)
                 {
                     PressForm(ControlTable.Key(ControlAction.TankFire));
@@ -251,7 +251,7 @@ public sealed partial class AutoplayBot
                 return true;
             }
         }
-        Activity = $"driving the tank towards {nearest.SceneObject.Name} at {nearestD:0.0} m";
+        SetActivity(ActivityWords.TankDriving, nearest, nearestD);
         GettingCloser(nearest, nearestD, dt);
         DriveTowards(me, nearest.Transform.Position, dt, ram: false);
         return true;
@@ -273,8 +273,8 @@ public sealed partial class AutoplayBot
         _sighted = null;
         var eye = (tank.Turret?.Position ?? from) + Axes.Up * 0.6f;
         float best = TankRange;
-        foreach (var r in SceneObject.FindObjectsOfType<Enemy_Robot>()) Consider(r);
-        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>()) Consider(c);
+        foreach (var r in FindAll(_robots)) Consider(r);
+        foreach (var c in FindAll(_cars)) Consider(c);
         return _sighted;
 
         void Consider(Component c)

@@ -140,7 +140,7 @@ public sealed partial class AutoplayBot
         var from = (handler.ActiveForm == PlayerForm.Helicopter ? handler.HelicopterPlayer : handler.RobotPlayer)?.Transform.Position ?? Vector3.Zero;
         Enemy_Car? best = null;
         float bestD = float.MaxValue;
-        foreach (var c in SceneObject.FindObjectsOfType<Enemy_Car>())
+        foreach (var c in FindAll(_cars))
         {
             if (!IsLive(c)) continue;
             float d = Vector3.Distance(from, c.Transform.Position) - (c == _heliTarget ? 6f : 0f);
@@ -188,7 +188,7 @@ public sealed partial class AutoplayBot
         _gun = RayFinds(gun, car.SceneObject);
         var pod = weapons.NextRocketRight ? weapons.WeaponsPivot[1] : weapons.WeaponsPivot[2];
         _rockets = RayFinds(pod.Transform, car.SceneObject);
-        Activity = $"helicopter: {car.SceneObject.Name} at {distance:0} m, height {pos.Y:0.0} of {wanted:0.0}, aim error {error:0}";
+        SetActivity(ActivityWords.Piloting, car, distance, pos.Y, wanted, error);
     }
 
     private static bool RayFinds(Transform muzzle, SceneObject target)

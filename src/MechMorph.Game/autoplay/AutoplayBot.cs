@@ -244,7 +244,9 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             Consider(r);
         foreach (var c in FindAll(_cars))
             Consider(c);
-        foreach (var e in PatrolAndAirEnemies())
+        foreach (var g in FindAll(_guards))
+            Consider(g);
+        foreach (var e in FindAll(_helicopters))
             Consider(e);
         if (best != _target) _path.Clear();
         _target = best;

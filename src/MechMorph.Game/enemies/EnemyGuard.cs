@@ -42,7 +42,7 @@ public sealed class EnemyGuard : Component
         if (brain is null || !brain.EnemyAlive) return;
         BindTarget();
         if (brain.currentState == EnemyStates.Catch && brain.canShootMissile && !brain.PlayerCaptured)
-            brain.StartRoutine(brain.Shoot());
+            brain.BeginShot();
     }
 
     private void BindTarget()

@@ -144,6 +144,33 @@ public sealed class EnemyScript : Component
         else enemy!.Constraints = RigidbodyConstraints.FreezeAll;
     }
 
+    // The shot as the routine below runs it, kept in fields so a shot costs nothing: it ends from the next frame on,
+    // after the frame's updates, and deactivation ends it as it would end the routine.
+    private bool _loading;
+    private long _loadFrame;
+    private double _fireAt;
+
+    /// <summary>Starts one shot: two missiles 2 s from now, then the next may load.</summary>
+    public void BeginShot()
+    {
+        canShootMissile = false;
+        _loading = true;
+        _loadFrame = Time.FrameCount;
+        _fireAt = SceneObject.World.Clock.GameTime + 2.0;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!_loading || Time.FrameCount <= _loadFrame || SceneObject.World.Clock.GameTime + World.TimeEpsilon < _fireAt) return;
+        _loading = false;
+        Launch(MissileSpawnPosition1);
+        Launch(MissileSpawnPosition2);
+        canShootMissile = true;
+    }
+
+    protected override void OnDisabled() => _loading = false;
+
+    /// <summary>One shot as a routine: two missiles after 2 s.</summary>
     public IEnumerator Shoot()
     {
         canShootMissile = false;

@@ -59,7 +59,7 @@ public sealed class Enemy_Helicopter : Component
         {
             rb!.Velocity = Vector3.Zero;
             Transform.LookAt(target);
-            if (canShootMissile) StartRoutine(Shoot());
+            if (canShootMissile) BeginSalvo();
         }
         else
         {
@@ -77,6 +77,40 @@ public sealed class Enemy_Helicopter : Component
         return flat.LengthSquared() < 1e-8f ? Quaternion.Identity : MathEx.LookRotation(flat, Axes.Up);
     }
 
+    // The salvo as the routine below runs it, kept in fields so a salvo costs nothing: its steps end from the next
+    // frame on, after the frame's updates, and deactivation ends it as it would end the routine.
+    private int _salvoStep;
+    private long _salvoFrame;
+    private double _salvoAt;
+
+    private void BeginSalvo()
+    {
+        canShootMissile = false;
+        _salvoStep = 1;
+        _salvoFrame = Time.FrameCount;
+        _salvoAt = SceneObject.World.Clock.GameTime + 5.0;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_salvoStep == 0 || Time.FrameCount <= _salvoFrame || SceneObject.World.Clock.GameTime + World.TimeEpsilon < _salvoAt) return;
+        if (_salvoStep == 1)
+        {
+            Launch(MissileSpawnPosition1);
+            Launch(MissileSpawnPosition2);
+            _salvoStep = 2;
+            _salvoFrame = Time.FrameCount;
+            _salvoAt = SceneObject.World.Clock.GameTime + 0.5;
+            return;
+        }
+        _salvoStep = 0;
+        SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance!.EnemyFire);
+        canShootMissile = true;
+    }
+
+    protected override void OnDisabled() => _salvoStep = 0;
+
+    /// <summary>One salvo as a routine: after 5 s a homing missile from each pod, 0.5 s later the next may load.</summary>
     public IEnumerator Shoot()
     {
         canShootMissile = false;

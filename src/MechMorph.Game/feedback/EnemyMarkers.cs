@@ -18,6 +18,8 @@ public sealed class EnemyMarkers : Component
     /// <summary>Margin from the screen edge, canvas units; the top keeps clear of the health, clock and objective band.</summary>
     public const float EdgeMargin = 54f;
     public const float TopMargin = 175f;
+    /// <summary>Arrows nearer each other than this (canvas units) are one arrow with a count, not a pile.</summary>
+    public const float MinSpacing = 72f;
 
     /// <summary>The level's placed objects (enemies among them).</summary>
     public SceneObject? LevelRoot;
@@ -133,17 +135,44 @@ public sealed class EnemyMarkers : Component
             if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0, -1);
             float k = MathF.Min(half.X / MathF.Max(1e-4f, MathF.Abs(dir.X)), half.Y / MathF.Max(1e-4f, MathF.Abs(dir.Y)));
             var at = centre + dir * k;
+            int near = NearestPlaced(at);
+            if (near >= 0 && _markers[near].Kind == e.Kind)
+            {
+                // Same kind at the same spot on the edge: the nearer one's arrow stands for the group and counts the rest.
+                var group = _markers[near];
+                group.Extra++;
+                group.Label.Value = Label(group.Kind, group.Distance, group.Extra);
+                continue;
+            }
+            if (near >= 0)
+            {
+                // Another kind there: step aside along the edge so both read.
+                bool sideEdge = MathF.Abs(MathF.Abs(at.X - centre.X) - half.X) < 1f;
+                var along = sideEdge ? new Vector2(0, MinSpacing) : new Vector2(MinSpacing, 0);
+                var other = _markers[near].At;
+                at += (sideEdge ? at.Y < other.Y : at.X < other.X) ? -along : along;
+            }
             var m = _markers[Shown++];
+            m.At = at;
+            m.Extra = 0;
+            m.Distance = e.Distance;
             m.Root.SetActive(true);
             m.Root.GetComponent<RectTransform>()!.AnchoredPosition = at;
             float angle = MathF.Atan2(dir.Y, dir.X) * MathEx.Rad2Deg;
             m.Arrow.Rotation = angle;
             m.Arrow.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Normalize(dir) * 22f;
             m.Label.GetComponent<RectTransform>()!.AnchoredPosition = -Vector2.Normalize(dir) * 16f;
-            m.Label.Value = Label(e.Kind, e.Distance);
+            m.Label.Value = Label(e.Kind, e.Distance, 0);
             m.Kind = e.Kind;
         }
         HideFrom(Shown);
+    }
+
+    private int NearestPlaced(Vector2 at)
+    {
+        for (int i = 0; i < Shown; i++)
+            if (Vector2.DistanceSquared(_markers[i].At, at) < MinSpacing * MinSpacing) return i;
+        return -1;
     }
 
     private void HideFrom(int first)
@@ -152,14 +181,15 @@ public sealed class EnemyMarkers : Component
             if (_markers[i].Root.ActiveSelf) _markers[i].Root.SetActive(false);
     }
 
-    /// <summary>"ROBOT 40m", rounded to 5 m so the text (and its string) changes only now and then.</summary>
-    private string Label(string kind, float distance)
+    /// <summary>"ROBOT 40m" ("ROBOT 40m +2" for a group), rounded to 5 m so the text (and its string) changes only
+    /// now and then.</summary>
+    private string Label(string kind, float distance, int extra)
     {
         int metres = (int)MathF.Round(distance / 5f) * 5;
-        int key = HashCode.Combine(kind, metres);
+        int key = HashCode.Combine(kind, metres, extra);
         if (!_labels.TryGetValue(key, out var s))
         {
-            s = kind + " " + metres + "m";
+            s = kind + " " + metres + "m" + (extra > 0 ? " +" + extra : "");
             _labels[key] = s;
         }
         return s;
@@ -172,6 +202,10 @@ public sealed class EnemyMarkers : Component
         public Image Arrow { get; }
         public Text Label { get; }
         public string Kind { get; internal set; } = "";
+        /// <summary>Further enemies whose arrow would have stood on this one.</summary>
+        public int Extra { get; internal set; }
+        internal Vector2 At;
+        internal float Distance;
     }
 
     private readonly record struct Tracked(SceneObject Object, string Kind, float Distance = 0f);

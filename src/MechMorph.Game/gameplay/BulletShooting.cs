@@ -70,11 +70,14 @@ public sealed class BulletShooting : Component
 
     private void FireMissilePair()
     {
-        foreach (var point in new[] { MissileSpawnPosition1, MissileSpawnPosition2 })
-        {
-            var missile = Create(MissilePrefab!, point!.Position, point.Rotation);
-            missile.GetComponent<Rigidbody>()!.AddRelativeForce(new Vector3(0, 0, MissileForce), ForceMode.VelocityChange);
-        }
+        Launch(MissileSpawnPosition1);
+        Launch(MissileSpawnPosition2);
         SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance!.RocketLaunch);
+    }
+
+    private void Launch(Transform? point)
+    {
+        var missile = Create(MissilePrefab!, point!.Position, point.Rotation);
+        missile.GetComponent<Rigidbody>()!.AddRelativeForce(new Vector3(0, 0, MissileForce), ForceMode.VelocityChange);
     }
 }

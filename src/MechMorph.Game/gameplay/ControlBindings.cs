@@ -205,6 +205,10 @@ public static class ControlBindings
             else input.BindButton(b.Axis, kb.Keys.Concat(pad.Keys).ToArray());
         }
         input.BindGamepadAxis("Turret", form == PlayerForm.Tank ? GamepadAxis.RightX : null);
+        // Where the right stick is free it turns the camera.
+        bool look = form is PlayerForm.Robot or PlayerForm.Car;
+        input.BindGamepadAxis(ControlTable.LookX, look ? GamepadAxis.RightX : null);
+        input.BindGamepadAxis(ControlTable.LookY, look ? GamepadAxis.RightY : null);
     }
 
     /// <summary>Whether an action's current key or gamepad button went down (a press binding).</summary>

@@ -14,6 +14,7 @@ public enum ControlAction
     TankFire, TankEngine, TankHeadlights, TankCamera, TankAmmunition, TankTurret, TankToRobot,
     HelicopterThrottleYaw, HelicopterTilt, HelicopterGun, HelicopterRockets, HelicopterToRobot,
     Pause,
+    MouseLook, MouseFree,
 }
 
 /// <summary>Which input device a binding belongs to; each device is one column of the table.</summary>
@@ -150,6 +151,13 @@ public static class ControlTable
 
         new(ControlAction.Pause, All, "pause", Keys("Esc / P", KeyCode.Escape, KeyCode.P),
             new(ScreenControlKind.Button, "PauseButton", "II  Esc/P", UpperRight, new(-324, -104), 150)),
+
+        // The mouse on a desktop: once it is held (a click on the open view), moving it turns the camera round the
+        // form and every gun aims where the crosshair points. Tab (or pausing, a panel, leaving the window) lets it go.
+        new(ControlAction.MouseLook, All, "look / aim (crosshair)", new(InputDevice.Keyboard, "mouse", Array.Empty<KeyCode>(), "Mouse X"),
+            ScreenControl.None),
+        new(ControlAction.MouseFree, All, "free / hold the mouse", Keys("Tab", KeyCode.Tab), ScreenControl.None),
+        new(ControlAction.MouseFree, All, "hold the mouse", Keys("click the view"), ScreenControl.None),
     };
 
     /// <summary>The rows of one action (an action with several on-screen parts has several rows).</summary>
@@ -179,7 +187,14 @@ public static class ControlTable
     /// control when <paramref name="gamepad"/>) and what it does.</summary>
     public static IEnumerable<(string Keys, string What)> KeyList(bool gamepad = false) =>
         Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
-            .Select(r => (ControlBindings.Current(r.Action, gamepad ? InputDevice.Gamepad : InputDevice.Keyboard).Text, r.What));
+            .Select(r => (Keys: KeysOf(r, gamepad), r.What))
+            .Where(k => k.Keys.Length > 0);
+
+    // An action's first row shows its current binding; a further row with its own text (clicking the view to hold
+    // the mouse, beside Tab) shows that text, on the keyboard only.
+    private static string KeysOf(ControlRow r, bool gamepad) =>
+        ReferenceEquals(r, First(r.Action)) ? ControlBindings.Current(r.Action, gamepad ? InputDevice.Gamepad : InputDevice.Keyboard).Text
+        : gamepad ? "" : r.Keyboard.Text;
 
     /// <summary>Binds the table's axes and buttons on an input state, both columns, as the robot has them.</summary>
     public static void ApplyTo(InputState input) => ControlBindings.ApplyTo(input, PlayerForm.Robot);
@@ -237,7 +252,13 @@ public static class ControlTable
         [ControlAction.HelicopterRockets] = new(InputDevice.Gamepad, "RB", new[] { KeyCode.GamepadRightBumper }, "Fire2"),
         [ControlAction.HelicopterToRobot] = Pad("B", KeyCode.GamepadB),
         [ControlAction.Pause] = Pad("Start", KeyCode.GamepadStart),
+        // The right stick turns the camera where it is free: on foot and in the car (the tank's turret and the
+        // helicopter's throttle and yaw hold it in the other forms).
+        [ControlAction.MouseLook] = new(InputDevice.Gamepad, "right stick: look", Array.Empty<KeyCode>(), LookX),
     };
+
+    /// <summary>The gamepad's camera axes (the right stick, on foot and in the car).</summary>
+    public const string LookX = "Look X", LookY = "Look Y";
 
     /// <summary>The gamepad binding an action starts with (none for the pointer-only ones: click an enemy).</summary>
     public static InputBinding GamepadDefault(ControlAction action) =>

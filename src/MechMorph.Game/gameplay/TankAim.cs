@@ -7,7 +7,8 @@ namespace MechMorph.Game.Gameplay;
 
 /// <summary>
 /// Gives the tank's turret its aim: the nearest live enemy within reach in front of the hull (a half-turn either
-/// side), else straight ahead. Looked up a few times a second, not every frame.
+/// side), else straight ahead; while the mouse is held, the crosshair's aim point. Looked up a few times a second,
+/// not every frame.
 /// </summary>
 public sealed class TankAim : Component
 {
@@ -28,6 +29,12 @@ public sealed class TankAim : Component
     protected override void OnUpdate()
     {
         if (_tank is null) return;
+        // With the mouse held the turret follows the crosshair instead (no enemy is looked for meanwhile).
+        if (MouseLook.TryAim(out var aimed))
+        {
+            _tank.AimPoint = aimed;
+            return;
+        }
         _clock -= Time.DeltaTime;
         if (Preferred is not null && IsLive(Preferred) && Vector3.Distance(Preferred.Transform.Position, Transform.Position) < Reach)
             Target = Preferred;

@@ -32,12 +32,43 @@ public sealed class FollowCamera : Component
     /// and any other uses <see cref="Distance"/>, <see cref="Height"/> and <see cref="LookHeight"/>.</summary>
     public Dictionary<Transform, Framing> Framings = new();
 
+    /// <summary>Seconds without <see cref="Look"/> before the camera swings back behind the target.</summary>
+    public float RecenterDelay = 2.5f;
+    /// <summary>The lowest and highest the player may swing the camera, in degrees above the look point.</summary>
+    public float MinElevation = -5f;
+    public float MaxElevation = 60f;
+
     private float _yaw;
+    // The player's change to the framing's elevation, in degrees; zero leaves the framing exactly as it is.
+    private float _elevation;
+    private float _sinceLook = float.PositiveInfinity;
     private IFollowFraming? _framer;
     private bool _placed;
 
     /// <summary>The target followed in the last frame.</summary>
     public Transform? Current { get; private set; }
+
+    /// <summary>The camera's heading round the target, degrees (0 looks along +Z).</summary>
+    public float Heading => _yaw;
+
+    /// <summary>How far the player has raised (positive) or lowered the camera from the framing's, in degrees.</summary>
+    public float ElevationOffset => _elevation;
+
+    /// <summary>True while the player's own turn holds (less than <see cref="RecenterDelay"/> since the last).</summary>
+    public bool Looking => _sinceLook < RecenterDelay;
+
+    /// <summary>
+    /// The player turns the camera round the target: <paramref name="yawDegrees"/> to the right, and
+    /// <paramref name="upDegrees"/> to look up (the camera sinks towards the ground, within the elevation limits).
+    /// The turn holds for <see cref="RecenterDelay"/>; then the camera swings back behind the target.
+    /// </summary>
+    public void Look(float yawDegrees, float upDegrees)
+    {
+        if (yawDegrees == 0f && upDegrees == 0f) return;
+        _yaw = MathEx.Wrap360(_yaw + yawDegrees + 180f) - 180f;
+        _elevation -= upDegrees;
+        _sinceLook = 0f;
+    }
 
     protected override void OnLateUpdate()
     {
@@ -48,16 +79,29 @@ public sealed class FollowCamera : Component
         if (!_placed || target != Current)
         {
             _yaw = targetYaw;
+            _elevation = 0f;
+            _sinceLook = float.PositiveInfinity;
+        }
+        else if (_sinceLook < RecenterDelay)
+        {
+            _sinceLook += dt; // the player's turn holds a while
         }
         else
         {
             float delta = MathEx.Wrap360(targetYaw - _yaw + 180f) - 180f;
             _yaw += delta * Math.Min(1f, TurnStiffness * dt);
+            if (_elevation != 0f)
+            {
+                _elevation -= _elevation * Math.Min(1f, TurnStiffness * dt);
+                if (MathF.Abs(_elevation) < 0.01f) _elevation = 0f;
+            }
         }
         if (target != Current) _framer = target.SceneObject.GetComponent<IFollowFraming>();
         var framing = FramingOf(target);
         var back = new Vector3(MathF.Sin(_yaw * MathEx.Deg2Rad), 0, MathF.Cos(_yaw * MathEx.Deg2Rad));
-        var wanted = target.Position - back * framing.Distance + Axes.Up * framing.Height;
+        var wanted = _elevation == 0f
+            ? target.Position - back * framing.Distance + Axes.Up * framing.Height
+            : Orbit(target.Position, back, framing);
         var eased = !_placed || target != Current
             ? wanted
             : Vector3.Lerp(Transform.Position, wanted, Math.Min(1f, Stiffness * dt));
@@ -66,6 +110,22 @@ public sealed class FollowCamera : Component
         Transform.LookAt(look);
         Current = target;
         _placed = true;
+    }
+
+    /// <summary>
+    /// Where the camera stands with the player's elevation: on the framing's distance from the look point, raised
+    /// or lowered by <see cref="ElevationOffset"/> (kept within the limits).
+    /// </summary>
+    private Vector3 Orbit(Vector3 targetPosition, Vector3 back, Framing framing)
+    {
+        float rise = framing.Height - framing.LookHeight;
+        float radius = MathF.Sqrt(framing.Distance * framing.Distance + rise * rise);
+        float rest = MathF.Atan2(rise, framing.Distance) * MathEx.Rad2Deg;
+        float elevation = Math.Clamp(rest + _elevation, MinElevation, MaxElevation);
+        _elevation = elevation - rest;
+        float e = elevation * MathEx.Deg2Rad;
+        var look = targetPosition + Axes.Up * framing.LookHeight;
+        return look - back * (radius * MathF.Cos(e)) + Axes.Up * (radius * MathF.Sin(e));
     }
 
     /// <summary>

@@ -62,14 +62,15 @@ internal sealed class ContactLog : Component
     public IEnumerable<Contact> Entered => Contacts.Where(c => c.Kind == "enter").Select(c => c.Contact);
     public IEnumerable<Contact> Exited => Contacts.Where(c => c.Kind == "exit").Select(c => c.Contact);
 
+    // The engine refills one contact for every callback: the log keeps copies.
     protected override void OnContactEnter(Contact contact)
     {
-        Contacts.Add(("enter", contact, StepNow));
+        Contacts.Add(("enter", contact.Copy(), StepNow));
         WhenEntered?.Invoke(this, contact);
     }
 
-    protected override void OnContactStay(Contact contact) => Contacts.Add(("stay", contact, StepNow));
-    protected override void OnContactExit(Contact contact) => Contacts.Add(("exit", contact, StepNow));
+    protected override void OnContactStay(Contact contact) => Contacts.Add(("stay", contact.Copy(), StepNow));
+    protected override void OnContactExit(Contact contact) => Contacts.Add(("exit", contact.Copy(), StepNow));
     protected override void OnTriggerEnter(Collider other) => Triggers.Add(("enter", other, StepNow));
     protected override void OnTriggerStay(Collider other) => Triggers.Add(("stay", other, StepNow));
     protected override void OnTriggerExit(Collider other) => Triggers.Add(("exit", other, StepNow));

@@ -35,7 +35,9 @@ public sealed class ControlBindingTests : IDisposable
     [MemberData(nameof(FormsAndDevices))]
     public void Every_action_of_a_form_is_bound_on_the_device_and_no_key_serves_two_of_them(PlayerForm form, InputDevice device)
     {
-        var actions = ControlBindings.Actions.Where(a => ControlTable.First(a).In(form) && !PointerOnly.Contains(a)).ToArray();
+        // The cursor is the mouse's: a pad has none to free or hold.
+        var actions = ControlBindings.Actions.Where(a => ControlTable.First(a).In(form) && !PointerOnly.Contains(a)
+            && !(device == InputDevice.Gamepad && a == ControlAction.MouseFree)).ToArray();
         Assert.NotEmpty(actions);
         var holders = new Dictionary<KeyCode, ControlAction>();
         foreach (var a in actions)

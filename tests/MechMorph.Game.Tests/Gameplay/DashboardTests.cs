@@ -91,7 +91,7 @@ public sealed class DashboardTests
         var carState = string.Join(",", Enum.GetValues<CarAction>().Select(car.Caption));
         var tankState = string.Join(",", Enum.GetValues<TankAction>().Select(tank.Caption));
         return $"{GameplayHandler.IsTransforming} {host.World.FindAllWithTag("Bullet").Count} {host.World.FindAllWithTag("Missile").Count} " +
-               $"{carState} {car.HornCount} {car.ResetCount} | {tankState} {tank.ShotsFired}";
+               $"{carState} {car.HornCount} {car.ResetCount} | {tankState} {tank.ShotsFired} | {host.World.GetSystem<CursorLock>().State}";
     }
 
     /// <summary>
@@ -103,6 +103,7 @@ public sealed class DashboardTests
     public void EveryPressKeyOfAForm_DoesSomethingInThatForm(PlayerForm form)
     {
         using var host = GameplayHost.Start(1);
+        host.World.GetSystem<CursorLock>().Supported = true; // Tab holds the mouse where there is one to hold
         TransformationTests.Become(host, form);
         var rows = ControlTable.Rows.Where(r => r.In(form) && r.Keyboard.Axis is null && r.Keyboard.Keys.Length > 0 && !r.KeyHeld
                                                 && r.Action is not (ControlAction.Pause or ControlAction.HelicopterTilt))

@@ -31,15 +31,21 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void GuardsAndEnemyHelicopters_GetEdgeMarkersOfTheirOwnKind()
+    public void GuardsAndEnemyHelicopters_GetEdgeMarkersOfTheirOwnKind_AndNeighboursShareOne()
     {
         using var host = GameplayHost.Start(1, levelsFile: GameplayHost.EnemyTestLevels);
         var markers = host.Find("HudFeedback")!.GetComponent<EnemyMarkers>()!;
         // The enemy test level's guards and helicopter stand ahead of the start: turned round, all are behind.
         host.PlaceRobot(new Vector3(0, 0, -30), -Vector3.UnitZ);
         host.RunFor(1f);
-        var kinds = markers.Markers.Take(markers.Shown).Select(m => m.Kind).OrderBy(k => k).ToArray();
-        Assert.Equal(new[] { "GUARD", "GUARD", "HELI" }, kinds);
+        var shown = markers.Markers.Take(markers.Shown).OrderBy(m => m.Kind).ToArray();
+        Assert.Equal(new[] { "GUARD", "HELI" }, shown.Select(m => m.Kind));
+        // The two guards patrol side by side: one arrow counts both instead of two piled on one spot.
+        Assert.EndsWith("m +1", shown[0].Label.Value);
+        Assert.Equal(0, shown[1].Extra);
+        var a = shown[0].Root.GetComponent<RectTransform>()!.AnchoredPosition;
+        var b = shown[1].Root.GetComponent<RectTransform>()!.AnchoredPosition;
+        Assert.True(Vector2.Distance(a, b) >= EnemyMarkers.MinSpacing - 0.5f, $"arrows at {a} and {b} overlap");
     }
 
     [Fact]

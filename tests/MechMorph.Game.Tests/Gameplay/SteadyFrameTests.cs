@@ -46,6 +46,41 @@ public sealed class SteadyFrameTests
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
 
+    // Held, the mouse turns the camera every frame, the crosshair's ray is cast and the form's guns follow it.
+    [Theory]
+    [InlineData(Content.Models.PlayerForm.Robot)]
+    [InlineData(Content.Models.PlayerForm.Tank)]
+    [InlineData(Content.Models.PlayerForm.Helicopter)]
+    public void A_steady_frame_looking_round_with_the_mouse_held_allocates_nothing(Content.Models.PlayerForm form)
+    {
+        using var host = GameplayHost.Start(1);
+        var cursor = host.World.GetSystem<Engine.CursorLock>();
+        cursor.Supported = true;
+        host.CloseAds();
+        host.RunFor(8f); // past the opening card's fold
+        if (form != Content.Models.PlayerForm.Robot) TransformationTests.Become(host, form);
+        host.ClickAt(new System.Numerics.Vector2(640, 330));
+        Assert.True(cursor.IsHeld);
+        var input = host.World.Input;
+        void Look(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                input.SetHeldPointer(cursor.AimPixel(input.ScreenSize), new System.Numerics.Vector2(i % 40 < 20 ? 6 : -6, i % 30 < 15 ? 2 : -2), false);
+                host.Step();
+            }
+        }
+        Look(120);
+        const int frames = 600;
+        int gen0 = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Look(frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(cursor.IsHeld);
+        Assert.True(allocated == 0, $"{form} with the mouse held: {allocated} bytes over {frames} frames ({allocated / (double)frames:0.0} a frame)");
+        Assert.Equal(gen0, GC.CollectionCount(0));
+    }
+
     // A plugged-in pad is read every frame and its sticks rest a little off centre, as real ones do.
     [Fact]
     public void A_steady_frame_with_a_gamepad_plugged_in_allocates_nothing()

@@ -70,4 +70,32 @@ public sealed class GraphicsSettingsTests : IDisposable
         using var again = Start();
         Assert.True(again.World.GetSystem<DisplaySettings>().Fullscreen);
     }
+
+    [Fact]
+    public void AntiAliasing_ShowsWhatTheWindowGot_UntilChosen_ThenTheChoiceForTheNextStart()
+    {
+        using (var host = Start())
+        {
+            // No choice yet: the window host decided (a headless world has no multisampling), and nothing is stored.
+            Assert.Null(GraphicsSettings.StoredAntialiasing(host.World));
+            host.Click("SettingsButton");
+            Assert.True(host.IsActive("Anti-aliasingButtonOff") && !host.IsActive("Anti-aliasingButtonOn"));
+            host.Click("Anti-aliasingButtonOff");
+            Assert.True(host.IsActive("Anti-aliasingButtonOn"));
+            Assert.Equal("True", host.Prefs.GetString(GraphicsSettings.AntialiasingKey));
+            // The window keeps what it opened with; the choice waits for the next start.
+            Assert.False(host.World.GetSystem<DisplaySettings>().Antialiasing);
+        }
+        using (var again = Start())
+        {
+            Assert.True(GraphicsSettings.StoredAntialiasing(again.World));
+            again.Click("SettingsButton");
+            Assert.True(again.IsActive("Anti-aliasingButtonOn"));
+            again.Click("Anti-aliasingButtonOn");
+            Assert.False(GraphicsSettings.StoredAntialiasing(again.World));
+            // Anything but a plain true or false leaves the decision to the window host again.
+            again.Prefs.SetString(GraphicsSettings.AntialiasingKey, "sometimes");
+            Assert.Null(GraphicsSettings.StoredAntialiasing(again.World));
+        }
+    }
 }

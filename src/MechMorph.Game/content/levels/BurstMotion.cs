@@ -1,17 +1,21 @@
 using System.Numerics;
 using MechMorph.Engine;
+using MechMorph.Engine.Rendering;
 using MechMorph.Engine.Tweening;
 
 namespace MechMorph.Game.Content.Levels;
 
 /// <summary>
-/// Drives a burst: the flash swells then shrinks, the core flares, the sparks fly out on random courses and fade.
+/// Drives a burst: a see-through flash swells and fades within half the burst, a bright core flares briefly, the
+/// sparks fly out on random courses and shrink. Flash and core thin out where they would hide the player.
 /// Each appearance draws its sparks' courses and sizes afresh at creation (the same draws, in the same order, as
 /// the burst always made), so a reused burst looks new and the level's random sequence is unchanged.
 /// </summary>
 internal sealed class BurstMotion : Component
 {
     public Transform? Flash, Core;
+    /// <summary>The flash's and the core's renderers: they fade through their opacity (the materials are shared).</summary>
+    public MeshRenderer? FlashLook, CoreLook;
     public Transform[] Sparks = Array.Empty<Transform>();
     public float Size, Spread, Life;
     [KeepOnReuse] private Vector3[] _courses = Array.Empty<Vector3>();
@@ -42,19 +46,26 @@ internal sealed class BurstMotion : Component
     {
         _age += Time.DeltaTime;
         float life = Life;
+        // A blast in front of the robot, or on it, thins out so the player still sees what was hit.
+        float cover = Game.Feedback.SightLine.Cover(Transform.Position, Size * 0.5f);
         if (Flash is not null)
         {
-            float rise = life * 0.35f;
+            // A see-through ball that swells fast and is gone by half the burst's life.
+            float rise = life * 0.2f, gone = life * 0.5f;
             Flash.LocalScale = new Vector3(_age < rise
-                ? Lerp(Size * 0.2f, Size, Easing.Apply(Ease.OutQuad, _age / rise))
-                : Lerp(Size, 0.01f, Easing.Apply(Ease.InQuad, (_age - rise) / (life * 0.65f))));
+                ? Lerp(Size * 0.3f, Size * 0.8f, Easing.Apply(Ease.OutQuad, _age / rise))
+                : Lerp(Size * 0.8f, Size * 0.95f, Math.Min(1f, (_age - rise) / (gone - rise))));
+            if (FlashLook is not null)
+                FlashLook.Opacity = _age >= gone ? 0f : Lerp(0.7f, 0f, Easing.Apply(Ease.OutQuad, _age / gone)) * Lerp(1f, 0.3f, cover);
         }
         if (Core is not null)
         {
-            float rise = life * 0.25f;
+            // The bright heart: a short flare, the brightest and briefest part.
+            float rise = life * 0.12f, gone = life * 0.32f;
             Core.LocalScale = new Vector3(_age < rise
-                ? Lerp(Size * 0.1f, Size * 0.55f, Easing.Apply(Ease.OutQuad, _age / rise))
-                : Lerp(Size * 0.55f, 0.01f, Easing.Apply(Ease.OutQuad, (_age - rise) / (life * 0.4f))));
+                ? Lerp(Size * 0.15f, Size * 0.4f, Easing.Apply(Ease.OutQuad, _age / rise))
+                : Lerp(Size * 0.4f, 0.01f, Easing.Apply(Ease.InQuad, Math.Min(1f, (_age - rise) / (gone - rise)))));
+            if (CoreLook is not null) CoreLook.Opacity = _age >= gone ? 0f : Lerp(1f, 0.45f, cover);
         }
         float k = Easing.Apply(Ease.OutQuad, _age / life);
         float fade = Easing.Apply(Ease.InQuad, _age / life);

@@ -23,6 +23,8 @@ internal static class Effects
         var motion = root.AddComponent<BurstMotion>();
         motion.Flash = flash.Transform;
         motion.Core = core.Transform;
+        motion.FlashLook = flash.GetComponent<MeshRenderer>();
+        motion.CoreLook = core.GetComponent<MeshRenderer>();
         motion.Sparks = bits;
         motion.Size = size;
         motion.Spread = spread;
@@ -32,19 +34,25 @@ internal static class Effects
         root.AddComponent<DestroyParticle>();
     }
 
-    /// <summary>Dark puffs that rise and swell above a wreck.</summary>
+    /// <summary>See-through dark puffs that rise, swell and thin out above a wreck.</summary>
     public static void Smoke(SceneObject root, Vector3 at)
     {
         var puffs = new Transform[4];
+        var looks = new MeshRenderer?[4];
         var heights = new float[4];
         for (int i = 0; i < 4; i++)
         {
             var puff = Look.Shape(root, "Smoke", PrimitiveKind.Sphere, Look.Hex(0x3C3C40), at + new Vector3(0.2f * (i - 1.5f), 0, 0.15f * (i % 2)), new(0.3f));
             puffs[i] = puff.Transform;
             heights[i] = puff.Transform.LocalPosition.Y;
+            looks[i] = puff.GetComponent<MeshRenderer>();
+            // Smoke hides nothing: it casts no shadow and is drawn see-through from the start.
+            looks[i]!.CastShadows = false;
+            looks[i]!.Opacity = SmokeMotion.Opacity;
         }
         var motion = root.AddComponent<SmokeMotion>();
         motion.Puffs = puffs;
+        motion.PuffLooks = looks;
         motion.StartHeights = heights;
     }
 }

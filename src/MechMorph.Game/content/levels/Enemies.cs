@@ -113,7 +113,7 @@ internal static class EnemyBuilders
         e.AreaToFollow = RobotFollow;
         e.AreaToStop = RobotStop;
         e.MissilePrefab = p.EnemyMissile;
-        e.BulletPrefab = p.Bullet;
+        e.BulletPrefab = p.EnemyBullet;
         e.MissileSpawnPosition1 = m1.Transform;
         e.MissileSpawnPosition2 = m2.Transform;
         e.BulletSpawnPosition = m1.Transform;
@@ -181,7 +181,7 @@ internal static class EnemyBuilders
         e.AreaToChase = HelicopterChase;
         e.AreaToCatch = HelicopterCatch;
         e.MissilePrefab = EnemyTemplates.HomingMissile;
-        e.BulletPrefab = p.Bullet;
+        e.BulletPrefab = p.EnemyBullet;
         e.MissileSpawnPosition1 = model.Transform.Find("MissileMuzzleLeft");
         e.MissileSpawnPosition2 = model.Transform.Find("MissileMuzzleRight");
         e.BulletSpawnPosition = e.MissileSpawnPosition1;
@@ -248,7 +248,7 @@ internal static class EnemyBuilders
         brain.EnemyWaypoints = waypoints;
         brain.PatrollingSpeed = GuardPatrolSpeed;
         brain.ChaseSpeed = GuardChaseSpeed;
-        brain.BulletPrefab = p.Bullet;
+        brain.BulletPrefab = p.EnemyBullet;
         brain.MissilePrefab = p.EnemyMissile;
         brain.BulletSpawnPosition = m1.Transform;
         brain.MissileSpawnPosition1 = m1.Transform;
@@ -261,11 +261,14 @@ internal static class EnemyBuilders
     }
 }
 
-/// <summary>The templates of the new enemies: the helicopter's homing missile, its explosion and wreck, the guard's wreck.</summary>
+/// <summary>
+/// The templates of the new enemies: the helicopter's homing missile, its explosion and wreck, the guard's wreck.
+/// All of them are pooled: they come and go all through a fight.
+/// </summary>
 internal static class EnemyTemplates
 {
     public static readonly Template MissileBlast =
-        new("HomingMissileBlast", root => Effects.Burst(root, 2.2f, Look.Hex(0xFF6A2A), sparks: 10, spread: 3.2f, life: 0.6f));
+        new("HomingMissileBlast", root => Effects.Burst(root, 2.2f, Look.Hex(0xFF6A2A), sparks: 10, spread: 3.2f, life: 0.6f)) { Pooled = true };
 
     /// <summary>
     /// A missile that homes on the level's chase target as it stands when the missile is made; it lives
@@ -290,12 +293,12 @@ internal static class EnemyTemplates
         var homing = root.AddComponent<HomingMissile>();
         homing.rocketSpeed = EnemyBuilders.HomingSpeed;
         homing.turnSpeed = EnemyBuilders.HomingTurnPerStep;
-        homing.target = GameplayHandler.instance is { IsAlive: true } h ? h.ObjectToChase : null;
-        SceneObject.Destroy(root, EnemyBuilders.HomingLifetime);
-    });
+        // The target and the end come with each launch (HomingLaunch), so destroyed missiles serve again.
+        root.AddComponent<HomingLaunch>();
+    }) { Pooled = true };
 
     public static readonly Template HelicopterExplosion =
-        new("HelicopterExplosion", root => Effects.Burst(root, 4.6f, Look.Hex(0xFF5A14), sparks: 18, spread: 6f, life: 1.0f));
+        new("HelicopterExplosion", root => Effects.Burst(root, 4.6f, Look.Hex(0xFF5A14), sparks: 18, spread: 6f, life: 1.0f)) { Pooled = true };
 
     public static readonly Template HelicopterWreck = new("CrashedHelicopter", root =>
     {
@@ -311,7 +314,7 @@ internal static class EnemyTemplates
         var box = root.AddComponent<BoxCollider>();
         box.Size = new(2.0f, 1.5f, 4.5f);
         root.AddComponent<Crashed>();
-    });
+    }) { Pooled = true };
 
     public static readonly Template GuardWreck = new("CrashedGuard", root =>
     {
@@ -321,5 +324,5 @@ internal static class EnemyTemplates
         Look.Shape(root, "Leg", PrimitiveKind.Box, Look.Hex(0x2E2A22), new(-0.5f, 0.15f, -0.4f), new(0.3f, 0.3f, 0.8f), new(0, -30, 0));
         Effects.Smoke(root, new(0, 0.8f, 0));
         root.AddComponent<Crashed>();
-    });
+    }) { Pooled = true };
 }

@@ -22,6 +22,8 @@ internal sealed class GameplayScreen
     /// <summary>The off-screen enemy arrows; the scene hands them the level's objects and the camera.</summary>
     public Game.Feedback.EnemyMarkers Markers { get; private init; } = null!;
     public Game.Feedback.HitFeedback HitFeedback { get; private init; } = null!;
+    /// <summary>The mouse's crosshair (hidden until the mouse is held).</summary>
+    public SceneObject Crosshair { get; private init; } = null!;
 
     private static UIManager Ui => UIManager.instance!;
 
@@ -100,9 +102,24 @@ internal sealed class GameplayScreen
         markers.Build(feel);
         markers.Canvas = canvasObj.GetComponent<Canvas>();
 
-        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui, Markers = markers, HitFeedback = hit };
+        var crosshair = BuildCrosshair(hud);
+
+        var screen = new GameplayScreen { Timer = timerText.SceneObject, Panels = ui, Markers = markers, HitFeedback = hit, Crosshair = crosshair };
         screen.HealthBars.AddRange(bars);
         return screen;
+    }
+
+    /// <summary>A small ring with a dot where the mouse aims; it never takes the pointer.</summary>
+    private static SceneObject BuildCrosshair(SceneObject hud)
+    {
+        var mark = Hud.Element(hud, "Crosshair", CrosshairAim.Viewport, Vector2.Zero, new(30, 30));
+        var ring = Hud.Box(mark, new Color(0, 0, 0, 0), ImageShape.Circle, raycast: false);
+        ring.OutlineWidth = 2.5f;
+        ring.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
+        var dot = Hud.Element(mark, "CrosshairDot", new(0.5f, 0.5f), Vector2.Zero, new(5, 5));
+        Hud.Box(dot, new Color(1f, 0.25f, 0.2f, 0.95f), ImageShape.Circle, raycast: false);
+        mark.SetActive(false);
+        return mark;
     }
 
     /// <summary>

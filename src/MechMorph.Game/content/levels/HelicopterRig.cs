@@ -66,11 +66,18 @@ internal static class HelicopterRig
         engine.AddComponent<HeliSounds>();
 
         var weaponsObj = new SceneObject("HeliWeapons", body);
+        // Before the weapons: with the mouse held the gun and pods turn towards the crosshair, within their mounts.
+        var aim = weaponsObj.AddComponent<GunAim>();
         var weapons = weaponsObj.AddComponent<HeliWeapons>();
         var gun = Muzzle(PlayerModels.FindPart(model, "NoseGunMuzzle")!, GunDownAngle, ProceduralClips.Get("Shotgun"), 0.35f, Look.Hex(0xFFE08A));
         var right = Muzzle(PlayerModels.FindPart(model, "RocketMuzzleRight")!, PodDownAngle, ProceduralClips.Get("RocketLaunch"), 0.6f, Look.Hex(0xFF9A3A));
         var left = Muzzle(PlayerModels.FindPart(model, "RocketMuzzleLeft")!, PodDownAngle, ProceduralClips.Get("RocketLaunch"), 0.6f, Look.Hex(0xFF9A3A));
         weapons.WeaponsPivot = new[] { gun, right, left };
+        aim.Body = body.Transform;
+        aim.Muzzles = new[] { gun.Transform, right.Transform, left.Transform };
+        aim.YawLimit = 25f;
+        aim.MinPitch = -50f;
+        aim.MaxPitch = 10f;
         weapons.BulletImpact = templates.HeliBulletImpact;
         weapons.RocketImpact = templates.HeliRocketImpact;
         weapons.Marks = marks;
@@ -134,7 +141,7 @@ internal static class HelicopterRig
     {
         var o = new SceneObject("HeliShotMarks");
         var marks = o.AddComponent<HeliShotMarks>();
-        marks.Build(12, 10, Look.Mat(Look.Hex(0xFFE66B), glow: true), Look.Mat(Look.Hex(0xFFB04A), glow: true), Look.Mat(Look.Hex(0xFFD27A), glow: true));
+        marks.Build(12, 10, Look.Mat(Projectiles.PlayerFire, glow: true), Look.Mat(Look.Hex(0xFFB04A), glow: true), Look.Mat(Look.Hex(0xFFD27A), glow: true));
         return marks;
     }
 

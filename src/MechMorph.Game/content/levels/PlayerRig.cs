@@ -68,6 +68,12 @@ internal sealed class PlayerRig
         var launchLeft = ModelKit.Pivot(RobotPlayer, "MissileLaunchLeft", new(-0.45f, 1.95f, 0.9f));
         var launchRight = ModelKit.Pivot(RobotPlayer, "MissileLaunchRight", new(0.45f, 1.95f, 0.9f));
 
+        // Before the weapons: with the mouse held the muzzles and launch points follow the crosshair, and a fire
+        // press turns the robot to face it.
+        var aim = Robot.AddComponent<GunAim>();
+        aim.Body = RobotPlayer.Transform;
+        aim.Muzzles = new[] { muzzleLeft.Transform, muzzleRight.Transform, launchLeft.Transform, launchRight.Transform };
+        aim.FaceOnFire = new[] { ControlAction.GunVolley, ControlAction.Missiles };
         Weapons = Robot.AddComponent<BulletShooting>();
         Weapons.BulletPrefab = p.Bullet;
         Weapons.MissilePrefab = p.PlayerMissile;

@@ -17,6 +17,7 @@ internal sealed class Projectiles
 
     public Template BulletImpact { get; }
     public Template Bullet { get; }
+    public Template EnemyBullet { get; }
     public Template MissileBlast { get; }
     public Template PlayerMissile { get; }
     public Template EnemyMissile { get; }
@@ -38,25 +39,16 @@ internal sealed class Projectiles
         RobotExplosion = new Template("RobotExplosion", root => Effects.Burst(root, 3.2f, Look.Hex(0xFF7020), sparks: 14, spread: 4.5f, life: 0.8f));
         CarExplosion = new Template("CarExplosion", root => Effects.Burst(root, 4.0f, Look.Hex(0xFF6018), sparks: 16, spread: 5.5f, life: 0.9f));
 
-        Bullet = new Template("Bullet", root =>
-        {
-            root.Layer = ProjectileLayer;
-            root.Tag = "Bullet";
-            Look.Shape(root, "Tracer", PrimitiveKind.Capsule, Look.Hex(0xFFE66B), Vector3.Zero, new(0.1f, 0.45f, 0.1f), new(90, 0, 0), glow: true);
-            var body = root.AddComponent<Rigidbody>();
-            body.Mass = 0.05f;
-            body.UseGravity = false;
-            body.Constraints = RigidbodyConstraints.FreezeRotation;
-            root.AddComponent<SphereCollider>().Radius = 0.08f;
-            root.AddComponent<BulletCustom>().ImpactEffect = BulletImpact;
-        });
+        // Who shoots whom reads from the colour: the player's fire is yellow and cyan, the enemies' red.
+        Bullet = new Template("Bullet", root => Shot(root, PlayerFire));
+        EnemyBullet = new Template("EnemyBullet", root => Shot(root, EnemyFire));
 
         // Where a helicopter shot lands: a touch on the projectile layer that enemies count as a hit.
         HeliBulletImpact = new Template("HeliBulletImpact", root => HelicopterRig.Impact(root, 0.3f, "Bullet"));
         HeliRocketImpact = new Template("HeliRocketImpact", root => HelicopterRig.Impact(root, 1.5f, "Missile"));
 
-        PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), force: 600, radius: 5));
-        EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), force: 300, radius: 4));
+        PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), PlayerTrail, force: 600, radius: 5));
+        EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), EnemyTrail, force: 300, radius: 4));
 
         ShellBlast = new Template("ShellBlast", root => Effects.Burst(root, 3.4f, Look.Hex(0xFF9A3A), sparks: 14, spread: 4.5f, life: 0.7f));
         TankShellAP = new Template("TankShellAP", root => Shell(root, Look.Hex(0xD8C060), force: 500, radius: 4, scale: 1f));
@@ -90,7 +82,8 @@ internal sealed class Projectiles
         });
 
         // Projectiles, effects and wrecks come and go all through a fight: destroyed ones are reused.
-        foreach (var t in new[] { BulletImpact, Bullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck })
+        foreach (var t in new[] { BulletImpact, Bullet, EnemyBullet, MissileBlast, PlayerMissile, EnemyMissile, RobotExplosion, CarExplosion, RobotWreck, CarWreck,
+                                  HeliBulletImpact, HeliRocketImpact, ShellBlast, TankShellAP, TankShellHE })
             t.Pooled = true;
     }
 
@@ -101,6 +94,7 @@ internal sealed class Projectiles
         root.Tag = "Missile";
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.22f * scale, 0.4f * scale, 0.22f * scale), new(90, 0, 0));
         Look.Shape(root, "Trace", PrimitiveKind.Capsule, Look.Hex(0xFFE9A0), new(0, 0, -0.45f * scale), new(0.1f, 0.5f, 0.1f), new(90, 0, 0), glow: true);
+        Trail(root, PlayerTrail, 0.7f * scale);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 8f;
         body.UseGravity = false;
@@ -114,12 +108,57 @@ internal sealed class Projectiles
         root.AddComponent<DestroyParticle>();
     }
 
-    private void Missile(SceneObject root, Color color, int force, int radius)
+    // Glowing colours show doubled (colour plus the same light), so these sit at half strength.
+    public static readonly Color PlayerFire = Color.FromHex(0xF0C020);
+    public static readonly Color EnemyFire = Color.FromHex(0xD01E12);
+    private static readonly Color PlayerTrail = new(0.7f, 0.95f, 1f, 0.85f);
+    private static readonly Color EnemyTrail = new(1f, 0.42f, 0.3f, 0.85f);
+
+    /// <summary>A bullet: a glowing streak along its flight in its side's colour.</summary>
+    private void Shot(SceneObject root, Color color)
+    {
+        root.Layer = ProjectileLayer;
+        root.Tag = "Bullet";
+        var streak = Look.Shape(root, "Tracer", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.1f, 0.45f, 0.1f), new(90, 0, 0), glow: true);
+        streak.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 0.05f;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        root.AddComponent<SphereCollider>().Radius = 0.08f;
+        root.AddComponent<BulletCustom>().ImpactEffect = BulletImpact;
+        root.AddComponent<TracerStreak>().Streak = streak.Transform;
+    }
+
+    /// <summary>A short trail of glowing smoke behind a missile, in its side's colour, greying as it thins.</summary>
+    private static void Trail(SceneObject root, Color color, float back)
+    {
+        var o = new SceneObject("Trail", root);
+        o.Transform.LocalPosition = new Vector3(0, 0, -back);
+        o.Transform.LocalRotation = MathEx.Euler(0, 180, 0);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.EmissionRate = 60f;
+        ps.StartLifetime = 0.35f;
+        ps.StartSpeed = 0.8f;
+        ps.StartSize = 0.35f;
+        ps.EndSize = 0.9f;
+        ps.SpreadAngle = 10f;
+        ps.Gravity = new Vector3(0, 0.5f, 0);
+        ps.MaxParticles = 32;
+        ps.Additive = false;
+        ps.StartColor = color;
+        ps.EndColor = new Color(0.4f, 0.4f, 0.42f, 0f);
+    }
+
+    private void Missile(SceneObject root, Color color, Color trail, int force, int radius)
     {
         root.Layer = ProjectileLayer;
         root.Tag = "Missile";
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.2f, 0.35f, 0.2f), new(90, 0, 0));
         Look.Shape(root, "Flame", PrimitiveKind.Cone, Look.Hex(0xFFB23A), new(0, 0, -0.42f), new(0.16f, 0.3f, 0.16f), new(-90, 0, 0), glow: true);
+        Trail(root, trail, 0.55f);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 2f;
         body.UseGravity = false;

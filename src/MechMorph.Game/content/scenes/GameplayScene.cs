@@ -57,11 +57,16 @@ internal static class GameplayScene
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var levelRoot = new SceneObject($"Level {level}");
+        // What may fade out of the way between the camera and the player: the props and the arena's walls.
+        var fadeable = new List<SceneObject>();
+        foreach (var t in arena.Transform.Children)
+            if (t.SceneObject.Name.StartsWith("PerimeterWall", StringComparison.Ordinal)) fadeable.Add(t.SceneObject);
         foreach (var place in entry.Places)
         {
             var o = Place(levelRoot, place, theme, templates, doc.Levels.Count);
             if (o is null) continue;
             placed[o.Name] = o;
+            if (Props.Builders.ContainsKey(place.Template) || Props.SizedBuilders.ContainsKey(place.Template)) fadeable.Add(o);
             if (place.Reach is { } reach) EnemyBuilders.SetReach(o, reach);
         }
 
@@ -81,6 +86,10 @@ internal static class GameplayScene
         follow.Framings[rig.HelicopterPlayer.Transform] = new Framing(14f, 6f, 1.5f);
         foreach (var e in rig.EffectObjects) follow.Framings[e.Transform] = new Framing(10f, 5f, 1.3f);
         camObj.AddComponent<Game.Feedback.CameraShake>();
+        camObj.AddComponent<Game.Feedback.PropFader>().Props = fadeable;
+        var mouseLook = camObj.AddComponent<MouseLook>();
+        mouseLook.Follow = follow;
+        mouseLook.View = cam;
         var start = entry.PlayerPosition;
         if (start is not null)
         {
@@ -148,6 +157,7 @@ internal static class GameplayScene
         screen.Markers.LevelRoot = levelRoot;
         screen.Markers.Camera = cam;
         screen.HitFeedback.Camera = cam;
+        mouseLook.Crosshair = screen.Crosshair;
         h.Timer = screen.Timer;
         h.healthBarArray = screen.HealthBars;
 

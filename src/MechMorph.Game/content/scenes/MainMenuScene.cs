@@ -99,17 +99,22 @@ internal static class MainMenuScene
     private static void BuildSettings(SceneObject canvas, MainMenuHandler menu)
     {
         var panel = ModalPanel(canvas, "SettingPanel", "Settings", new Vector2(640, 620), out var body);
-        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 180), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
-        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 76), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
+        // Six rows 70 apart, the last clear of the two buttons along the bottom.
+        SwitchRow(body, "Music", IconKind.Music, new Vector2(0, 205), out menu.MusicButtonOn, out menu.MusicButtonOff, menu.MusicEnable);
+        SwitchRow(body, "Effects", IconKind.Speaker, new Vector2(0, 135), out menu.EffectsButtonOn, out menu.EffectsButtonOff,
             menu.EffectsButtonEnable);
         menu.MusicButtonOff.SceneObject.SetActive(false);
         menu.EffectsButtonOff.SceneObject.SetActive(false);
-        // Graphics: the sun's shadows (off for slow machines) and full screen (also F11 or Alt+Enter).
+        // Graphics: the sun's shadows (off for slow machines), full screen (also F11 or Alt+Enter) and smooth edges
+        // (from the next start).
         var graphics = body.AddComponent<GraphicsSettings>();
-        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, -28), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
+        SwitchRow(body, "Shadows", IconKind.Gear, new Vector2(0, 65), out graphics.ShadowsButtonOn, out graphics.ShadowsButtonOff,
             graphics.ShadowsToggle);
-        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -132), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
+        SwitchRow(body, "Fullscreen", IconKind.Gear, new Vector2(0, -5), out graphics.FullscreenButtonOn, out graphics.FullscreenButtonOff,
             graphics.FullscreenToggle);
+        SwitchRow(body, "Anti-aliasing", IconKind.Gear, new Vector2(0, -75), out graphics.AntialiasingButtonOn, out graphics.AntialiasingButtonOff,
+            graphics.AntialiasingToggle);
+        MouseRow(body, new Vector2(0, -145));
         Button(body, "SettingBackButton", "OK", Bottom, new Vector2(125, 42), new Vector2(220, 70), ButtonStyle.Green, menu.SettingBackButton,
             IconKind.Check, 36f).Shortcuts = new[] { KeyCode.Escape, KeyCode.Enter };
         // The controls page opens over the settings and goes back to them.
@@ -123,14 +128,35 @@ internal static class MainMenuScene
 
     private static void SwitchRow(SceneObject body, string what, IconKind icon, Vector2 at, out Button on, out Button off, Action toggle)
     {
-        var row = Image(body, what + "Row", Center, at, new Vector2(540, 92), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 20f);
-        Icon(row.SceneObject, what + "Icon", icon, Left, new Vector2(52, 0), 56f, UiTheme.TextGold);
-        Label(row.SceneObject, what + "Label", what.ToUpperInvariant(), Left, new Vector2(190, 0), new Vector2(200, 60), 34f,
+        var row = Image(body, what + "Row", Center, at, new Vector2(540, 64), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 18f);
+        Icon(row.SceneObject, what + "Icon", icon, Left, new Vector2(52, 0), 46f, UiTheme.TextGold);
+        Label(row.SceneObject, what + "Label", what.ToUpperInvariant(), Left, new Vector2(200, 0), new Vector2(220, 52), 30f,
             align: TextAlign.MiddleLeft);
-        on = Button(row.SceneObject, what + "ButtonOn", "ON", Right, new Vector2(-100, 0), new Vector2(170, 72), ButtonStyle.Green, toggle,
-            IconKind.Check, 32f);
-        off = Button(row.SceneObject, what + "ButtonOff", "OFF", Right, new Vector2(-100, 0), new Vector2(170, 72), ButtonStyle.Grey, toggle,
+        on = Button(row.SceneObject, what + "ButtonOn", "ON", Right, new Vector2(-100, 0), new Vector2(170, 54), ButtonStyle.Green, toggle,
+            IconKind.Check, 30f);
+        off = Button(row.SceneObject, what + "ButtonOff", "OFF", Right, new Vector2(-100, 0), new Vector2(170, 54), ButtonStyle.Grey, toggle,
             IconKind.Cross, 32f);
+    }
+
+    /// <summary>The mouse's row: its look speed on a slider with the value beside it, and the invert-Y switch.</summary>
+    private static void MouseRow(SceneObject body, Vector2 at)
+    {
+        var row = Image(body, "MouseRow", Center, at, new Vector2(540, 64), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 18f);
+        var mouse = row.SceneObject.AddComponent<MouseSettingsRow>();
+        Label(row.SceneObject, "MouseLabel", "MOUSE", Left, new Vector2(62, 0), new Vector2(110, 60), 28f, align: TextAlign.MiddleLeft);
+        var track = Element(row.SceneObject, "MouseSpeed", Left, new Vector2(200, 8), new Vector2(170, 16));
+        // The slider takes the pointer through a clear picture over its track.
+        Image(track, "MouseSpeedHit", Center, Vector2.Zero, new Vector2(170, 40), new Color(0, 0, 0, 0), raycast: true);
+        var slider = track.AddComponent<Slider>();
+        slider.FillColor = UiTheme.TextGold;
+        slider.BackgroundColor = new Color(0.08f, 0.1f, 0.16f, 1f);
+        mouse.Speed = slider;
+        mouse.SpeedLabel = Label(row.SceneObject, "MouseSpeedValue", "100 %", Left, new Vector2(200, -18), new Vector2(170, 22), 17f,
+            UiTheme.TextSoft, shadow: false);
+        mouse.InvertOn = Button(row.SceneObject, "MouseInvertOn", "INVERT Y", Right, new Vector2(-90, 0), new Vector2(160, 54), ButtonStyle.Green,
+            mouse.InvertToggle, null, 24f);
+        mouse.InvertOff = Button(row.SceneObject, "MouseInvertOff", "NORMAL Y", Right, new Vector2(-90, 0), new Vector2(160, 54), ButtonStyle.Grey,
+            mouse.InvertToggle, null, 24f);
     }
 
     private static void BuildInfo(SceneObject canvas, MainMenuHandler menu)
@@ -157,7 +183,9 @@ internal static class MainMenuScene
         Label(body, "ControlsHeading", "CONTROLS", TopRight, new Vector2(-250, -36), new Vector2(400, 40), 30f, UiTheme.TextGold);
         var keys = Gameplay.ControlTable.Rows.Where(r => r.What.Length > 0 && r.Keyboard.Text.Length > 0)
             .GroupBy(r => r.Keyboard.Text)
-            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()), Actions: g.Select(r => r.Action).ToArray()))
+            // A further row of an action with words of its own (clicking the view) is not its current binding.
+            .Select(g => (Key: g.Key, What: string.Join(" / ", g.Select(r => r.What).Distinct()),
+                Actions: g.Where(r => ReferenceEquals(r, Gameplay.ControlTable.First(r.Action))).Select(r => r.Action).Distinct().ToArray()))
             .ToArray();
         var caps = panel.AddComponent<KeyCaps>();
         int perColumn = (keys.Length + 1) / 2;

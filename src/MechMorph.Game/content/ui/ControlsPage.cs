@@ -176,7 +176,7 @@ public sealed class ControlsPage : Component
 
 /// <summary>
 /// Keeps the information panel's key caps on the current bindings: each cap lists the actions that share it, and
-/// shows their gamepad buttons while a gamepad is plugged in.
+/// shows their gamepad buttons while a gamepad is plugged in. A cap with no actions keeps its own words.
 /// </summary>
 public sealed class KeyCaps : Component
 {
@@ -186,6 +186,9 @@ public sealed class KeyCaps : Component
     {
         var device = SceneObject.World.Input.Gamepad.Connected ? InputDevice.Gamepad : InputDevice.Keyboard;
         foreach (var (label, actions) in Caps)
+        {
+            if (actions.Length == 0) continue; // a cap of its own words (clicking the view) stays as it is
             label.Value = string.Join(" / ", actions.Select(a => ControlBindings.Current(a, device).Text).Where(t => t.Length > 0).Distinct());
+        }
     }
 }
