@@ -102,7 +102,7 @@ public static class FloorBench
             ratio.Add(g / b);
         }
         int cameras = host.World.FindObjectsOfType<Engine.Rendering.Camera>().Count(c => c.IsActiveAndEnabled);
-        Console.WriteLine($"  the game's frame: {host.Scene.DrawCalls} draw calls, {host.Scene.StaticBatchCount} static batches, {cameras} cameras, {host.Scene.ParticleSystemsDrawn} particle systems, {host.Scene.TrianglesSubmitted} triangles outside the joined meshes");
+        Console.WriteLine($"  the game's frame: {host.Scene.DrawCalls} draw calls, {host.Scene.StaticBatchCount} static batches, {cameras} cameras, {host.Scene.ParticleSystemsDrawn} particle systems, {host.Scene.TrianglesSubmitted} triangles outside the joined meshes ({host.Scene.LastSingles} big moving meshes, {host.Scene.LastTransparent} transparent)");
         var joined = host.Scene.JoinedStats();
         Console.WriteLine($"  moving meshes joined on the GPU: {joined.Members} members in {joined.Chunks} meshes, {joined.Vertices} vertices, {joined.Triangles} triangles drawn by the camera and {joined.ShadowTriangles} by the shadow map");
         Console.WriteLine($"level {level} floor: {floor.Triangles} visible triangles in {floor.Meshes} merged meshes, {floor.CasterTriangles} caster triangles; {frames} frames a round");

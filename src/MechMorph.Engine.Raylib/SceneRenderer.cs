@@ -95,6 +95,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     /// <summary>Triangles handed to the driver last frame outside the joined meshes (every pass).</summary>
     public int TrianglesSubmitted { get; private set; }
+
+    /// <summary>Moving meshes the last camera drew on their own (too big to join) and transparent ones.</summary>
+    public int LastSingles { get; private set; }
+    public int LastTransparent { get; private set; }
     public int StaticBatchCount => _batches.Count;
 
     /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
@@ -426,6 +430,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+        LastSingles = _singles.Count;
+        LastTransparent = _transparent.Count;
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         if (_transparent.Count > 0)
         {
