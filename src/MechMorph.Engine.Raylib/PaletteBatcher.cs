@@ -411,17 +411,34 @@ internal sealed unsafe class PaletteBatcher : IDisposable
                 if (set.Dirty || used0 != set.Built0 || used1 != set.Built1) Pack(c, set, used0, used1);
                 fixed (Vector4* p = rows) SetShaderValueV(shader, paletteLoc, p, ShaderUniformDataType.Vec4, c.HighSlot * 3);
                 var mesh = c.Mesh;
-                if (shadow) mesh.VboId = c.ShadowVboIds;
                 mesh.TriangleCount = set.Count / 3;
-                if (shadow) LastShadowTriangles += mesh.TriangleCount;
-                else LastCameraTriangles += mesh.TriangleCount;
-                draw(mesh, g.Material);
+                if (shadow)
+                {
+                    // The vertex array remembers its index buffer: point it at the shadow pass's for this draw.
+                    mesh.VboId = c.ShadowVboIds;
+                    BindIndices(mesh.VaoId, c.Shadow.Buffer);
+                    LastShadowTriangles += mesh.TriangleCount;
+                    draw(mesh, g.Material);
+                    BindIndices(mesh.VaoId, c.Camera.Buffer);
+                }
+                else
+                {
+                    LastCameraTriangles += mesh.TriangleCount;
+                    draw(mesh, g.Material);
+                }
             }
         }
     }
 
     /// <summary>Index buffer packs since the batcher was made (a pass's set of members changed).</summary>
     public long IndexPacks { get; private set; }
+
+    private static void BindIndices(uint vao, uint buffer)
+    {
+        if (vao == 0 || !Rlgl.EnableVertexArray(vao)) return;
+        Rlgl.EnableVertexBufferElement(buffer);
+        Rlgl.DisableVertexArray();
+    }
 
     private void Pack(Chunk c, IndexSet set, ulong used0, ulong used1)
     {
