@@ -31,6 +31,13 @@ public static class JitBench
         // --self-contained false -p:PublishReadyToRun=true -o DIR), when BENCH_R2R names its MechMorph.dll.
         string? r2r = Environment.GetEnvironmentVariable("BENCH_R2R") is { Length: > 0 } p && File.Exists(p) ? p : null;
         var rows = Settings.Select(s => (s.Name, Dll: game, s.Env)).ToList();
+        // The same build with our assemblies left as IL (dotnet build src/MechMorph.Desktop -c Release
+        // -p:ReadyToRunInBuild=false -o DIR), when BENCH_IL names its MechMorph.dll: what precompiling them buys.
+        if (Environment.GetEnvironmentVariable("BENCH_IL") is { Length: > 0 } il && File.Exists(il))
+        {
+            rows.Add(("our code as IL, defaults", il, new Dictionary<string, string>()));
+            rows.Add(("our code as IL, as shipped", il, new Dictionary<string, string>()));
+        }
         if (r2r is not null)
         {
             rows.Add(("ReadyToRun publish", r2r, new Dictionary<string, string>()));

@@ -56,6 +56,33 @@ public static class StartupBench
         return (sw.Elapsed.TotalMilliseconds, output + err.Result);
     }
 
+    /// <summary>One executable timed in the interleaved rounds: wall times, ratios to the bare window and its trace.</summary>
+    private sealed class Side(string label, string dll)
+    {
+        public string Label { get; } = label;
+        public string Dll { get; } = dll;
+        public Spread Wall { get; } = new();
+        public Spread Ratio { get; } = new();
+        // Steps in the order they first appeared, each with its times (ms since the process started).
+        public List<(string Step, Spread Ms)> Steps { get; } = new();
+
+        public void AddTrace(string output)
+        {
+            foreach (var raw in output.Split('\n'))
+            {
+                string line = raw.Trim();
+                if (!line.StartsWith("startup: ", StringComparison.Ordinal)) continue;
+                int at = line.IndexOf(" at ", StringComparison.Ordinal);
+                if (at < 0) continue;
+                string step = line["startup: ".Length..at];
+                if (StepMs(line, step) is not { } ms) continue;
+                int i = Steps.FindIndex(s => s.Step == step);
+                if (i < 0) { Steps.Add((step, new Spread())); i = Steps.Count - 1; }
+                Steps[i].Ms.Add(ms);
+            }
+        }
+    }
+
     public static void Run(string[] args)
     {
         Quit();
@@ -69,49 +96,54 @@ public static class StartupBench
         }
         string self = typeof(StartupBench).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "mechmorph-startup-bench");
-        string? r2r = Environment.GetEnvironmentVariable("BENCH_R2R") is { Length: > 0 } p && File.Exists(p) ? p : null;
+        // Other builds timed in the same rounds: BENCH_R2R (a ReadyToRun publish) and BENCH_BEFORE (an earlier build,
+        // for before/after figures), each the path of its MechMorph.dll.
+        var sides = new List<Side> { new("the game (Release build output)", game) };
+        foreach (var (variable, label) in new[] { ("BENCH_R2R", "ReadyToRun publish"), ("BENCH_BEFORE", "earlier build") })
+            if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } p && File.Exists(p)) sides.Add(new($"{label} ({variable})", p));
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROUNDS"), out int r) && r > 0 ? r : 6;
         var bare = new Spread();
-        var ours = new Spread();
-        var ratio = new Spread();
-        var published = new Spread();
-        var publishedRatio = new Spread();
-        var firstFrame = new Spread();
         var trace = new Dictionary<string, string> { ["MECHMORPH_STARTUP_TRACE"] = "1" };
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round <= rounds; round++)
         {
             var (b, _) = Launch(self, "child bare-window");
-            var (g, output) = Launch(game, $"--data-dir {data} --seconds 0.001", trace);
-            double pub = r2r is null ? 0 : Launch(r2r, $"--data-dir {data} --seconds 0.001").WallMs;
+            var runs = sides.Select(side => Launch(side.Dll, $"--data-dir {data} --seconds 0.001", trace)).ToArray();
             if (round == 0) continue; // the first round warms the disk cache
             bare.Add(b);
-            ours.Add(g);
-            ratio.Add(g / b);
-            if (FirstFrameMs(output) is { } ff) firstFrame.Add(ff);
-            if (r2r is not null) { published.Add(pub); publishedRatio.Add(pub / b); }
+            for (int i = 0; i < sides.Count; i++)
+            {
+                sides[i].Wall.Add(runs[i].WallMs);
+                sides[i].Ratio.Add(runs[i].WallMs / b);
+                sides[i].AddTrace(runs[i].Output);
+            }
         }
-        Console.WriteLine($"  cold launch, first frame, close (fresh processes, interleaved):");
+        Console.WriteLine("  cold launch, first frame, close (fresh processes, interleaved):");
         Console.WriteLine($"    bare Raylib-cs window: {bare.Show("0")} ms");
-        Console.WriteLine($"    the game:              {ours.Show("0")} ms");
-        Console.WriteLine($"    ratio:                 {ratio.Show("0.00")}   (goal: within 1.5)");
-        if (firstFrame.Count > 0) Console.WriteLine($"    the game's first frame drawn {firstFrame.Show("0")} ms after its process started");
-        if (r2r is not null)
+        foreach (var side in sides)
         {
-            Console.WriteLine($"    the game, ReadyToRun publish: {published.Show("0")} ms, ratio {publishedRatio.Show("0.00")}");
-            Figures.Record("cold start game (ReadyToRun)", published, "ms");
-            Figures.Record("cold start ratio (ReadyToRun)", publishedRatio, "ratio", "<= 1.5");
+            Console.WriteLine($"    {side.Label}: {side.Wall.Show("0")} ms");
+            Console.WriteLine($"      ratio to the bare window: {side.Ratio.Show("0.00")}   (goal: within 1.5)");
+            Console.WriteLine("      when each start-up step ended (median ms since the process started):");
+            foreach (var (step, ms) in side.Steps) Console.WriteLine($"        {step,-26} {ms.Median,5:0}   (min {ms.Min:0}, max {ms.Max:0})");
         }
         Figures.Record("cold start bare window", bare, "ms");
-        Figures.Record("cold start game", ours, "ms");
-        Figures.Record("cold start ratio", ratio, "ratio", "<= 1.5");
+        Figures.Record("cold start game", sides[0].Wall, "ms");
+        Figures.Record("cold start ratio", sides[0].Ratio, "ratio", "<= 1.5");
+        if (sides.Find(s => s.Label.Contains("BENCH_R2R")) is { } published)
+        {
+            Figures.Record("cold start game (ReadyToRun)", published.Wall, "ms");
+            Figures.Record("cold start ratio (ReadyToRun)", published.Ratio, "ratio", "<= 1.5");
+        }
     }
 
-    private static double? FirstFrameMs(string output)
+    /// <summary>The time of a "startup: STEP at N ms (…)" trace line, or null for another line.</summary>
+    internal static double? StepMs(string line, string step)
     {
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("startup: first frame drawn at ", StringComparison.Ordinal) &&
-                double.TryParse(line["startup: first frame drawn at ".Length..].Replace(" ms", "").Trim(), System.Globalization.CultureInfo.InvariantCulture, out double ms))
-                return ms;
-        return null;
+        string prefix = $"startup: {step} at ";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        int end = line.IndexOf(" ms", prefix.Length, StringComparison.Ordinal);
+        return end > 0 && double.TryParse(line.AsSpan(prefix.Length, end - prefix.Length), System.Globalization.CultureInfo.InvariantCulture, out double ms)
+            ? ms : null;
     }
 
     /// <summary>A quit while the simulated ad networks still have loads on their way.</summary>

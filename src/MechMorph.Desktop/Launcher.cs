@@ -96,6 +96,7 @@ public static class Launcher
             Console.Error.WriteLine(error);
             return 2;
         }
+        StartupTrace.Mark("options checked");
         var launch = new GameLaunchOptions
         {
             AdsConfigAddress = AdsConfigAddress(s.AdsConfig),
@@ -140,6 +141,7 @@ public static class Launcher
                 Setup = w => GameSetup.Register(w, launch),
             }, new WindowOptions
             {
+                StartScene = s.Scene ?? new HostOptions().FirstScene,
                 Seconds = s.Seconds,
                 Screenshot = s.Screenshot,
                 ScreenshotAt = s.ScreenshotAt ?? 1.0,

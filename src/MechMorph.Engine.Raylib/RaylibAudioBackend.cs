@@ -28,20 +28,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         PlayAudioStream(_stream);
     }
 
+    public const string NoDeviceWarning = "No audio device could be opened; sound is off for this run.";
+
     /// <summary>Opens the default sound device; when none opens it logs one warning and returns null.</summary>
     public static RaylibAudioBackend? TryOpen(EngineLog log)
+    {
+        var backend = TryOpen();
+        if (backend is null) log.Warning(NoDeviceWarning);
+        return backend;
+    }
+
+    /// <summary>
+    /// Opens the default sound device, or returns null when none opens. The sound module keeps no state with the
+    /// window, so this may run on a worker while the window opens; the backend is then used from the window's thread.
+    /// </summary>
+    public static RaylibAudioBackend? TryOpen()
     {
         // Probe quietly: without a device the sound library and ALSA print dozens of lines; the game's one warning says it.
         QuietAlsa.Install();
         SetTraceLogLevel(TraceLogLevel.None);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!IsAudioDeviceReady())
-        {
-            log.Warning("No audio device could be opened; sound is off for this run.");
-            return null;
-        }
-        return new RaylibAudioBackend(true);
+        return IsAudioDeviceReady() ? new RaylibAudioBackend(true) : null;
     }
 
     /// <summary>A backend with no device that mixes 1/60 s per sync (for checks against the silent backend).</summary>

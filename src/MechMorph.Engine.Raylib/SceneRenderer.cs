@@ -67,7 +67,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public Vector3 Center, Extents;
     }
 
-    public SceneRenderer(World world)
+    /// <summary>
+    /// Makes the GPU objects and, with <paramref name="attach"/>, links the world (see <see cref="Attach"/>). The window
+    /// host attaches later, once the game's setup, running on a worker meanwhile, has finished with the world.
+    /// </summary>
+    public SceneRenderer(World world, bool attach = true)
     {
         _world = world;
         PaletteBatcher.Configure(MaxVertexUniformVectors());
@@ -85,8 +89,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _dot = MakeDot(32);
         _drawJoined = DrawJoined;
         _drawCaster = DrawCaster;
-        world.GetSystem<RenderHooks>().Backend = this;
+        if (attach) Attach();
     }
+
+    /// <summary>Answers the world's on-demand camera renders and quads from now on.</summary>
+    internal void Attach() => _world.GetSystem<RenderHooks>().Backend = this;
 
     public GpuCache Gpu => _gpu;
     public bool IsRendering { get; private set; }

@@ -23,26 +23,26 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<Graphic, EColor> _tints = new();
     private readonly List<string> _lines = new();
 
-    public UiRenderer(World world, GpuCache gpu)
+    public UiRenderer(World world, GpuCache gpu) : this(world, gpu, PreparedFont.Rasterize())
+    {
+        if (FontPath is null) world.Log.Info(PreparedFont.MissingNote);
+    }
+
+    /// <summary>Takes a font whose glyphs were rasterised beforehand (on any thread): only its atlas is uploaded here.</summary>
+    internal UiRenderer(World world, GpuCache gpu, PreparedFont prepared)
     {
         _world = world;
         _gpu = gpu;
-        string? path = FindFont();
-        if (path is not null)
+        if (prepared.Take() is { } font)
         {
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
-            _font = LoadFontEx(path, FontBaseSize, cps, cps.Length);
-            _ownsFont = IsFontValid(_font);
-        }
-        if (!_ownsFont)
-        {
-            _font = GetFontDefault();
-            world.Log.Info("DejaVu Sans not found in the system font folders; using the built-in font.");
+            _font = font;
+            _ownsFont = true;
+            SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            FontPath = prepared.Path;
         }
         else
         {
-            SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            FontPath = path;
+            _font = GetFontDefault();
         }
     }
 
@@ -344,5 +344,73 @@ internal sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) UnloadFont(_font);
+    }
+}
+
+/// <summary>
+/// DejaVu Sans at the UI's base size, rasterised into glyph images and an atlas image without the window (raylib's
+/// font loading is plain CPU work up to the texture upload), so it can be made while the window opens.
+/// </summary>
+internal sealed unsafe class PreparedFont
+{
+    public const string MissingNote = "DejaVu Sans not found in the system font folders; using the built-in font.";
+    private const int BaseSize = 64;
+    private const int Padding = 4; // raylib's own padding for TTF atlases
+    private GlyphInfo* _glyphs;
+    private Raylib_cs.Rectangle* _recs;
+    private int _count;
+    private Raylib_cs.Image _atlas;
+
+    private PreparedFont(string? path) => Path = path;
+
+    /// <summary>The font file, or null when none was found or it could not be read (the built-in font is used).</summary>
+    public string? Path { get; private set; }
+
+    public static PreparedFont Rasterize()
+    {
+        string? path = UiRenderer.FindFont();
+        if (path is null) return new PreparedFont(null);
+        var prepared = new PreparedFont(path);
+        int[] cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { prepared.Path = null; return prepared; }
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            prepared._glyphs = LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (prepared._glyphs == null) { prepared.Path = null; return prepared; }
+        prepared._count = cps.Length;
+        Raylib_cs.Rectangle* recs = null;
+        prepared._atlas = GenImageFontAtlas(prepared._glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+        prepared._recs = recs;
+        // As raylib does after the upload: each glyph's image becomes its piece of the atlas.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            UnloadImage(prepared._glyphs[i].Image);
+            prepared._glyphs[i].Image = ImageFromImage(prepared._atlas, recs[i]);
+        }
+        return prepared;
+    }
+
+    /// <summary>Uploads the atlas (the window's thread) and hands over the font; null when there is none.</summary>
+    public Font? Take()
+    {
+        if (Path is null || _glyphs == null) return null;
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = LoadTextureFromImage(_atlas),
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        if (IsFontValid(font)) return font;
+        UnloadFont(font);
+        Path = null;
+        return null;
     }
 }

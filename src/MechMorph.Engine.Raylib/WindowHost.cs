@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using MechMorph.Engine.Audio;
 using MechMorph.Engine.Hosting;
@@ -30,6 +31,12 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
 
     /// <summary>
+    /// A scene to build on the worker while the window opens (after the game's setup); <see cref="WindowHost.Boot"/>
+    /// or <see cref="WindowHost.LoadScene"/> with this name then takes it over. Null builds nothing ahead.
+    /// </summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>
     /// Whether to multisample the window (4×), asked once the world exists and before the window opens: true or
     /// false as the player chose, null to let the renderer decide (off on a software renderer, where it costs more
     /// than a frame's budget, on elsewhere). Without it the window is not multisampled.
@@ -49,7 +56,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly X11PointerTaps? _taps;
     private int _xErrorsAtOpen, _xOthersSeen;
-    private readonly bool _ownsDataFolder;
+    private bool _ownsDataFolder;
     private bool _disposed;
     private bool _screenshotTaken;
 
@@ -57,28 +64,36 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         Window = window ?? new WindowOptions();
+        GlLibraryCache.PreloadInBackground(options.DataFolder);
         // raylib crashes rather than failing when it cannot open the display, so try it first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         Trace("display checked");
-        World = HostWorld.Create(options, headless: false, out _ownsDataFolder);
-        Trace("world made");
-        var audioSystem = World.GetSystem<AudioSystem>();
-        Stats.Attach(World);
-        // Asked before the setup starts on its worker, so the two never use the preferences or make a system at once.
-        bool? antialias = Window.Antialiasing is { } ask ? ask(World) : false;
-        var display = World.GetSystem<Rendering.DisplaySettings>();
-        // The game's setup (reading its data, registering scenes) needs no window: it runs while the window opens.
-        var setup = options.Setup is { } build
-            ? Task.Run(() => build(World))
-            : Task.CompletedTask;
+
+        // Opening the window is the long step of a launch and needs this thread; everything that needs no window runs
+        // beside it: the font's glyphs, the sound device, the world, the game's setup and the first scene.
+        var font = Task.Run(PreparedFont.Rasterize);
+        var sound = Window.Audio ? Task.Run(RaylibAudioBackend.TryOpen) : Task.FromResult<RaylibAudioBackend?>(null);
+        var worldMade = new TaskCompletionSource<Started>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var prepared = Task.Run(() => Prepare(worldMade, font, sound));
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Window.VSync) flags |= ConfigFlags.VSyncHint;
-        if (!OpenWindow(flags, antialias, display))
+        bool opened;
+        try { opened = OpenWindow(flags, worldMade.Task); }
+        catch
         {
-            try { setup.Wait(); } catch (AggregateException) { } // the window's failure is the one to report
-            World.Dispose();
+            // The world could not be made: that failure is the one to report, after the window is closed again.
+            if (IsWindowReady()) CloseWindow();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
+            throw;
+        }
+        if (!opened)
+        {
+            // The window's failure is the one to report.
+            try { prepared.Wait(); } catch (AggregateException) { }
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.World.Dispose();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
         // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
@@ -87,34 +102,56 @@ public sealed class WindowHost : IDisposable
         _xOthersSeen = X11Errors.Others;
         _taps = X11PointerTaps.TryOpen();
         Trace("window open");
+        GlLibraryCache.RememberInBackground(options.DataFolder);
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (Window.TargetFps > 0) SetTargetFPS(Window.TargetFps);
+
+        try
+        {
+            // The world is made first on the worker (quickly); only GPU objects are made here until its setup is done.
+            World = worldMade.Task.GetAwaiter().GetResult().World;
+            _scene = new SceneRenderer(World, attach: false);
+            _ui = new UiRenderer(World, _scene.Gpu, font.GetAwaiter().GetResult());
+            Trace("renderers made");
+            prepared.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
+        }
+        catch
+        {
+            _taps?.Dispose();
+            if (sound.IsCompletedSuccessfully) sound.Result?.Close();
+            if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.World.Dispose();
+            CloseWindow();
+            throw;
+        }
+        _audio = sound.Result;
+        World.MakeCurrent();
+        _scene.Attach();
         World.Input.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
         World.Input.GamepadSource ??= new RaylibGamepad();
         World.GetSystem<CursorLock>().Supported = true;
-
-        _scene = new SceneRenderer(World);
-        _ui = new UiRenderer(World, _scene.Gpu);
-        if (Window.Audio)
-        {
-            _audio = RaylibAudioBackend.TryOpen(World.Log);
-        }
-        Trace("audio open");
-        setup.GetAwaiter().GetResult(); // a failure in the setup surfaces here as itself
-        World.MakeCurrent();
-        if (_audio is not null) audioSystem.Backend = _audio;
+        if (_audio is not null) World.GetSystem<AudioSystem>().Backend = _audio;
         Trace("game set up");
     }
 
+    /// <summary>What the worker hands the window's thread once the world is made: the world, the player's
+    /// anti-aliasing choice (asked before the setup starts, so the two never use the preferences at once) and the
+    /// display settings the window writes what it got into.</summary>
+    private readonly record struct Started(World World, bool? Antialias, Rendering.DisplaySettings Display);
+
     /// <summary>
-    /// Opens the window, multisampled when <paramref name="antialias"/> says so. Left to the renderer (null), it opens
-    /// hidden and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled (a
-    /// software or unnamed one keeps the plain window and shows it); a multisampled window that cannot be had falls
-    /// back to a plain one.
+    /// Opens the window, multisampled when the player's choice says so. Left to the renderer (null), it opens hidden
+    /// and plain, reads the driver's renderer name, and on a hardware renderer opens again multisampled (a software or
+    /// unnamed one keeps the plain window and shows it); a multisampled window that cannot be had falls back to a
+    /// plain one. The choice comes from the world, which the worker makes while this thread gets here; when it is not
+    /// in yet, the window opens as for "left to the renderer" and the choice is applied once it is open (a window to
+    /// be multisampled is then opened again).
     /// </summary>
-    private bool OpenWindow(ConfigFlags flags, bool? antialias, Rendering.DisplaySettings display)
+    private bool OpenWindow(ConfigFlags flags, Task<Started> started)
     {
+        bool asks = Window.Antialiasing is not null;
+        bool known = !asks || started.IsCompletedSuccessfully;
+        bool? antialias = !asks ? false : known ? started.Result.Antialias : null;
         bool wanted = antialias ?? false;
         SetConfigFlags(flags | (wanted ? ConfigFlags.Msaa4xHint : 0) | (antialias is null ? ConfigFlags.HiddenWindow : 0));
         InitWindow(Window.Width, Window.Height, Window.Title);
@@ -125,6 +162,13 @@ public sealed class WindowHost : IDisposable
             InitWindow(Window.Width, Window.Height, Window.Title);
         }
         if (!IsWindowReady()) return false;
+        var (_, choice, display) = started.GetAwaiter().GetResult();
+        if (!known && choice is { } chosen)
+        {
+            if (!chosen) ClearWindowState(ConfigFlags.HiddenWindow);
+            else if (!Reopen(flags, ref wanted)) return false;
+            antialias = chosen;
+        }
         display.Renderer = GlInfo.Renderer();
         if (antialias is null)
         {
@@ -133,17 +177,7 @@ public sealed class WindowHost : IDisposable
                 ClearWindowState(ConfigFlags.HiddenWindow);
             else
             {
-                CloseWindow();
-                wanted = true;
-                SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                InitWindow(Window.Width, Window.Height, Window.Title);
-                if (!IsWindowReady())
-                {
-                    wanted = false;
-                    SetConfigFlags(flags);
-                    InitWindow(Window.Width, Window.Height, Window.Title);
-                    if (!IsWindowReady()) return false;
-                }
+                if (!Reopen(flags, ref wanted)) return false;
                 display.Renderer = GlInfo.Renderer();
             }
         }
@@ -152,15 +186,64 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended, in milliseconds since the process started.
-    private static readonly bool Tracing = Environment.GetEnvironmentVariable("MECHMORPH_STARTUP_TRACE") == "1";
+    /// <summary>Closes the window and opens it again multisampled, or plain when that cannot be had; shown either way.</summary>
+    private bool Reopen(ConfigFlags flags, ref bool wanted)
+    {
+        CloseWindow();
+        wanted = true;
+        SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        InitWindow(Window.Width, Window.Height, Window.Title);
+        if (!IsWindowReady())
+        {
+            wanted = false;
+            SetConfigFlags(flags);
+            InitWindow(Window.Width, Window.Height, Window.Title);
+        }
+        // raylib adds configuration flags to the ones it kept, so the first, hidden, opening's flag comes back too.
+        if (IsWindowReady() && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
+        return IsWindowReady();
+    }
+
     private bool _firstFrameTraced;
 
-    private static void Trace(string what)
+    // MECHMORPH_STARTUP_TRACE=1 prints when each start-up step ended (StartupTrace).
+    private static void Trace(string what) => StartupTrace.Mark(what);
+
+    private string? _builtScene;
+    private ExceptionDispatchInfo? _buildFailure;
+
+    /// <summary>
+    /// The worker's part of the start: the world, the game's setup, then (once the font and the sound device are
+    /// settled, so their notes come first in the log, as they did when the window's thread made them) the start scene.
+    /// </summary>
+    private void Prepare(TaskCompletionSource<Started> worldMade, Task<PreparedFont> font, Task<RaylibAudioBackend?> sound)
     {
-        if (!Tracing) return;
-        double ms = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-        Console.Error.WriteLine($"startup: {what} at {ms:0} ms");
+        World? world = null;
+        try
+        {
+            world = HostWorld.Create(Options, headless: false, out _ownsDataFolder);
+            Stats.Attach(world);
+            bool? antialias = Window.Antialiasing is { } ask ? ask(world) : false;
+            worldMade.SetResult(new Started(world, antialias, world.GetSystem<Rendering.DisplaySettings>()));
+        }
+        catch (Exception ex)
+        {
+            world?.Dispose();
+            worldMade.SetException(ex);
+            throw;
+        }
+        Trace("world made");
+        world.Input.ScreenSize = new(Window.Width, Window.Height); // the size asked for; the host sets the real one
+        Options.Setup?.Invoke(world);
+        Trace("setup done");
+        if (font.GetAwaiter().GetResult().Path is null) world.Log.Info(PreparedFont.MissingNote);
+        if (Window.Audio && sound.GetAwaiter().GetResult() is null) world.Log.Warning(RaylibAudioBackend.NoDeviceWarning);
+        if (Window.StartScene is not { } start) return;
+        // A failing scene fails where it would have without this head start: in Boot or LoadScene.
+        try { world.Scenes.SwitchTo(start); }
+        catch (Exception ex) { _buildFailure = ExceptionDispatchInfo.Capture(ex); }
+        _builtScene = start;
+        Trace("first scene built");
     }
 
     [DllImport("libX11.so.6")]
@@ -202,17 +285,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each frame is drawn (tests and benchmarks watch the run through it).</summary>
     public event Action<WindowHost>? FrameDone;
 
-    public WindowHost Boot()
-    {
-        World.MakeCurrent();
-        World.Scenes.SwitchTo(Options.FirstScene);
-        Trace("first scene built");
-        return this;
-    }
+    public WindowHost Boot() => LoadScene(Options.FirstScene);
 
+    /// <summary>Switches to the scene; the start scene, built while the window opened, is only taken over.</summary>
     public WindowHost LoadScene(string name)
     {
         World.MakeCurrent();
+        if (_builtScene == name)
+        {
+            _builtScene = null;
+            _buildFailure?.Throw();
+            return this;
+        }
+        _builtScene = null;
         World.Scenes.SwitchTo(name);
         Trace("first scene built");
         return this;
@@ -388,6 +473,7 @@ public sealed class WindowHost : IDisposable
         _audio?.Close();
         _taps?.Dispose();
         CloseWindow();
+        Trace("window closed");
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);
     }
 }

@@ -42,6 +42,7 @@ public static class GameSetup
     public static void Register(World world, GameLaunchOptions launch)
     {
         ResetStatics();
+        Json.AddGeneratedContracts(GameJsonContracts.Default);
         GameAssets.Current = GameAssets.Load(launch);
         Gameplay.ControlBindings.Load(world.Prefs, world.Log);
         Gameplay.ControlTable.ApplyTo(world.Input);

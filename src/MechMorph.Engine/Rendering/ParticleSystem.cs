@@ -46,6 +46,8 @@ public sealed class ParticleSystem : Component
     private float _elapsed;
     private float _emitCarry;
     [KeepOnReuse] private Random? _random;
+    private Vector3 _lastEmit;
+    private bool _hasLastEmit;
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying;
@@ -68,6 +70,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         _elapsed = 0f;
         _emitCarry = 0f;
+        _hasLastEmit = false;
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too.</summary>
@@ -103,7 +106,13 @@ public sealed class ParticleSystem : Component
             _emitCarry += emitTime * EmissionRate;
             int n = (int)_emitCarry;
             _emitCarry -= n;
-            Emit(n);
+            // A moving emitter lays this frame's particles along the way it came, so a fast one leaves a
+            // continuous trail rather than one blob per frame.
+            var now = Transform.Position;
+            var from = _hasLastEmit ? _lastEmit : now;
+            for (int i = 0; i < n; i++) Spawn(Vector3.Lerp(from, now, (i + 1f) / n));
+            _lastEmit = now;
+            _hasLastEmit = true;
         }
         for (int i = _count - 1; i >= 0; i--)
         {
@@ -119,7 +128,9 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void Spawn()
+    private void Spawn() => Spawn(Transform.Position);
+
+    private void Spawn(Vector3 at)
     {
         if (_count >= MaxParticles) return;
         if (_particles.Length <= _count)
@@ -132,7 +143,7 @@ public sealed class ParticleSystem : Component
         var dir = WorldSpace ? Transform.TransformDirection(local) : local;
         _particles[_count++] = new Particle
         {
-            Position = WorldSpace ? Transform.Position : Vector3.Zero,
+            Position = WorldSpace ? at : Vector3.Zero,
             Velocity = dir * StartSpeed,
             Lifetime = StartLifetime * (0.8f + 0.4f * (float)_random.NextDouble()),
         };

@@ -22,7 +22,9 @@ public static class Json
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            // Contracts a game generated at compile time come first (no reflection or emitted code at start-up);
+            // other types are read by reflection. The fields-only rule applies to both.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(new GeneratedContracts(), new DefaultJsonTypeInfoResolver()).WithAddedModifier(FieldsOnly),
         };
         o.Converters.Add(new EmptyStringAsNull());
         return o;
@@ -34,6 +36,30 @@ public static class Json
         if (info.Kind != JsonTypeInfoKind.Object) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
             if (info.Properties[i].AttributeProvider is System.Reflection.PropertyInfo) info.Properties.RemoveAt(i);
+    }
+
+    private static IJsonTypeInfoResolver[] _generated = Array.Empty<IJsonTypeInfoResolver>();
+
+    /// <summary>
+    /// Adds compile-time contracts (a source-generated <see cref="JsonSerializerContext"/> with fields included) for
+    /// the types it knows; they are read and written with these same rules. A type already used keeps its contract.
+    /// </summary>
+    public static void AddGeneratedContracts(IJsonTypeInfoResolver resolver)
+    {
+        lock (Options)
+        {
+            if (Array.IndexOf(_generated, resolver) < 0) _generated = [.. _generated, resolver];
+        }
+    }
+
+    private sealed class GeneratedContracts : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in Volatile.Read(ref _generated))
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
     }
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);

@@ -25,6 +25,24 @@ public static class LocalFile
     }
 
     /// <summary>
+    /// True when the path (links followed) names a regular file that only the system can change: owned by root, not
+    /// writable by group or others, in a folder of which the same holds. Linux only; false elsewhere.
+    /// </summary>
+    public static bool IsSystemFile(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !Path.IsPathFullyQualified(path)) return false;
+        try
+        {
+            if (Stat(path) is not { } file || (file.Mode & 0xF000) != 0x8000 || !SystemOwned(file)) return false;
+            return Path.GetDirectoryName(path) is { } dir && Stat(dir) is { } folder && (folder.Mode & 0xF000) == 0x4000 && SystemOwned(folder);
+        }
+        catch (EntryPointNotFoundException) { return false; }
+        catch (DllNotFoundException) { return false; }
+
+        static bool SystemOwned((int Mode, uint Uid) s) => s.Uid == 0 && (s.Mode & 0x12) == 0; // no group or other write (0o022)
+    }
+
+    /// <summary>
     /// The file's bytes, or an <see cref="IOException"/> when it is not a regular file or holds more than
     /// <paramref name="maxBytes"/>. The file is read in chunks, so a file that grows while it is read stays bounded.
     /// </summary>
@@ -43,18 +61,21 @@ public static class LocalFile
         return buffer.ToArray();
     }
 
-    // statx's buffer has the same layout on every Linux architecture (unlike struct stat): stx_mode is the u16 at 28.
-    private static int? StatMode(string path)
+    // statx's buffer has the same layout on every Linux architecture (unlike struct stat): stx_uid is the u32 at 20,
+    // stx_mode the u16 at 28.
+    private static int? StatMode(string path) => Stat(path)?.Mode;
+
+    private static (int Mode, uint Uid)? Stat(string path)
     {
         const int AtFdCwd = -100;
-        const uint StatxType = 1;
+        const uint StatxTypeModeUid = 1 | 2 | 8;
         Span<byte> buf = stackalloc byte[256];
         int rc;
         unsafe
         {
-            fixed (byte* p = buf) rc = Native.statx(AtFdCwd, path, 0, StatxType, p);
+            fixed (byte* p = buf) rc = Native.statx(AtFdCwd, path, 0, StatxTypeModeUid, p);
         }
-        return rc == 0 ? BitConverter.ToUInt16(buf[28..30]) : null;
+        return rc == 0 ? (BitConverter.ToUInt16(buf[28..30]), BitConverter.ToUInt32(buf[20..24])) : null;
     }
 
     private static unsafe class Native

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace MechMorph.Engine;
 
@@ -196,12 +195,7 @@ public sealed class PrefsStore
         if (_batchDepth > 0) { _pending = true; return; }
         _pending = false;
         if (_blocked) return;
-        var root = new JsonObject
-        {
-            ["ints"] = new JsonObject(_ints.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
-            ["strings"] = new JsonObject(_strings.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
-        };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        byte[] bytes = Document(_ints, _strings);
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
@@ -218,6 +212,36 @@ public sealed class PrefsStore
             if (!_failing && SaveProblem is null) Report($"the preferences could not be written ({ex.Message})");
             _failing = true;
         }
+    }
+
+    /// <summary>
+    /// The file's text: {"ints":{…},"strings":{…}}, indented, keys in ordinal order. Written straight through a JSON
+    /// writer (no document tree, no serializer metadata), since quitting writes it and should cost next to nothing.
+    /// </summary>
+    internal static byte[] Document(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var key in SortedKeys(ints.Keys, ints.Count)) w.WriteNumber(key, ints[key]);
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var key in SortedKeys(strings.Keys, strings.Count)) w.WriteString(key, strings[key]);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static string[] SortedKeys(IEnumerable<string> keys, int count)
+    {
+        var sorted = new string[count];
+        int i = 0;
+        foreach (var k in keys) sorted[i++] = k;
+        Array.Sort(sorted, StringComparer.Ordinal);
+        return sorted;
     }
 
     private string TempPrefix => $".{Path.GetFileName(FilePath)}.";

@@ -58,4 +58,7 @@ public class AudioClipsSource : Component
         if (Instance is not { IsAlive: true }) Instance = this;
         else SceneObject.KeepAcrossLoads();
     }
+
+    // The clips' samples are made behind the first frame, long before the main menu's music asks for them.
+    protected override void OnStart() => Content.Audio.ProceduralClips.PrepareInBackground();
 }

@@ -301,6 +301,8 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             Steer(_sidestep, 1f);
             return;
         }
+        // Hidden behind something within reach of a fight: find a spot with a line rather than walk into the cover.
+        if (!clear && Flank(me, muzzle, target, aimPoint, standOff, distance, dt)) return;
         if (clear && distance <= standOff + 8f)
         {
             _fightClock += dt;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using MechMorph.Engine;
 
 namespace MechMorph.Game.Monetization;
@@ -18,7 +19,11 @@ public sealed class ServerIntegrationManager : Component
     /// <summary>Bound on the download; the engine's own bound by default.</summary>
     public float DownloadTimeoutSeconds = (float)TextDownload.DefaultTimeout.TotalSeconds;
 
-    private static readonly JsonSerializerOptions ReadOptions = new();
+    // The serializer's defaults; the ad settings record's contract is made at compile time (read in the start frame).
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(Data.ServerJsonContracts.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
     private Task<Fetched>? _download;
 

@@ -23,6 +23,40 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(7, b.GetInt("missing", 7));
     }
 
+    // The file is written through a JSON writer rather than a document tree; it must stay byte for byte the indented
+    // document the tree wrote, escapes and key order included, so older files and tools read it the same.
+    [Theory]
+    [InlineData("empty", new string[0], new string[0])]
+    [InlineData("ordinal order, not culture order", new[] { "b", "B", "a", "_", "Z" }, new[] { "é", "e", "E" })]
+    [InlineData("quotes, slashes, controls and markup", new[] { "q\"uote", "back\\slash" }, new[] { "<tag>&amp;", "tab\tnew\nline", "ünïcode ★" })]
+    public void TheFileIsTheIndentedDocumentOfBothSections_KeysInOrdinalOrder(string what, string[] intKeys, string[] stringKeys)
+    {
+        var ints = intKeys.Select((k, i) => (k, i * 1000 - 7)).ToDictionary(p => p.k, p => p.Item2, StringComparer.Ordinal);
+        var strings = stringKeys.ToDictionary(k => k, k => k + " \"value\" </script>", StringComparer.Ordinal);
+        var tree = new System.Text.Json.Nodes.JsonObject
+        {
+            ["ints"] = new System.Text.Json.Nodes.JsonObject(ints.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => KeyValuePair.Create(kv.Key, (System.Text.Json.Nodes.JsonNode?)kv.Value))),
+            ["strings"] = new System.Text.Json.Nodes.JsonObject(strings.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => KeyValuePair.Create(kv.Key, (System.Text.Json.Nodes.JsonNode?)kv.Value))),
+        };
+        byte[] expected = JsonSerializer.SerializeToUtf8Bytes(tree, new JsonSerializerOptions { WriteIndented = true });
+        Assert.True(expected.AsSpan().SequenceEqual(PrefsStore.Document(ints, strings)), what);
+
+        // And a store writes exactly that, and reads it back.
+        string path = Path.Combine(_dir, "prefs.json");
+        var store = new PrefsStore(path, null);
+        using (store.Batch())
+        {
+            foreach (var (k, v) in ints) store.SetInt(k, v);
+            foreach (var (k, v) in strings) store.SetString(k, v);
+        }
+        if (ints.Count + strings.Count > 0) Assert.Equal(expected, File.ReadAllBytes(path));
+        var again = new PrefsStore(path, null);
+        Assert.All(strings, kv => Assert.Equal(kv.Value, again.GetString(kv.Key)));
+        Assert.All(ints, kv => Assert.Equal(kv.Value, again.GetInt(kv.Key, int.MinValue)));
+    }
+
     [Theory]
     [InlineData("{\"ints\": {\"a\": 1}")]   // cut short
     [InlineData("")]                        // empty

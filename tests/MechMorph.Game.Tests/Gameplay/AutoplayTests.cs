@@ -86,6 +86,28 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Autoplay_GoesRoundTheCover_OfACarGunDugInBehindSandbags()
+    {
+        // Straight ahead the sandbags hide the car: walking at it and stepping aside takes about half a minute;
+        // a firing spot to one side takes it in about twenty seconds.
+        var file = Path.Combine(AppContext.BaseDirectory, "Gameplay", "Levels", "dug-in-test-level.json");
+        using var host = GameplayHost.Start(1, autoplay: true, levelsFile: file);
+        var bot = host.Find<AutoplayBot>()!;
+        bot.LastLevel = 1;
+        bool flanked = false;
+
+        host.RunUntil(() =>
+        {
+            flanked |= bot.Activity.StartsWith("flanking", StringComparison.Ordinal);
+            return GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy;
+        }, 24f, "the dug-in car destroyed");
+
+        Assert.True(flanked, "it looked for a firing spot");
+        Assert.False(host.Find("EnemyCar 1")!.GetComponent<MechMorph.Game.Enemies.Enemy_Car>()!.singleTime);
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void ACompletedVideo_DuringALevel_GivesTheCountdownEightySeconds_AndResumes()
     {
         using var host = GameplayHost.Start(1);

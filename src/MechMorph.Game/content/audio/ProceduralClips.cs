@@ -15,6 +15,18 @@ internal static class ProceduralClips
 
     public static AudioClip Get(string name) => All.Value[name];
 
+    private static int _preparing;
+
+    /// <summary>
+    /// Makes every clip's samples on one thread-pool thread (about 0.1 s of work), so none is made when first played.
+    /// The clips are registered at once and made on first use, so nothing of this stands before the first frame.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        Task.Run(() => { foreach (var clip in All.Value.Values) clip.Prepare(); });
+    }
+
     private static IReadOnlyDictionary<string, AudioClip> MakeAll()
     {
         var makers = new (string Name, Func<Synth> Make)[]
@@ -34,8 +46,9 @@ internal static class ProceduralClips
             ("PauseMusic", PauseMusic),
             ("HelicopterRotor", HelicopterRotor),
         };
+        // Each clip has its own synthesiser and seed, so whenever and on whichever thread it is made it comes out the same.
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var (name, make) in makers) d[name] = new AudioClip(name, make().Normalised(), Synth.Rate);
+        foreach (var (name, make) in makers) d[name] = new AudioClip(name, () => make().Normalised(), Synth.Rate);
         return d;
     }
 

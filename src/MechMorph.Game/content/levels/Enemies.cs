@@ -280,7 +280,8 @@ internal static class EnemyTemplates
         root.Tag = "Missile";
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, Look.Hex(0x8E1B1B), Vector3.Zero, new(0.22f, 0.4f, 0.22f), new(90, 0, 0));
         Look.Shape(root, "Seeker", PrimitiveKind.Sphere, Look.Hex(0xFF3B2E), new(0, 0, 0.22f), new(0.12f), glow: true);
-        Look.Shape(root, "Flame", PrimitiveKind.Cone, Look.Hex(0xFFB23A), new(0, 0, -0.45f), new(0.16f, 0.34f, 0.16f), new(-90, 0, 0), glow: true);
+        Look.Shape(root, "Flame", PrimitiveKind.Cone, Projectiles.EnemyFire, new(0, 0, -0.45f), new(0.16f, 0.34f, 0.16f), new(-90, 0, 0), glow: true);
+        Projectiles.Trail(root, Projectiles.EnemyTrail, 0.6f);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 2f;
         body.UseGravity = false;

@@ -47,12 +47,12 @@ internal sealed class Projectiles
         HeliBulletImpact = new Template("HeliBulletImpact", root => HelicopterRig.Impact(root, 0.3f, "Bullet"));
         HeliRocketImpact = new Template("HeliRocketImpact", root => HelicopterRig.Impact(root, 1.5f, "Missile"));
 
-        PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), PlayerTrail, force: 600, radius: 5));
-        EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), EnemyTrail, force: 300, radius: 4));
+        PlayerMissile = new Template("Missile", root => Missile(root, Look.Hex(0xE8ECF0), PlayerFlame, PlayerTrail, force: 600, radius: 5));
+        EnemyMissile = new Template("EnemyMissile", root => Missile(root, Look.Hex(0xC0392B), EnemyFire, EnemyTrail, force: 300, radius: 4));
 
         ShellBlast = new Template("ShellBlast", root => Effects.Burst(root, 3.4f, Look.Hex(0xFF9A3A), sparks: 14, spread: 4.5f, life: 0.7f));
         TankShellAP = new Template("TankShellAP", root => Shell(root, Look.Hex(0xD8C060), force: 500, radius: 4, scale: 1f));
-        TankShellHE = new Template("TankShellHE", root => Shell(root, Look.Hex(0xE06030), force: 1100, radius: 8, scale: 1.3f));
+        TankShellHE = new Template("TankShellHE", root => Shell(root, Look.Hex(0xE8A23A), force: 1100, radius: 8, scale: 1.3f));
 
         RobotWreck = new Template("CrashedRobot", root =>
         {
@@ -111,8 +111,9 @@ internal sealed class Projectiles
     // Glowing colours show doubled (colour plus the same light), so these sit at half strength.
     public static readonly Color PlayerFire = Color.FromHex(0xF0C020);
     public static readonly Color EnemyFire = Color.FromHex(0xD01E12);
+    public static readonly Color PlayerFlame = Color.FromHex(0x40C8F0);
     private static readonly Color PlayerTrail = new(0.7f, 0.95f, 1f, 0.85f);
-    private static readonly Color EnemyTrail = new(1f, 0.42f, 0.3f, 0.85f);
+    public static readonly Color EnemyTrail = new(1f, 0.42f, 0.3f, 0.85f);
 
     /// <summary>A bullet: a glowing streak along its flight in its side's colour.</summary>
     private void Shot(SceneObject root, Color color)
@@ -131,7 +132,7 @@ internal sealed class Projectiles
     }
 
     /// <summary>A short trail of glowing smoke behind a missile, in its side's colour, greying as it thins.</summary>
-    private static void Trail(SceneObject root, Color color, float back)
+    public static void Trail(SceneObject root, Color color, float back)
     {
         var o = new SceneObject("Trail", root);
         o.Transform.LocalPosition = new Vector3(0, 0, -back);
@@ -139,25 +140,25 @@ internal sealed class Projectiles
         var ps = o.AddComponent<ParticleSystem>();
         ps.Looping = true;
         ps.Duration = 1f;
-        ps.EmissionRate = 60f;
+        ps.EmissionRate = 150f;
         ps.StartLifetime = 0.35f;
         ps.StartSpeed = 0.8f;
-        ps.StartSize = 0.35f;
-        ps.EndSize = 0.9f;
+        ps.StartSize = 0.45f;
+        ps.EndSize = 1.0f;
         ps.SpreadAngle = 10f;
         ps.Gravity = new Vector3(0, 0.5f, 0);
-        ps.MaxParticles = 32;
+        ps.MaxParticles = 64;
         ps.Additive = false;
         ps.StartColor = color;
         ps.EndColor = new Color(0.4f, 0.4f, 0.42f, 0f);
     }
 
-    private void Missile(SceneObject root, Color color, Color trail, int force, int radius)
+    private void Missile(SceneObject root, Color color, Color flame, Color trail, int force, int radius)
     {
         root.Layer = ProjectileLayer;
         root.Tag = "Missile";
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, color, Vector3.Zero, new(0.2f, 0.35f, 0.2f), new(90, 0, 0));
-        Look.Shape(root, "Flame", PrimitiveKind.Cone, Look.Hex(0xFFB23A), new(0, 0, -0.42f), new(0.16f, 0.3f, 0.16f), new(-90, 0, 0), glow: true);
+        Look.Shape(root, "Flame", PrimitiveKind.Cone, flame, new(0, 0, -0.42f), new(0.16f, 0.3f, 0.16f), new(-90, 0, 0), glow: true);
         Trail(root, trail, 0.55f);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 2f;

@@ -123,7 +123,7 @@ internal static class TrackingLauncher
         root.Tag = MissileTag;
         Look.Shape(root, "Shell", PrimitiveKind.Capsule, Look.Hex(0xF4F6F8), Vector3.Zero, new(0.18f, 0.32f, 0.18f), new(90, 0, 0));
         Look.Shape(root, "Band", PrimitiveKind.Cylinder, Look.Hex(0xFF2E6E), new(0, 0, 0.12f), new(0.2f, 0.04f, 0.2f), new(90, 0, 0), glow: true);
-        Look.Shape(root, "Flame", PrimitiveKind.Cone, Look.Hex(0xFFB23A), new(0, 0, -0.4f), new(0.15f, 0.3f, 0.15f), new(-90, 0, 0), glow: true);
+        Look.Shape(root, "Flame", PrimitiveKind.Cone, Projectiles.PlayerFlame, new(0, 0, -0.4f), new(0.15f, 0.3f, 0.15f), new(-90, 0, 0), glow: true);
         var trail = root.AddComponent<ParticleSystem>();
         trail.Looping = true;
         trail.EmissionRate = 50f;
