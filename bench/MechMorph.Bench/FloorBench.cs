@@ -41,19 +41,18 @@ public static class FloorBench
         var driver = LastLevelBench.Engage(host.World);
         for (int i = 0; i < 120; i++) { driver.Tick(); host.Step(Frame, Frame); }
 
-        var capture = new FrameCapture();
-        host.Scene.CaptureNext = capture;
-        driver.Tick();
-        host.Step(Frame, Frame);
-        if (!capture.Done || capture.Drawn.Count == 0)
+        // The fight gathers round the player as it goes on, so each round captures its own floor first.
+        Floor? Capture()
         {
-            Console.WriteLine("floor: the frame drew nothing to capture");
-            return;
+            var capture = new FrameCapture();
+            host.Scene.CaptureNext = capture;
+            driver.Tick();
+            host.Step(Frame, Frame);
+            if (!capture.Done || capture.Drawn.Count == 0) return null;
+            var f = new Floor(host, capture);
+            f.Frames(10);
+            return f;
         }
-        var atCapture = host.Scene.JoinedStats();
-        Console.WriteLine($"  at the capture: {capture.Drawn.Count} meshes drawn, {capture.Drawn.Sum(d => d.Mesh.Indices.Length / 3)} triangles; joined: {atCapture.Triangles} triangles drawn of {atCapture.Members} members");
-        using var floor = new Floor(host, capture);
-        floor.Frames(30);
 
         var game = new Spread();
         var bare = new Spread();
@@ -70,8 +69,16 @@ public static class FloorBench
         var bareCpu = new Spread();
         var gameMain = new Spread();
         var bareMain = new Spread();
+        Floor? floor = null;
         for (int round = 0; round < rounds; round++)
         {
+            floor?.Dispose();
+            floor = Capture();
+            if (floor is null)
+            {
+                Console.WriteLine("floor: the frame drew nothing to capture");
+                return;
+            }
             times.Clear();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             long main0 = ThreadCpuNs();
@@ -105,7 +112,7 @@ public static class FloorBench
         Console.WriteLine($"  the game's frame: {host.Scene.DrawCalls} draw calls, {host.Scene.StaticBatchCount} static batches, {cameras} cameras, {host.Scene.ParticleSystemsDrawn} particle systems, {host.Scene.TrianglesSubmitted} triangles outside the joined meshes ({host.Scene.LastSingles} big moving meshes, {host.Scene.LastTransparent} transparent)");
         var joined = host.Scene.JoinedStats();
         Console.WriteLine($"  moving meshes joined on the GPU: {joined.Members} members in {joined.Chunks} meshes, {joined.Vertices} vertices, {joined.Triangles} triangles drawn by the camera and {joined.ShadowTriangles} by the shadow map");
-        Console.WriteLine($"level {level} floor: {floor.Triangles} visible triangles in {floor.Meshes} merged meshes, {floor.CasterTriangles} caster triangles; {frames} frames a round");
+        Console.WriteLine($"level {level} floor (the last round's): {floor!.Triangles} visible triangles in {floor.Meshes} merged meshes, {floor.CasterTriangles} caster triangles; {frames} frames a round");
         Console.WriteLine($"  the game's frame, median:     {game.Show()} ms (medians of its parts: world {Median(worldMs):0.00}, scene drawing {Median(sceneMs):0.00} (shadow map {shadowMs.Average():0.00} on average), UI {Median(uiMs):0.00}, present {Median(presentMs):0.00} ms)");
         Console.WriteLine($"  the bare frame (floor), median: {bare.Show()} ms");
         Console.WriteLine($"  ratio (game / floor):          {ratio.Show()}   (goal: under 1.15)");
@@ -113,6 +120,7 @@ public static class FloorBench
         Console.WriteLine($"  processor time a frame, all threads: game {gameCpu.Show()} ms, floor {bareCpu.Show()} ms");
         Console.WriteLine($"  processor time a frame, main thread: game {gameMain.Show()} ms, floor {bareMain.Show()} ms");
         Figures.Record("floor level 10 game/floor", ratio, "ratio", "< 1.15");
+        floor.Dispose();
     }
 
     [StructLayout(LayoutKind.Sequential)]
