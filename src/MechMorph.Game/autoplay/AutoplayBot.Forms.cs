@@ -130,10 +130,6 @@ public sealed partial class AutoplayBot
         {
             _scanClock = 0.5f;
             _scanned = null;
-        _sighted = null;
-        _unreachable.Clear();
-        _stuckOnTarget = _allUnreachable = 0;
-        _closing = null;
             _scannedDistance = float.MaxValue;
             foreach (var c in FindAll(_cars)) Consider(c);
             if (!carsOnly) foreach (var r in FindAll(_robots)) Consider(r);
