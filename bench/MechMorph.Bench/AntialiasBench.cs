@@ -65,8 +65,7 @@ public static class AntialiasBench
 
     private static (double Median, double P99) Child(bool on, int level, ref string renderer)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "msaa", "one", on ? "on" : "off", level.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        var start = Figures.Self("msaa", "one", on ? "on" : "off", level.ToString(CultureInfo.InvariantCulture));
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Navigation;
@@ -41,9 +40,9 @@ public static class EnemiesBench
         {
             string plain = Path.Combine(folder, "plain.json"), crowded = Path.Combine(folder, "crowded.json");
             var doc = LevelTables.LoadShipped();
-            File.WriteAllText(plain, JsonSerializer.Serialize(doc, JsonOptions));
+            File.WriteAllText(plain, LevelTables.Write(doc));
             AddEnemies(doc, WalkableRoutes(plain));
-            File.WriteAllText(crowded, JsonSerializer.Serialize(doc, JsonOptions));
+            File.WriteAllText(crowded, LevelTables.Write(doc));
 
             var basis = new List<double>();
             var with = new List<double>();
@@ -100,13 +99,6 @@ public static class EnemiesBench
         Console.WriteLine($"  with them:    {with[1]:0.000} ms a frame (spread {with[0]:0.000}..{with[2]:0.000}), {Frame * 1000 / with[1]:0}x real time " +
                           $"(goal: over 100x; {with[1] / basis[1]:0.00} of the plain level)");
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
 
     private static HostOptions Options(string levels) => new()
     {
@@ -180,6 +172,8 @@ public static class EnemiesBench
         using var host = new HeadlessHost(Options(levels));
         host.Boot();
         host.Step(3);
+        if (GameplayHandler.instance is null)
+            throw new InvalidOperationException("the level did not start: " + string.Join(" | ", host.World.Log.Lines.TakeLast(8).Select(l => l.Text)));
         var driver = new Driver(host.World);
         for (int i = 0; i < 180; i++) { driver.Tick(); host.Step(); }
         int frames = (int)(seconds / Frame);
@@ -202,9 +196,7 @@ public static class EnemiesBench
     /// <summary>The windowed median measured by a child process of this benchmark (NaN when it gets no window).</summary>
     private static double WindowedApart(string levels, int seconds)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "enemies", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "window-one", levels })
-            start.ArgumentList.Add(a);
+        var start = Figures.Self("enemies", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "window-one", levels);
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();

@@ -52,9 +52,24 @@ public static class Figures
 
     private sealed record Row(double Value, string Unit, string Goal);
 
-    /// <summary>Keeps the figures: name to value, unit and goal (a comparison reads the values).</summary>
+    /// <summary>Keeps the figures: name to value, unit and goal (a comparison reads the values). A figure a run could
+    /// not measure (NaN or infinite) is left out rather than failing the whole save.</summary>
     public static void Save(string path) =>
-        File.WriteAllText(path, JsonSerializer.Serialize(_rows.ToDictionary(r => r.Name, r => new Row(r.Value, r.Unit, r.Goal))));
+        File.WriteAllText(path, JsonSerializer.Serialize(_rows.Where(r => double.IsFinite(r.Value))
+            .ToDictionary(r => r.Name, r => new Row(r.Value, r.Unit, r.Goal))));
+
+    /// <summary>
+    /// Starts this benchmark program again with <paramref name="args"/>, output captured: through the dotnet host and
+    /// the assembly, which works both from the built executable and under `dotnet run` or `dotnet MechMorph.Bench.dll`
+    /// (where the process path is the host itself).
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo Self(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Figures).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
 
 
     public static void PrintTable(string? comparePath)

@@ -35,6 +35,11 @@ public static class LastLevelBench
         Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
         Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
         Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
+        if (!windowOnly && only is null)
+        {
+            Figures.Record("last level headless idle", idleRatio, "x real time", "> 100");
+            Figures.Record("last level headless engaged", busyRatio, "x real time", "> 100");
+        }
 
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -46,6 +51,13 @@ public static class LastLevelBench
         Console.WriteLine($"level {level} window (vsync off): idle median {idle.Median:0.00} ms / p99 {idle.P99:0.00} ms, " +
                           $"all engaged median {busy.Median:0.00} ms / p99 {busy.P99:0.00} ms " +
                           $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");
+        if (only is null)
+        {
+            Figures.Record("last level window idle", idle.Median, "ms/frame", "< 16.7");
+            Figures.Record("last level window idle p99", idle.P99, "ms/frame", "< 33");
+            Figures.Record("last level window engaged", busy.Median, "ms/frame", "< 16.7");
+            Figures.Record("last level window engaged p99", busy.P99, "ms/frame", "< 33");
+        }
         // Processor time is the work done: far steadier than wall time on a shared, loaded machine.
         Console.WriteLine($"level {level} window processor time a frame: idle {idle.Cpu:0.0} ms (main thread {idle.MainCpu:0.00}), " +
                           $"all engaged {busy.Cpu:0.0} ms (main thread {busy.MainCpu:0.00})");

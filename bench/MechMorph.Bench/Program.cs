@@ -39,6 +39,7 @@ if (which == "all")
     // then) costs that benchmark one retry, not the whole table.
     foreach (var (name, _) in benches)
     {
+        if (name == "fxshots") continue; // a screenshot tool, not a measurement
         Console.WriteLine($"== {name}");
         string part = Path.Combine(Path.GetTempPath(), $"mechmorph-bench-{Environment.ProcessId}-{name}.json");
         for (int attempt = 0; attempt < 2; attempt++)

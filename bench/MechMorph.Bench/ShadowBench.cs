@@ -60,6 +60,8 @@ public static class ShadowBench
         Console.WriteLine($"shadow cost (on/off median per round): {ratios.Min():0.00}/{Mid(ratios):0.00}/{ratios.Max():0.00}");
         var work = cpuOn.Zip(cpuOff, (a, b) => a / b).ToList();
         Console.WriteLine($"processor time per frame: on {Mid(cpuOn):0.00} ms, off {Mid(cpuOff):0.00} ms; ratio {work.Min():0.00}/{Mid(work):0.00}/{work.Max():0.00}");
+        Figures.Record("shadows on/off", Mid(ratios), "ratio");
+        Figures.Record("shadows on/off processor time", Mid(work), "ratio");
     }
 
     private static (double Median, double P99) Measure(WindowHost host)

@@ -7,6 +7,18 @@ namespace MechMorph.Game.Tests;
 public sealed class LevelTablesTests
 {
     [Fact]
+    public void TheShippedFile_WrittenOut_ReadsBackTheSame()
+    {
+        // Benches and tools derive level files from the shipped one: themes (colours, vectors), routes and optional
+        // members must survive the trip.
+        var shipped = LevelTables.LoadShipped();
+        string once = LevelTables.Write(shipped);
+        var back = LevelTables.Parse(once);
+        Assert.Equal(shipped.Levels.Count, back.Levels.Count);
+        Assert.Equal(once, LevelTables.Write(back));
+    }
+
+    [Fact]
     public void Document_FillsBothListsInLevelOrder_WithFreshCounters()
     {
         const string json = """

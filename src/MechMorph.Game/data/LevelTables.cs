@@ -144,6 +144,10 @@ public static class LevelTables
         return doc;
     }
 
+    /// <summary>A levels document as text this class reads back the same (tools and benches that derive a file).</summary>
+    public static string Write(LevelsDocument doc) =>
+        JsonSerializer.Serialize(doc, new JsonSerializerOptions(Options) { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull });
+
     /// <summary>Reads a levels document from a file (the shipped one or one handed to the game at launch).</summary>
     public static LevelsDocument Load(string path) => Parse(File.ReadAllText(path));
 

@@ -60,7 +60,8 @@ internal sealed class ColorConverter : JsonConverter<Color>
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
     {
         static int B(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
-        writer.WriteStringValue($"#{B(value.R):X2}{B(value.G):X2}{B(value.B):X2}");
+        string alpha = B(value.A) == 255 ? "" : $"{B(value.A):X2}";
+        writer.WriteStringValue($"#{B(value.R):X2}{B(value.G):X2}{B(value.B):X2}{alpha}");
     }
 }
 
