@@ -20,10 +20,12 @@ public static class AllocBench
     public static void Run(string[] args)
     {
         Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame");
-        Report("alloc idle", "idle level, headless", Headless(autoplay: false, busy: false, out _));
-        Report("alloc fight", "built-in player fighting, headless", Headless(autoplay: true, busy: false, out _));
-        var busy = Headless(autoplay: false, busy: true, out double inFlight);
+        Report("alloc idle", "idle level, headless", Headless(autoplay: false, busy: false, out _, out _, out _));
+        Report("alloc fight", "built-in player fighting, headless", Headless(autoplay: true, busy: false, out _, out var fightSteady, out int fightLeft));
+        ReportSteady("alloc fight steady", "  the same, steady frames", fightSteady, fightLeft);
+        var busy = Headless(autoplay: false, busy: true, out double inFlight, out var busySteady, out int busyLeft);
         Report("alloc busy", $"every enemy engaged, {inFlight:0} projectiles in flight", busy);
+        ReportSteady("alloc busy steady", "  the same, steady frames", busySteady, busyLeft);
         PerSpawn();
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) Report("alloc window", "idle level, window", Window());
         else Console.WriteLine("  window: no display (run under xvfb-run)");
@@ -35,14 +37,23 @@ public static class AllocBench
         Figures.Record(key, r.Bytes, "B/frame", "0");
     }
 
+    // Frames in which no template built a new instance (no pool grew to a new most-at-once).
+    private static void ReportSteady(string key, string what, Spread bytes, int left)
+    {
+        Console.WriteLine($"  {what,-48} {bytes.Show("0")} B/frame ({left} frames with a pool growing left out)");
+        Figures.Record(key, bytes, "B/frame", "0");
+    }
+
     internal static HostOptions Options(bool autoplay) => new()
     {
         FirstScene = "Gameplay",
         Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = 3, Autoplay = autoplay, Ads = AdSimulationSettings.ForTests() }),
     };
 
-    private static (Spread, int) Headless(bool autoplay, bool busy, out double inFlight)
+    private static (Spread, int) Headless(bool autoplay, bool busy, out double inFlight, out Spread steadySpread, out int left)
     {
+        steadySpread = new Spread();
+        left = 0;
         using var host = new HeadlessHost(Options(autoplay));
         host.Boot();
         host.Step(3);
@@ -53,18 +64,24 @@ public static class AllocBench
         long counted = 0, samples = 0;
         for (int round = 0; round < 3; round++)
         {
-            long bytes = 0;
+            long bytes = 0, steadyBytes = 0;
+            int steady = 0;
             for (int f = 0; f < Frames; f++)
             {
                 driver?.Tick();
                 int g = GC.CollectionCount(0);
+                int builds = host.World.TemplateBuilds;
                 long b0 = GC.GetTotalAllocatedBytes(true);
                 host.Step();
-                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0;
+                bytes += d;
+                if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
+                else left++;
                 gen0 += GC.CollectionCount(0) - g;
                 if (f % 100 == 0) { counted += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count; samples++; }
             }
             spread.Add(bytes / (double)Frames);
+            steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
         inFlight = counted / (double)samples;
         return (spread, gen0);

@@ -24,11 +24,14 @@ public static class LastLevelBench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
-        int level = LevelTables.LastLevel;
+        // BENCH_LEVEL=N measures another level the same way.
+        int level = Environment.GetEnvironmentVariable("BENCH_LEVEL") is { } lv && int.TryParse(lv, out int n) ? n : LevelTables.LastLevel;
         // BENCH_ONLY=idle or busy runs one side alone (for a profiler).
         string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
-        var (idleRatio, _) = only == "busy" ? (1, 0) : Headless(level, seconds, busy: false);
-        var (busyRatio, inFlight) = only == "idle" ? (1, 0) : Headless(level, seconds, busy: true);
+        // BENCH_WINDOW_ONLY=1 leaves out the headless runs.
+        bool windowOnly = Environment.GetEnvironmentVariable("BENCH_WINDOW_ONLY") == "1";
+        var (idleRatio, _) = only == "busy" || windowOnly ? (1, 0) : Headless(level, seconds, busy: false);
+        var (busyRatio, inFlight) = only == "idle" || windowOnly ? (1, 0) : Headless(level, seconds, busy: true);
         Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
         Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
         Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
@@ -38,14 +41,17 @@ public static class LastLevelBench
             Console.WriteLine($"level {level} window: no display (run under xvfb-run for the windowed figures)");
             return;
         }
-        var idle = only == "busy" ? (1, 1) : Windowed(level, seconds / 2, busy: false);
-        var busy = only == "idle" ? (1, 1) : Windowed(level, seconds / 2, busy: true);
+        var idle = only == "busy" ? (1, 1, 0, 0) : Windowed(level, seconds / 2, busy: false);
+        var busy = only == "idle" ? (1, 1, 0, 0) : Windowed(level, seconds / 2, busy: true);
         Console.WriteLine($"level {level} window (vsync off): idle median {idle.Median:0.00} ms / p99 {idle.P99:0.00} ms, " +
                           $"all engaged median {busy.Median:0.00} ms / p99 {busy.P99:0.00} ms " +
                           $"(goals: under 16.7 and 33 ms; median {busy.Median / idle.Median:0.00} of idle)");
+        // Processor time is the work done: far steadier than wall time on a shared, loaded machine.
+        Console.WriteLine($"level {level} window processor time a frame: idle {idle.Cpu:0.0} ms (main thread {idle.MainCpu:0.00}), " +
+                          $"all engaged {busy.Cpu:0.0} ms (main thread {busy.MainCpu:0.00})");
     }
 
-    private static HostOptions Options(int level) => new()
+    internal static HostOptions Options(int level) => new()
     {
         FirstScene = "Gameplay",
         Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = level, Ads = AdSimulationSettings.ForTests() }),
@@ -76,7 +82,16 @@ public static class LastLevelBench
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }
 
-    private static (double Median, double P99) Windowed(int level, int seconds, bool busy)
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>The calling thread's processor time (CLOCK_THREAD_CPUTIME_ID), in nanoseconds.</summary>
+    internal static long ThreadCpuNs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    private static (double Median, double P99, double Cpu, double MainCpu) Windowed(int level, int seconds, bool busy)
     {
         using var host = new WindowHost(Options(level), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
@@ -87,19 +102,24 @@ public static class LastLevelBench
         for (int i = 0; i < 120; i++) { driver?.Tick(); host.Step(Frame, Frame); }
         var times = new List<double>();
         var sw = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / Frame); f++)
+        int frames = (int)(seconds / Frame);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long main0 = ThreadCpuNs();
+        for (int f = 0; f < frames; f++)
         {
             driver?.Tick();
             sw.Restart();
             host.Step(Frame, Frame);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        double mainCpu = (ThreadCpuNs() - main0) / 1e6 / frames;
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)]);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], cpu, mainCpu);
     }
 
     /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>
-    private static Driver Engage(World world)
+    internal static Driver Engage(World world)
     {
         foreach (var r in world.FindObjectsOfType<Enemy_Robot>())
         {
@@ -122,7 +142,7 @@ public static class LastLevelBench
         return new Driver(world);
     }
 
-    private sealed class Driver(World world)
+    internal sealed class Driver(World world)
     {
         private int _frame;
 

@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["jit"] = JitBench.Run,
     ["heli"] = HeliBench.Run,
     ["lastlevel"] = LastLevelBench.Run,
+    ["floor"] = FloorBench.Run,
     ["msaa"] = AntialiasBench.Run,
     ["fxshots"] = FxShots.Run,
 };

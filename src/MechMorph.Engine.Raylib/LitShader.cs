@@ -21,17 +21,60 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 shadowVP;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragShadow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            // The sun's map is an orthographic view, affine in the position: placed per vertex, exact between them.
+            fragShadow = (shadowVP * vec4(fragPosition + fragNormal * 0.04, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The vertex stage for joined moving meshes: the vertex is in its member's own space and the second texture
+    /// coordinate names the member's slot, whose three rows (of its world matrix) place it. Normals go through the
+    /// matrix's cofactors, the inverse transpose up to scale, so stretched parts keep true normals.
+    /// </summary>
+    public static string PaletteVertexSource(int slots) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 palette[{{slots * 3}}];
+        uniform mat4 shadowVP;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragShadow;
+        void main()
+        {
+            int k = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 r0 = palette[k], r1 = palette[k + 1], r2 = palette[k + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            vec3 a0 = vec3(r0.x, r1.x, r2.x), a1 = vec3(r0.y, r1.y, r2.y), a2 = vec3(r0.z, r1.z, r2.z);
+            vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
+            vec3 n = c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z;
+            n *= sign(dot(a0, c0));
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(n);
+            fragColor = vertexColor;
+            fragShadow = (shadowVP * vec4(world + fragNormal * 0.04, 1.0)).xyz * 0.5 + 0.5;
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
@@ -41,6 +84,7 @@ internal sealed class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -49,35 +93,24 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emissionColor;
         uniform vec3 rimColor;
         uniform float unlit;
+        uniform float textured;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform sampler2D texture1;
-        uniform mat4 shadowVP;
+        uniform sampler2DShadow texture1;
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
-        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
-
         // 1 where the sun reaches the point, down to 1 - strength in full shadow. The four texels round the point
         // are compared and blended by where the point falls between them, so edges are smooth, not stair-stepped.
-        float sunlight(vec3 p, vec3 n, float ndl)
+        float sunlight(float ndl)
         {
             if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
-            vec4 lp = shadowVP * vec4(p + n * 0.04, 1.0);
-            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 c = fragShadow;
             if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
             float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
-            float texel = shadowParams.y;
-            vec2 st = c.xy / texel - 0.5;
-            vec2 cell = floor(st);
-            vec2 f = st - cell;
-            vec2 uv = (cell + 0.5) * texel;
-            float s00 = step(z, unpackDepth(texture(texture1, uv).rgb));
-            float s10 = step(z, unpackDepth(texture(texture1, uv + vec2(texel, 0.0)).rgb));
-            float s01 = step(z, unpackDepth(texture(texture1, uv + vec2(0.0, texel)).rgb));
-            float s11 = step(z, unpackDepth(texture(texture1, uv + vec2(texel, texel)).rgb));
-            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            // The comparing sampler with linear filtering: four texels compared, blended by position.
+            float lit = texture(texture1, vec3(c.xy, z));
             // Fade out towards the map's border, so its edge never shows as a line.
             vec2 e = min(c.xy, 1.0 - c.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
@@ -86,13 +119,16 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = colDiffuse * fragColor;
+            // Most surfaces have no texture: skip the sampling for them (the flag is the same for the whole draw).
+            if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            diffuse *= sunlight(fragPosition, n, diffuse);
+            diffuse *= sunlight(diffuse);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse) + emissionColor;
             float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
-            lit += rimColor * pow(1.0 - facing, 3.0);
+            float away = 1.0 - facing;
+            lit += rimColor * (away * away * away);
             vec3 rgb = mix(lit, albedo.rgb + emissionColor, unlit);
             if (fogParams.z > 0.5 && unlit < 0.5)
             {
@@ -105,19 +141,27 @@ internal sealed class LitShader : IDisposable
         """;
 
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
-    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams, _shadowVP, _shadowParams, _rim;
+    private readonly int _lightDir, _lightColor, _ambient, _emission, _unlit, _textured, _viewPos, _fogColor, _fogParams, _shadowVP, _shadowParams, _rim;
     private Vector3 _lastEmission = new(-1), _lastRim = new(-1);
-    private float _lastUnlit = -1;
+    private float _lastUnlit = -1, _lastTextured = -1;
 
-    public LitShader()
+    /// <summary>The slot array of the joined-mesh form; -1 in the plain form.</summary>
+    public int PaletteLoc { get; }
+
+    /// <param name="paletteSlots">0 for the plain form (one mesh, one model matrix); else the number of member
+    /// slots of the joined-mesh form.</param>
+    public LitShader(int paletteSlots = 0)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
+        PaletteLoc = paletteSlots > 0 ? GetShaderLocation(Shader, "palette") : -1;
+        if (paletteSlots > 0 && PaletteLoc < 0) throw new InvalidOperationException("The joined-mesh lit shader has no slot array.");
         _lightDir = GetShaderLocation(Shader, "lightDirection");
         _lightColor = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambientColor");
         _emission = GetShaderLocation(Shader, "emissionColor");
         _unlit = GetShaderLocation(Shader, "unlit");
+        _textured = GetShaderLocation(Shader, "textured");
         _viewPos = GetShaderLocation(Shader, "viewPosition");
         _fogColor = GetShaderLocation(Shader, "fogColor");
         _fogParams = GetShaderLocation(Shader, "fogParams");
@@ -172,6 +216,8 @@ internal sealed class LitShader : IDisposable
         if (rim != _lastRim) { Set(_rim, rim); _lastRim = rim; }
         float u = m.Unlit ? 1 : 0;
         if (u != _lastUnlit) { SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
+        float t = m.MainTexture is null ? 0 : 1;
+        if (t != _lastTextured && _textured >= 0) { SetShaderValue(Shader, _textured, t, ShaderUniformDataType.Float); _lastTextured = t; }
     }
 
     private int Loc(string name)

@@ -22,16 +22,19 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private readonly World _world;
     private readonly GpuCache _gpu = new();
-    private readonly DynamicBatcher _batcher = new();
+    // Joined moving meshes, one set per camera (each camera picks its own levels of detail).
+    private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
     private readonly LitShader _shader;
+    private readonly LitShader _paletteShader;
+    private RMaterial _paletteMaterial;
     private readonly FloorReflectionShader _floorShader;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
     private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
     private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
-    private readonly ShadowMap _shadows = new();
+    private readonly ShadowMap _shadows;
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
-    private static readonly EMaterial CasterKey = new("shadow caster", Rendering.Color.White);
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
@@ -46,8 +49,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Batch> _batches = new();
     private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World, float Opacity)> _transparent = new();
+    private readonly List<(EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _singles = new();
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _mainPlanes = new Vector4[6];
     private Light? _sun;
     private int _nesting;
     private int _screenW, _screenH;
@@ -55,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private sealed class Batch
     {
         public required GpuMesh Gpu;
+        public required List<MeshRenderer> Members;
         public required EMaterial Material;
         public int Layer;
         public bool CastShadows;
@@ -68,9 +74,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public SceneRenderer(World world, bool attach = true)
     {
         _world = world;
+        PaletteBatcher.Configure(MaxVertexUniformVectors());
         _shader = new LitShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _paletteShader = new LitShader(PaletteBatcher.Slots);
+        _paletteMaterial = LoadMaterialDefault();
+        _paletteMaterial.Shader = _paletteShader.Shader;
+        _shadows = new ShadowMap(PaletteBatcher.Slots);
         _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
@@ -88,7 +99,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public bool IsRendering { get; private set; }
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Triangles handed to the driver last frame outside the joined meshes (every pass).</summary>
+    public int TrianglesSubmitted { get; private set; }
+
+    /// <summary>Moving meshes the last camera drew on their own (too big to join) and transparent ones.</summary>
+    public int LastSingles { get; private set; }
+    public int LastTransparent { get; private set; }
     public int StaticBatchCount => _batches.Count;
+
+    /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
+    public long LastShadowTicks { get; private set; }
+    public int ParticleSystemsDrawn { get; private set; }
+
+    /// <summary>The next frame records what it drew into this (benchmarks).</summary>
+    public FrameCapture? CaptureNext { get; set; }
+    private FrameCapture? _capture;
+    private bool _capturingCamera;
 
     /// <summary>Draws every camera of the frame; the caller has begun drawing to the window.</summary>
     public void DrawFrame(int screenWidth, int screenHeight)
@@ -97,7 +124,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _screenH = screenHeight;
         DrawCalls = 0;
         Culled = 0;
+        TrianglesSubmitted = 0;
         _gpu.FreeReleasedTargets();
+        _capture = CaptureNext;
+        CaptureNext = null;
+        if (_capture is not null) _shadowCamera = null; // the capture needs this frame's casters
         Gather();
         IsRendering = true;
         try
@@ -109,7 +140,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 if (n > 0 && !(cam.IsActiveAndEnabled && !cam.RenderOnDemand)) { RenderCamera(cam); drewScreen |= cam.TargetTexture is null; }
             }
             _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap();
+            LastShadowTicks = System.Diagnostics.Stopwatch.GetTimestamp() - s0;
             foreach (var cam in _cameras)
             {
                 if (!cam.IsActiveAndEnabled || cam.RenderOnDemand) continue;
@@ -121,6 +154,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         finally
         {
             IsRendering = false;
+            if (_capture is not null) _capture.Done = true;
+            _capture = null;
         }
     }
 
@@ -153,6 +188,94 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             }
         }
         if (!SameStaticSet()) RebuildBatches();
+        // A camera that is gone, or has not drawn for a while, takes its joined meshes with it.
+        _frameNumber++;
+        foreach (var (cam, p) in _palettes)
+            if (!cam.IsAlive || _frameNumber - p.LastUsedFrame > IdlePaletteFrames) _goneCameras.Add(cam);
+        foreach (var cam in _goneCameras) { _palettes[cam].Dispose(); _palettes.Remove(cam); }
+        _goneCameras.Clear();
+    }
+
+    private const int IdlePaletteFrames = 300;
+    private long _frameNumber;
+
+    private PaletteBatcher PaletteFor(Camera cam)
+    {
+        if (!_palettes.TryGetValue(cam, out var p)) _palettes[cam] = p = new PaletteBatcher();
+        p.LastUsedFrame = _frameNumber;
+        return p;
+    }
+
+    /// <summary>Joined meshes drawn since the renderer was made, for tests: vertices sent to the GPU for them.</summary>
+    public long JoinedVerticesUploaded
+    {
+        get
+        {
+            long n = 0;
+            foreach (var (_, p) in _palettes) n += p.VerticesUploaded;
+            return n;
+        }
+    }
+
+    /// <summary>The joined sets' members, meshes, triangles held for drawing and vertices, over every camera.</summary>
+    public (int Members, int Chunks, int Triangles, int ShadowTriangles, int Vertices) JoinedStats()
+    {
+        (int, int, int, int, int) t = default;
+        foreach (var (_, p) in _palettes)
+        {
+            if (p.LastUsedFrame != _frameNumber) continue;
+            var s = p.Stats();
+            t = (t.Item1 + s.Members, t.Item2 + s.Chunks, t.Item3 + s.Triangles, t.Item4 + s.ShadowTriangles, t.Item5 + s.Vertices);
+        }
+        return t;
+    }
+
+    private static (Matrix4x4 View, Matrix4x4 Proj, float TanHalfFov) ViewOf(Camera cam, int w, int h)
+    {
+        var t = cam.Transform;
+        var view = GlMath.View(t.Position, t.Forward, t.Up);
+        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        return (view, proj, MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f));
+    }
+
+    /// <summary>
+    /// Offers the camera's moving meshes to its joined set: small opaque ones join (culled ones stay members with
+    /// a zero matrix, so the set holds still as the view turns). With <paramref name="collect"/>, the camera's own
+    /// pass also gathers the visible transparent and big meshes and counts what it culled.
+    /// </summary>
+    private PaletteBatcher OfferMoving(Camera cam, ReadOnlySpan<Vector4> planes, Vector3 pos, float tanHalfFov, bool collect)
+    {
+        var palette = PaletteFor(cam);
+        palette.BeginFrame();
+        if (collect)
+        {
+            _transparent.Clear();
+            _singles.Clear();
+        }
+        int mask = cam.CullingMask;
+        foreach (var r in _dynamic)
+        {
+            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            var mat = r.Material!;
+            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+            bool visible = GlMath.BoxVisible(planes, wc, we);
+            if (!visible && collect) Culled++;
+            // Round parts seen small draw with fewer triangles.
+            float distance = Vector3.Distance(wc, pos);
+            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
+            if (collect && visible && _capturingCamera) _capture!.Drawn.Add((mesh, mat, m));
+            if (!r.DrawsTransparent && PaletteBatcher.Accepts(mesh)) { palette.Offer(r, mesh, mat, m, visible); continue; }
+            if (!collect || !visible) continue;
+            if (r.DrawsTransparent)
+            {
+                if (r.Opacity > 0f) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m, Math.Min(1f, r.Opacity)));
+            }
+            else _singles.Add((mesh, mat, m));
+        }
+        palette.EndFrame();
+        return palette;
     }
 
     /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
@@ -215,6 +338,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _batchByKey[key] = (members, new Batch
             {
                 Gpu = GpuCache.UploadOwned(merged),
+                Members = members,
                 Material = key.Item1,
                 Layer = key.Item2,
                 CastShadows = key.Item6,
@@ -270,14 +394,21 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 break;
         }
 
-        var t = cam.Transform;
-        Vector3 pos = t.Position, fwd = t.Forward, up = t.Up;
-        var view = GlMath.View(pos, fwd, up);
-        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        Vector3 pos = cam.Transform.Position;
+        var (view, proj, tanHalfFov) = ViewOf(cam, w, h);
         var viewProj = view * proj;
         GlMath.FrustumPlanes(viewProj, _planes);
         _lastView = (viewProj, pos, w, h);
-        float tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
+        _capturingCamera = _capture is { Drawn.Count: 0 } && target is null;
+        if (_capturingCamera)
+        {
+            _capture!.View = view;
+            _capture.Projection = proj;
+            _capture.Position = pos;
+            _capture.Clear = cam.Clear;
+            _capture.ClearColor = cam.ClearColor;
+            _capture.Sun = _sun;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -289,8 +420,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
+        Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
+        float strength = _world.GetSystem<ShadowSettings>().Strength;
         _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(_shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null, _shadows.Size, _world.GetSystem<ShadowSettings>().Strength);
+        _shader.SetShadows(shadowVP, _shadows.Size, strength);
+        _paletteShader.SetFrame(settings, _sun, pos);
+        _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         foreach (var b in _batches)
@@ -298,27 +433,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if ((mask & (1 << b.Layer)) == 0) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
             Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+            if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
         }
-        _transparent.Clear();
-        foreach (var r in _dynamic)
-        {
-            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var m = r.Transform.LocalToWorld;
-            var mesh = r.Mesh!;
-            GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
-            if (!GlMath.BoxVisible(planes, wc, we)) { Culled++; continue; }
-            // Round parts seen small draw with fewer triangles.
-            float distance = Vector3.Distance(wc, pos);
-            if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
-            if (r.DrawsTransparent)
-            {
-                if (r.Opacity > 0f) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, r.Material!, m, Math.Min(1f, r.Opacity)));
-                continue;
-            }
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, r.Material!, m, _drawJoined);
-            else Draw(_gpu.Get(mesh), r.Material!, m);
-        }
-        _batcher.Flush(_drawJoined);
+        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+        LastSingles = _singles.Count;
+        LastTransparent = _transparent.Count;
+        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -327,6 +448,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, mask, planes);
+        _capturingCamera = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -350,29 +472,30 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var color = mat.Color;
         _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
+        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
         _shader.SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
             DrawMesh(part, _material, m);
             DrawCalls++;
+            TrianglesSubmitted += part.TriangleCount;
         }
     }
 
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
-        _material.Maps[0].Color = GlMath.ToRl(mat.Color);
-        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _white;
-        _shader.SetMaterial(mat);
-        DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
+        _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
+        _paletteShader.SetMaterial(mat);
+        DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
     private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
     {
-        DrawMesh(mesh, _shadows.Material, Matrix4x4.Identity);
+        DrawMesh(mesh, _shadows.PaletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
@@ -400,7 +523,19 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (flatForward.LengthSquared() > 1e-6f) flatForward = Vector3.Normalize(flatForward);
         // Most of the square lies ahead of the camera, where the player looks.
         var focus = ct.Position with { Y = 0 } + flatForward * (cfg.Distance * 0.55f);
+        // The main camera's joined set, brought to this frame's poses before its casters draw.
+        var (mainView, mainProj, mainTan) = ViewOf(main, _screenW, _screenH);
+        GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
+        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
         if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
+        if (_capture is { } cap)
+        {
+            cap.Shadows = true;
+            cap.ShadowFocus = focus;
+            cap.ShadowLight = _sun.Transform.Forward;
+            cap.ShadowHalfSize = cfg.Distance;
+            cap.ShadowResolution = cfg.Resolution;
+        }
         GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
         ReadOnlySpan<Vector4> planes = _planes;
         int mask = main.CullingMask;
@@ -408,31 +543,37 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
-            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; }
+            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
         {
             var mat = r.Material!;
             if (!r.CastShadows || mat.Unlit || mat.Transparent || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (_capture is { } casters && InBox(planes, r.Mesh!, r.Transform.LocalToWorld)) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
+            if (palette.Contains(r)) continue;
             var m = r.Transform.LocalToWorld;
             var mesh = r.Mesh!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) continue;
-            if (DynamicBatcher.Accepts(mesh)) _batcher.Add(mesh, CasterKey, m, _drawCaster, positionsOnly: true);
-            else
-            {
-                var tm = Matrix4x4.Transpose(m);
-                foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; }
-            }
+            var tm = Matrix4x4.Transpose(m);
+            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
         }
-        _batcher.Flush(_drawCaster);
+        palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
         _shadows.End();
         _shadowsOn = true;
+    }
+
+    private static bool InBox(ReadOnlySpan<Vector4> planes, EMesh mesh, in Matrix4x4 m)
+    {
+        GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
+        return GlMath.BoxVisible(planes, wc, we);
     }
 
     private void DrawParticles(Camera cam, int mask, ReadOnlySpan<Vector4> planes)
     {
         if (_particles.Count == 0) return;
+        ParticleSystemsDrawn = _particles.Count;
         Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -554,6 +695,21 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private static bool _noGlClear;
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, int* value);
+
+    // GL_MAX_VERTEX_UNIFORM_VECTORS; 256 is what every GL 3.3 driver must offer.
+    private static int MaxVertexUniformVectors()
+    {
+        try
+        {
+            int n = 0;
+            GlGetIntegerv(0x8DFB, &n);
+            return n > 0 ? n : 256;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 256; }
+    }
+
     private static void ClearDepth()
     {
         if (_noGlClear) return;
@@ -568,11 +724,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _batches.Clear();
         _batchByKey.Clear();
         _gpu.Dispose();
-        _batcher.Dispose();
+        foreach (var (_, p) in _palettes) p.Dispose();
+        _palettes.Clear();
         _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
         _shader.Dispose();
+        _paletteShader.Dispose();
         _floorShader.Dispose();
     }
 }

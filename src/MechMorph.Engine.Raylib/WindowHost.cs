@@ -277,6 +277,10 @@ public sealed class WindowHost : IDisposable
     public RunStats Stats { get; } = new();
     public bool HasSound => _audio is not null;
     internal SceneRenderer Scene => _scene;
+    internal UiRenderer Ui => _ui;
+
+    /// <summary>Stopwatch ticks the last frame spent in the world's frame and in drawing (benchmarks).</summary>
+    internal long LastWorldTicks, LastRenderTicks;
 
     /// <summary>Called after each frame is drawn (tests and benchmarks watch the run through it).</summary>
     public event Action<WindowHost>? FrameDone;
@@ -362,8 +366,12 @@ public sealed class WindowHost : IDisposable
         bool held = ApplyCursor();
         RaylibInput.Poll(World, _taps, held, skipMotion: _cursorJustChanged);
         ApplyDisplay();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Frame(unscaledDelta, realDelta);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!World.IsShutDown && !_windowLost) Render();
+        LastWorldTicks = t1 - t0;
+        LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
         Stats.EndFrame();
         FrameDone?.Invoke(this);
@@ -404,7 +412,9 @@ public sealed class WindowHost : IDisposable
     {
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
+        LastSceneTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw();
+        LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame))
         {
             _screenshotTaken = true;
@@ -416,7 +426,11 @@ public sealed class WindowHost : IDisposable
             SaveScreenshot(next);
         }
         EndDrawing();
+        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Timestamps of the last frame's end of scene drawing, of UI drawing and of presenting.</summary>
+    internal long LastSceneTicks, LastUiTicks, LastPresentTicks;
 
     /// <summary>Writes the frame being drawn to a PNG (call between drawing and presenting).</summary>
     private void SaveScreenshot(string file)

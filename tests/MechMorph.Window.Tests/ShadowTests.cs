@@ -71,6 +71,53 @@ public class ShadowTests
         }
     }
 
+    [WindowFact]
+    public void A_moving_caster_out_of_the_cameras_view_still_casts_its_shadow_into_it()
+    {
+        // A tall box west of the view, the sun shining east: its shadow reaches the ground the camera looks at.
+        string png = Path.Combine(Path.GetTempPath(), $"mm-shadow-off-{Guid.NewGuid():N}.png");
+        Vector2 shade = default, lit = default;
+        using (var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Test", () =>
+            {
+                var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+                var c = cam.AddComponent<Camera>();
+                c.ClearColor = EColor.Black;
+                cam.Transform.Position = new Vector3(-1, 2, -0.6f);
+                cam.Transform.LookAt(new Vector3(-1, 0, 0));
+                var sun = new SceneObject("Sun");
+                sun.AddComponent<Light>();
+                sun.Transform.Rotation = MathEx.Euler(40, 90, 0);
+                Solid("Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(30, 1, 30), new EColor(0.85f, 0.85f, 0.85f), isStatic: true);
+                Solid("Tower", PrimitiveKind.Box, new Vector3(-5, 2, 0), new Vector3(1, 4, 1), new EColor(0.8f, 0.2f, 0.2f), isStatic: false);
+                var size = new Vector2(1280, 720);
+                shade = ToPixel(c, new Vector3(-2, 0, 0), size);
+                lit = ToPixel(c, new Vector3(-2, 0, 0.9f), size);
+            }),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, Screenshot = png, ScreenshotAt = 0.3, Seconds = 0.5 }))
+        {
+            host.Boot();
+            host.Run();
+        }
+        var img = LoadImage(png);
+        try
+        {
+            float Bright(Vector2 p)
+            {
+                var px = GetImageColor(img, (int)(p.X * img.Width / 1280f), (int)(p.Y * img.Height / 720f));
+                return (px.R + px.G + px.B) / 3f;
+            }
+            Assert.True(Bright(shade) < Bright(lit) * 0.75f, $"in the tower's shadow {Bright(shade):0}, beside it {Bright(lit):0}");
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
+
     private static Vector2 ToPixel(Camera cam, Vector3 world, Vector2 screen)
     {
         var v = cam.WorldToViewport(world, screen.X / screen.Y);

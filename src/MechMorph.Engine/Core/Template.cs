@@ -20,7 +20,8 @@ namespace MechMorph.Engine;
 public sealed class Template
 {
     private readonly Action<SceneObject> _build;
-    private readonly Stack<TemplateInstance> _free = new();
+    // Sized for a fight's volleys, so parking the first of them does not grow the stack frame by frame.
+    private readonly Stack<TemplateInstance> _free = new(64);
     private World? _poolWorld;
     private bool _unpoolable;
 
@@ -58,6 +59,7 @@ public sealed class Template
             }
         }
         BuildCount++;
+        world.TemplateBuilds++;
         using var batch = world.BeginBuild();
         int firstAwaiting = world.AwaitingCreateCount;
         var root = new SceneObject(Name, parent?.SceneObject);

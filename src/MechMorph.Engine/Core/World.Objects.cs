@@ -232,6 +232,9 @@ public sealed partial class World
     /// <summary>Objects waiting for a delayed destruction (for tests of the list's bound).</summary>
     public int DelayedDestroyCount => _delayedDestroy.Count;
 
+    /// <summary>Instances templates built from scratch in this world (a pooled reuse does not count).</summary>
+    public int TemplateBuilds { get; internal set; }
+
     // ---- tags ---------------------------------------------------------------------------------------
 
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);

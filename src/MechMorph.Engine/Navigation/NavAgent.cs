@@ -33,10 +33,10 @@ public sealed class NavAgent : Component
     private bool _isStopped;
     private Vector3 _velocity;
     private int _corner;
-    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _corners = new(64);
     private NavigationSystem? _nav;
 
-    internal readonly List<Vector3> CornerBuffer = new();
+    internal readonly List<Vector3> CornerBuffer = new(64);
 
     public Vector3 Destination
     {

@@ -23,6 +23,9 @@ internal sealed class PathFinder
         _seen = new int[n];
         _closed = new int[n];
         _stamp = 0;
+        // Room for a long search up front, so a fight's searches do not grow the queue and the path now and then.
+        _open.EnsureCapacity(Math.Min(n, 8192));
+        _cells.EnsureCapacity(Math.Min(n, 1024));
     }
 
     public bool Find(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners, float maxClimb, out int expanded)

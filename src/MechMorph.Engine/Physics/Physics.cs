@@ -26,6 +26,15 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         Sim.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>
+    /// The nearest collider without a rigid body (the level's scenery) that the ray meets. Cheaper than
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>: bodies the game moved since the last
+    /// step need not be put in place first.
+    /// </summary>
+    public static bool RaycastScenery(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers) =>
+        Sim.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers: false, staticOnly: true);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         Sim.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);

@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
-        Sync();
+        // Scenery alone needs no teleports of the bodies the game moved: they wait for the step's sync.
+        Sync(bodies: !staticOnly);
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;

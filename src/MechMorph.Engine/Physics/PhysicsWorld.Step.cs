@@ -18,11 +18,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Steps a contact may go missing before its exit is raised.</summary>
     internal const int ExitGraceSteps = 4;
-    private readonly List<RawContact> _raw = new();
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly List<PairEvent> _events = new();
-    private readonly List<PairEvent> _eventBatch = new();
-    private readonly List<long> _pairKeys = new();
+    // Sized for a busy fight up front, so the touches of one never grow them step by step.
+    private readonly List<RawContact> _raw = new(256);
+    private readonly Dictionary<long, PairState> _pairs = new(256);
+    private readonly List<PairEvent> _events = new(256);
+    private readonly List<PairEvent> _eventBatch = new(256);
+    private readonly List<long> _pairKeys = new(128);
     private readonly List<Component> _receivers = new();
     private readonly Contact _contact = new();
     private int _stamp;
@@ -47,7 +48,7 @@ public sealed partial class PhysicsWorld
         public bool Removed;
         public int Missing;   // steps in a row without a solver contact
         public bool Quiet;    // kept through the grace this step: no stay
-        public readonly List<ContactPoint> Points = new(); // this step's (an exit keeps the last); normals point from B towards A
+        public readonly List<ContactPoint> Points = new(4); // this step's (an exit keeps the last); normals point from B towards A
         public Vector3 RelativeVelocity;                    // of B as seen from A
     }
 
@@ -112,7 +113,9 @@ public sealed partial class PhysicsWorld
         }
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long solverBytes = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: awake >= MultithreadThreshold);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var jt = _world.DebugTimings;
@@ -150,6 +153,13 @@ public sealed partial class PhysicsWorld
         Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
         Profile.Steps++;
     }
+
+    /// <summary>
+    /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse
+    /// and allocates only when a fight needs more of them at once than ever before, now and then; the rest of the
+    /// physics allocates nothing in a steady frame. Tests tell the two apart by it.
+    /// </summary>
+    public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
     internal sealed class StepProfile
@@ -296,8 +306,16 @@ public sealed partial class PhysicsWorld
     }
 
     // Pair states come and go with every touch: ended ones serve again once their exit has been delivered.
-    private readonly Stack<PairState> _sparePairs = new();
-    private readonly List<PairState> _retiredPairs = new();
+    private readonly Stack<PairState> _sparePairs = new(128);
+    private readonly List<PairState> _retiredPairs = new(128);
+
+    /// <summary>Pair states made with the world, so a fight's touches find one ready (more are made when needed).</summary>
+    public const int PairStatesUpFront = 128;
+
+    private void MakeSparePairs()
+    {
+        for (int i = 0; i < PairStatesUpFront; i++) _sparePairs.Push(new PairState { A = null!, B = null!, Removed = true });
+    }
 
     private PairState NewPair(long key, Collider a, Collider b, Rigidbody? bodyA, Rigidbody? bodyB, bool trigger)
     {

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
     private readonly uint[] _ignoreMatrix = new uint[32];
     private bool _structureDirty;                          // re-check every collider (layer matrix changed)
+    private bool _rebindAll;                               // and enter every shape anew
     private readonly List<Collider> _recheck = new();      // colliders whose binding may be stale
     private readonly List<SceneObject> _recheckTrees = new(); // objects whose colliders below may have a new owner
     private int _recheckStamp;
@@ -57,6 +58,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
+        MakeSparePairs();
+        // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
+        // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
+        // only change through a rebind, which enters its shape anew; a change of the matrix rebinds every shape.
+        var treeDefault = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => treeDefault(a, b) && MayPair(a, b);
     }
 
     /// <summary>Slots the broad phase's pair table starts with here (Jitter2 starts at 16,384 and never goes below).</summary>
@@ -128,8 +135,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         CheckLayer(a); CheckLayer(b);
+        uint before = _ignoreMatrix[a];
         if (ignore) { _ignoreMatrix[a] |= 1u << b; _ignoreMatrix[b] |= 1u << a; }
         else { _ignoreMatrix[a] &= ~(1u << b); _ignoreMatrix[b] &= ~(1u << a); }
+        if (_ignoreMatrix[a] == before) return;
+        // The pair table keeps out pairs of ignoring layers: every shape is entered anew.
+        _rebindAll = true;
         RecheckAllLater();
     }
 
@@ -231,21 +242,31 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// A Jitter2 body costs several objects to make, and projectiles come and go many times a second: a body let go
-    /// stays in the simulation without shapes, still and weightless (nothing collides with it; it falls asleep by
-    /// itself) until a new rigidbody or static collider takes it. Moving bodies and static hosts are kept apart, and
-    /// a parked body is neither made static nor put to sleep by hand: one treated so did not wake when taken again.
-    /// Runs still repeat exactly: bodies are reused in the order they were let go.
+    /// stays in the simulation without shapes, still, weightless and awake (nothing collides with it) until a new
+    /// rigidbody or static collider takes it. Moving bodies and static hosts are kept apart, and a parked body is
+    /// neither made static nor let sleep: one treated so did not always wake when taken again. Runs still repeat
+    /// exactly: bodies are reused in the order they were let go.
     /// </summary>
     private JBody TakeBody(bool isStatic)
     {
         var pool = isStatic ? _spareStatics : _spareBodies;
-        if (!pool.TryPop(out var body))
+        JBody? body;
+        // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
+        while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
+        if (body is null)
         {
             body = _world.CreateRigidBody();
+            _sleepAfter ??= body.DeactivationTime;
             if (isStatic) body.MotionType = MotionType.Static;
         }
+        else if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
         return body;
     }
+
+    private TimeSpan? _sleepAfter; // a fresh body's stillness before it sleeps
+
+    /// <summary>How long a parked body may stand still before it sleeps: never, in practice.</summary>
+    private static readonly TimeSpan ParkedNeverSleeps = TimeSpan.FromDays(1);
 
     private void ParkBody(JBody body)
     {
@@ -265,6 +286,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.AngularVelocity = JVector.Zero;
             body.AffectedByGravity = false;
             body.AllowedMotion = MotionAxes.All;
+            // Kept awake: a body that fell asleep here and was taken again soon after did not always wake (Jitter2
+            // 2.13); an awake shapeless body costs the solver next to nothing.
+            body.DeactivationTime = ParkedNeverSleeps;
         }
         pool.Push(body);
     }
@@ -309,40 +333,56 @@ public sealed partial class PhysicsWorld : EngineSystem
             RefreshMass(b.Body);
             offHost = true;
         }
-        // A plain shape taken off its body can be put on again by the next binding of the same size.
-        if (offHost && c.ReusesShapes && b.Shape is not TransformedShape) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
+        // A shape taken off its body can be put on again by the next binding of the same size (an offset one with
+        // its offset set anew).
+        if (offHost && c.ReusesShapes) { c.SpareShape = b.Shape; c.SpareShapeKey = b.ShapeKey; }
         c.SpareBinding = b;
         if (raiseExits) EndPairsOf(c);
     }
 
-    /// <summary>Brings shapes and body poses up to date with the scene; called before a step and before queries.</summary>
-    internal void Sync()
+    /// <summary>
+    /// Brings shapes and body poses up to date with the scene; called before a step and before queries. A query of
+    /// static colliders alone leaves the bodies (<paramref name="bodies"/> false): each teleport refits the broad
+    /// phase, and the walking enemies would otherwise be teleported once for the query and again for the step.
+    /// </summary>
+    internal void Sync(bool bodies = true)
     {
         long tS = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncCore();
+        SyncCore(bodies);
         Profile.SyncAll += System.Diagnostics.Stopwatch.GetTimestamp() - tS;
         Profile.SyncCalls++;
     }
 
-    private void SyncCore()
+    private void SyncCore(bool bodies)
     {
         // Queries come in bursts within a frame; when no transform anywhere changed since the last sync and no
         // collider was touched, the scene and the bodies still agree.
         int stamp = Transform.ChangeStamp;
         if (!_structureDirty && _recheck.Count == 0 && _recheckTrees.Count == 0 && stamp == _syncedStamp && _syncedOnce) return;
-        _syncedStamp = stamp;
-        _syncedOnce = true;
+        if (!bodies && !_structureDirty && _recheck.Count == 0 && _recheckTrees.Count == 0 && stamp == _staticsSyncedStamp) return;
+        // A sync that leaves the bodies does not count as a whole one.
+        if (bodies)
+        {
+            _syncedStamp = stamp;
+            _syncedOnce = true;
+        }
+        _staticsSyncedStamp = stamp;
         if (_structureDirty)
         {
             _structureDirty = false;
             _recheck.Clear();
             _recheckTrees.Clear();
+            if (_rebindAll)
+            {
+                _rebindAll = false;
+                for (int i = 0; i < _colliders.Count; i++) _colliders[i].ShapeDirty = true;
+            }
             for (int i = 0; i < _colliders.Count; i++) Recheck(_colliders[i]);
         }
         else if (_recheck.Count > 0 || _recheckTrees.Count > 0) RecheckMarked();
         long tA = System.Diagnostics.Stopwatch.GetTimestamp();
         int tele = 0, moved = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count && bodies; i++)
         {
             var rb = _bodies[i];
             if (rb.Transform.Version != rb.SyncedVersion) { Teleport(rb); tele++; }
@@ -384,7 +424,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     private readonly List<Collider> _marked = new();
-    private int _syncedStamp;
+    private int _syncedStamp, _staticsSyncedStamp = -1;
     private bool _syncedOnce;
 
     private void CollectColliders(Transform t, int stamp)
@@ -420,17 +460,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         Unbind(c, raiseExits: false);
         c.WorldPose(out var pos, out var rot, out var scale);
         var key = c.LocalHalfExtents(scale);
-        RigidBodyShape baseShape;
-        if (c.SpareShape is { } spare && c.SpareShapeKey == key) baseShape = spare;
-        else baseShape = c.CreateShape(scale);
+        var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
+        var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
         JBody host;
         if (owner is null)
         {
             shape = baseShape;
             host = TakeBody(isStatic: true);
-            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
             host.Friction = c.Friction;
@@ -452,9 +491,14 @@ public sealed partial class PhysicsWorld : EngineSystem
             else
             {
                 var m = JMatrix.CreateFromQuaternion(ToJ(relRot));
-                shape = new TransformedShape(baseShape, ToJ(offset), m);
+                if (spare is TransformedShape again)
+                {
+                    again.Translation = ToJ(offset);
+                    again.Transformation = m;
+                    shape = again;
+                }
+                else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
-            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         var binding = c.SpareBinding ?? new ColliderBinding { Collider = c, Shape = shape, Host = host };
         c.SpareBinding = null;
@@ -471,7 +515,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         binding.ShapeKey = key;
         c.Binding = binding;
         c.ShapeDirty = false;
+        // Known before it enters the broad phase, whose pair filter asks about it.
         _byShape[shape.ShapeId] = binding;
+        host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (binding.IsTrigger) _triggers.Add(c);
         if (owner is not null)
         {
@@ -605,6 +651,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal IReadOnlyList<Collider> Colliders => _colliders;
 
     internal bool TryGetBinding(RigidBodyShape shape, out ColliderBinding binding) => _byShape.TryGetValue(shape.ShapeId, out binding!);
+
+    /// <summary>Whether two shapes may ever touch: not a trigger (its overlaps are tested after the step), not on layers that ignore each other.</summary>
+    private bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (!_byShape.TryGetValue(a.ShapeId, out var ba) || !_byShape.TryGetValue(b.ShapeId, out var bb)) return true;
+        if (ba.IsTrigger || bb.IsTrigger) return false;
+        return LayersCollide(ba.Layer, bb.Layer);
+    }
 
     private sealed class LayerFilter(PhysicsWorld sim) : IBroadPhaseFilter
     {

@@ -60,6 +60,16 @@ public sealed class ParticleSystem : Component
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.T);
     public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * p.T;
 
+    // Storage and the random source come with the system (a pooled template's build), not with its first particles
+    // a frame later.
+    protected override void OnCreate()
+    {
+        if (_particles.Length == 0) _particles = new Particle[Math.Min(MaxParticles, SteadyCount())];
+        _random ??= new Random(unchecked(GetHashCode() * 31 + 7));
+    }
+
+    private int SteadyCount() => Math.Max(16, (int)MathF.Ceiling(EmissionRate * StartLifetime * 1.25f) + 8);
+
     protected override void OnStart()
     {
         if (PlayOnStart) Play();
@@ -134,7 +144,12 @@ public sealed class ParticleSystem : Component
     {
         if (_count >= MaxParticles) return;
         if (_particles.Length <= _count)
-            Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
+        {
+            // The first time, room for what the emission keeps alive at once (a trail's steady count, with some
+            // slack), so a system that lives on does not grow its storage step by step while it plays.
+            int first = _particles.Length == 0 ? SteadyCount() : _particles.Length * 2;
+            Array.Resize(ref _particles, Math.Min(MaxParticles, first));
+        }
         _random ??= new Random(unchecked(GetHashCode() * 31 + 7));
         float spread = SpreadAngle * MathEx.Deg2Rad;
         float a = (float)_random.NextDouble() * MathF.Tau;

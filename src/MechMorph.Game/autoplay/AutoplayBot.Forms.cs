@@ -27,7 +27,7 @@ public sealed partial class AutoplayBot
     private float _vehicleClock, _progressClock, _driveStuck, _reverseClock, _shotClock;
     private Vector3 _driveFrom;
     private int _objectivesSeen, _killsAtStart;
-    private readonly List<Vector3> _drivePath = new();
+    private readonly List<Vector3> _drivePath = new(64);
     private float _driveRepath;
     private float _reverseSteer;
 

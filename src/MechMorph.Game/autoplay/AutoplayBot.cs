@@ -30,7 +30,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
     public const float CarStandOff = 16f;
     private const float FaceTolerance = 3f;
 
-    private readonly List<Vector3> _path = new();
+    private readonly List<Vector3> _path = new(64);
     private string _scene = "";
     private float _sceneClock;
     private float _pressClock;

@@ -28,7 +28,8 @@ public sealed class EnemyMarkers : Component
 
     private readonly List<Marker> _markers = new();
     private readonly List<Tracked> _enemies = new();
-    private readonly Dictionary<int, string> _labels = new();
+    // Shared by every level: a replay or the next level costs no new label strings.
+    private static readonly Dictionary<int, string> _labels = new();
     private float _rescan;
 
     /// <summary>Markers shown this frame, nearest first (for tests and the window alike).</summary>
@@ -43,9 +44,16 @@ public sealed class EnemyMarkers : Component
         Probe.For<EnemyGuard>("GUARD", e => e.SingleHit),
     };
 
+    /// <summary>Labels are made up to this far ahead (and up to three more in a group), with the arrows: a fight's
+    /// markers then cost no new string.</summary>
+    public const float LabelsPreparedTo = 400f;
+
     /// <summary>Makes the arrows under <paramref name="parent"/> (a full-screen HUD layer).</summary>
     public void Build(SceneObject parent)
     {
+        foreach (var probe in Probes)
+            for (float d = 0f; d <= LabelsPreparedTo; d += 5f)
+                for (int extra = 0; extra <= 3; extra++) Label(probe.Kind, d, extra);
         for (int i = 0; i < MaxMarkers; i++)
         {
             var o = new SceneObject("EnemyMarker" + i, parent);

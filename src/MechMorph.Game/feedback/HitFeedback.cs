@@ -64,12 +64,48 @@ public sealed class HitFeedback : Component
             Tweens.Kill(ShakeTarget.SceneObject);
             _shakeHome ??= ShakeTarget.AnchoredPosition;
             ShakeTarget.AnchoredPosition = _shakeHome.Value;
-            Tweens.ShakeAnchorPos(ShakeTarget, 0.35f, 9f, vibrato: 14);
+            StartShake();
         }
+    }
+
+    // The bar's shake runs here rather than as a tween: a fight's hits then cost nothing (a tween is made per shake).
+    // Fading moves in random directions, each turning up to 90 degrees from the last, then home.
+    private const float ShakeSeconds = 0.35f, ShakeStrength = 9f, ShakeTurn = 90f;
+    private const int ShakeMoves = 5; // 14 a second over the shake
+    private readonly Vector2[] _shakePoints = new Vector2[ShakeMoves + 1];
+    private float _shakeElapsed = -1f;
+
+    private void StartShake()
+    {
+        var rng = SceneObject.World.Random;
+        float angle = (float)(rng.NextDouble() * 360.0);
+        for (int i = 0; i < ShakeMoves; i++)
+        {
+            float fade = 1f - (float)i / ShakeMoves;
+            angle += (float)(rng.NextDouble() * 2 - 1) * ShakeTurn;
+            float a = angle * MathEx.Deg2Rad;
+            _shakePoints[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ShakeStrength * fade;
+        }
+        _shakePoints[ShakeMoves] = Vector2.Zero;
+        _shakeElapsed = 0f;
+    }
+
+    private void StepShake()
+    {
+        if (_shakeElapsed < 0f || ShakeTarget is not { IsAlive: true } target || _shakeHome is not { } home) return;
+        _shakeElapsed += Time.DeltaTime;
+        float progress = MathF.Min(1f, _shakeElapsed / ShakeSeconds);
+        float f = progress * ShakeMoves;
+        int i = Math.Min((int)f, ShakeMoves - 1);
+        var from = i == 0 ? Vector2.Zero : _shakePoints[i - 1];
+        var p = progress >= 1f ? Vector2.Zero : Vector2.Lerp(from, _shakePoints[i], f - i);
+        target.AnchoredPosition = home + p;
+        if (progress >= 1f) _shakeElapsed = -1f;
     }
 
     protected override void OnUpdate()
     {
+        StepShake();
         if (_left + _right + _top + _bottom <= 0f) return;
         float d = Time.UnscaledDeltaTime / FadeSeconds;
         _left = MathF.Max(0f, _left - d);

@@ -34,8 +34,63 @@ public sealed class ObjectiveStrip : Component
             changed = true;
         }
         if (!changed) return;
+        if (_seenCount != counters.Count) Prepare(counters);
         _seenCount = counters.Count;
-        Label.Value = Describe(counters);
+        Label.Value = TextFor(counters);
+    }
+
+    // The strip's every text for the level's counters is made when they are first seen (a few hundred short strings
+    // at most), so a kill in the fight costs no new string. Keyed by the shown counts, a byte each.
+    private readonly Dictionary<long, string> _texts = new();
+    private readonly int[] _shown = new int[8];
+    private const int MaxPrepared = 2048;
+
+    private void Prepare(List<MiniObjectives> counters)
+    {
+        _texts.Clear();
+        int n = Math.Min(counters.Count, _shown.Length);
+        long states = 1;
+        for (int i = 0; i < n; i++) states *= Math.Clamp(counters[i].totalCount, 0, 255) + 1;
+        if (states > MaxPrepared || counters.Count > _shown.Length) return;
+        Array.Clear(_shown);
+        for (long k = 0; k < states; k++)
+        {
+            long rest = k;
+            for (int i = 0; i < n; i++)
+            {
+                int span = Math.Clamp(counters[i].totalCount, 0, 255) + 1;
+                _shown[i] = (int)(rest % span);
+                rest /= span;
+            }
+            _texts[Key(_shown, n)] = Describe(counters, _shown);
+        }
+    }
+
+    private string TextFor(List<MiniObjectives> counters)
+    {
+        int n = Math.Min(counters.Count, _shown.Length);
+        for (int i = 0; i < n; i++) _shown[i] = Math.Clamp(Math.Min(counters[i].currentCount, counters[i].totalCount), 0, 255);
+        if (counters.Count <= _shown.Length && _texts.TryGetValue(Key(_shown, n), out var text)) return text;
+        return Describe(counters);
+    }
+
+    private static long Key(int[] shown, int n)
+    {
+        long key = n;
+        for (int i = 0; i < n; i++) key = (key << 8) | (uint)shown[i];
+        return key;
+    }
+
+    private string Describe(IReadOnlyList<MiniObjectives> counters, int[] shown)
+    {
+        _text.Clear();
+        for (int i = 0; i < counters.Count; i++)
+        {
+            var c = counters[i];
+            if (i > 0) _text.Append(" · ");
+            _text.Append(PluralName(c.objType)).Append(' ').Append(shown[i]).Append('/').Append(c.totalCount);
+        }
+        return _text.ToString();
     }
 
     /// <summary>The strip's text for a list of counters.</summary>

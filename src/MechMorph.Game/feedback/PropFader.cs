@@ -82,6 +82,9 @@ public sealed class PropFader : Component
     {
         _mapped = true;
         _units = new Unit[Props.Count];
+        // Room for every prop fading at once and a crowded sight line, so a fight's fades never grow the lists.
+        if (_fading.Capacity < Props.Count) _fading.Capacity = Props.Count;
+        if (_hits.Capacity < 64) _hits.Capacity = 64;
         var colliders = new List<Collider>();
         var renderers = new List<MeshRenderer>();
         for (int i = 0; i < Props.Count; i++)

@@ -138,16 +138,9 @@ public sealed class FollowCamera : Component
         float length = line.Length();
         if (length < 1e-3f) return wanted;
         var dir = line / length;
-        float from = 0f;
-        // The look point lies inside the target's own body: step through bodies until the line is clear or scenery.
-        for (int i = 0; i < 24 && from < length; i++)
-        {
-            if (!Physics.Raycast(look + dir * from, dir, out var hit, length - from, ObstacleLayers)) return wanted;
-            float at = from + hit.Distance;
-            if (hit.Rigidbody is null) return look + dir * Math.Max(0f, at - ObstacleMargin);
-            from = at + (hit.Distance > 0f ? 0.05f : 0.3f);
-        }
-        return wanted;
+        // Scenery alone: the look point lies inside the target's own body, and bodies never pull the camera in.
+        if (!Physics.RaycastScenery(look, dir, out var hit, length, ObstacleLayers)) return wanted;
+        return look + dir * Math.Max(0f, hit.Distance - ObstacleMargin);
     }
 
     /// <summary>The framing used for a target right now.</summary>

@@ -154,4 +154,28 @@ public class TemplatePoolTests
         }
         Assert.Equal(1, template.BuildCount);
     }
+
+    // A body let go while resting against what it hit, and taken again at once or after long enough to have slept.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(180)]
+    public void AReusedBody_LetGoAtRest_WakesAndFlies(int framesBetween)
+    {
+        using var host = TestWorld.Host();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.3f);
+        var template = ShotTemplate();
+        for (int life = 0; life < 3; life++)
+        {
+            var (_, root) = Spawn(template, Vector3.Zero);
+            var body = root.GetComponent<Rigidbody>()!;
+            body.AddForce(new Vector3(0, 0, 150f), ForceMode.VelocityChange);
+            host.Step(20); // at the wall, and resting on it
+            Assert.True(root.Transform.Position.Z > 9f, $"life {life}: the shot stood at {root.Transform.Position.Z}");
+            SceneObject.Destroy(root);
+            host.Step(framesBetween);
+        }
+        Assert.Equal(1, template.BuildCount);
+    }
 }

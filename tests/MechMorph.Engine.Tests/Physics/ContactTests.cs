@@ -196,6 +196,27 @@ public sealed class ContactTests
         Assert.True(shot.Transform.Position.Z > 10f);
     }
 
+    // Pairs of ignoring layers are kept out of the broad phase's pair table: changing the matrix while shapes
+    // overlap must enter them anew, both ways.
+    [Fact]
+    public void ChangingTheLayerMatrix_WhileShapesOverlap_TakesEffectAtOnce()
+    {
+        using var f = new PhysicsFixture();
+        var floor = PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        floor.Layer = 9;
+        var box = PhysicsFixture.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        box.SceneObject.Layer = 17;
+        Engine.Physics.Physics.IgnoreLayerCollision(17, 9);
+        f.Steps(3); // falling into the floor, which it overlaps
+        Engine.Physics.Physics.IgnoreLayerCollision(17, 9, ignore: false);
+        f.Steps(60);
+        Assert.True(box.Transform.Position.Y > 0.3f, $"the box sank to {box.Transform.Position.Y} once the layers collided again");
+
+        Engine.Physics.Physics.IgnoreLayerCollision(17, 9);
+        f.Steps(60);
+        Assert.True(box.Transform.Position.Y < -1f, $"the box stayed at {box.Transform.Position.Y} once the layers ignored each other");
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.7f)]

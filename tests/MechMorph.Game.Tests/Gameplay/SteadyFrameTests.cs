@@ -1,5 +1,6 @@
 using MechMorph.Engine.Hosting;
 using MechMorph.Game.Autoplay;
+using MechMorph.Game.Gameplay;
 
 namespace MechMorph.Game.Tests.Gameplay;
 
@@ -99,5 +100,83 @@ public sealed class SteadyFrameTests
         host.Step(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{allocated} bytes over {frames} frames with a pad");
+    }
+}
+
+/// <summary>
+/// A fight costs no allocation: the built-in player on the busiest level, shooting and being shot at, enemies dying
+/// and their wrecks and blasts coming from the pools. A frame in which a pool grows to a new most-at-once (a
+/// template built a new instance) is not a steady one and is left out; every other frame must allocate nothing
+/// outside Jitter2's own step, whose occasional growth is bounded separately.
+/// </summary>
+public sealed class SteadyFightTests
+{
+    [Fact]
+    public void A_steady_fight_frame_with_the_built_in_player_allocates_nothing()
+    {
+        int level = Data.LevelTables.LastLevel;
+        using var host = GameplayHost.Start(level, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = level;
+        // The level's first minute and a half once, then the level again from its start: the physics' own lists and the
+        // path searches' scratch space have grown to what this fight needs, and the player cannot die.
+        PlayFor(host, 90f);
+        host.World.Scenes.Load("Gameplay");
+        host.Step(2);
+        var handler = GameplayHost.Handler;
+        PlayFor(host, 10f); // the fly-over, and the first enemies come
+
+        const int frames = 1800;
+        // The warm-up's garbage is collected first, so a collection in the window could only be the window's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0);
+        long garbage = 0, solverTotal = 0;
+        int steady = 0, withShots = 0, allocatingFrames = 0;
+        int kills = Kills(handler);
+        var world = host.World;
+        var physics = world.GetSystem<Engine.Physics.PhysicsWorld>();
+        for (int f = 0; f < frames; f++)
+        {
+            handler.currentHealth = handler.maxHealth;
+            int builds = world.TemplateBuilds;
+            long solver = physics.SolverAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long solverBytes = physics.SolverAllocatedBytes - solver;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - solverBytes;
+            solverTotal += solverBytes;
+            if (world.TemplateBuilds != builds) continue;
+            steady++;
+            if (world.CountWithTag("Bullet") + world.CountWithTag("Missile") > 0) withShots++;
+            if (bytes != 0) { garbage += bytes; allocatingFrames++; }
+        }
+        kills = Kills(handler) - kills;
+
+        string seen = $"{steady} of {frames} frames steady, shots in flight in {withShots}, {kills} kills, " +
+                      $"{garbage} bytes in {allocatingFrames} steady frames, {solverTotal} bytes in the solver's steps";
+        // The window is a real fight: shots in flight for a second at least, enemies killed, few frames left out.
+        Assert.True(steady > frames * 0.9 && withShots > 60 && kills > 0, "not a steady fight: " + seen);
+        Assert.True(garbage == 0, "steady fight frames allocated: " + seen);
+        // Jitter2's step still grows its own lists now and then (a larger island, more contacts on one body than
+        // before): a few hundred bytes at a time, not garbage every frame.
+        Assert.True(solverTotal < 16 * 1024, "the solver allocated much: " + seen);
+        Assert.True(gen0 == GC.CollectionCount(0), "a collection ran in the window: " + seen);
+    }
+
+    private static void PlayFor(Engine.Hosting.HeadlessHost host, float seconds)
+    {
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            var h = GameplayHost.Handler;
+            h.currentHealth = h.maxHealth;
+            host.Step();
+        }
+    }
+
+    private static int Kills(GameplayHandler h)
+    {
+        int n = 0;
+        foreach (var o in h.LevelObjectives[App.GameManager.instance!.levelSelected - 1].miniObjectives) n += o.currentCount;
+        return n;
     }
 }
