@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Raylib;
@@ -39,15 +38,7 @@ public sealed class FullScreenAdWindowTests
     private static void Press(WindowHost host, string button) => host.World.FindByName(button)!.GetComponent<Button>()!.OnClick.Invoke();
     private static AdOverlayLayer Overlay(WindowHost host) => host.World.GetSystem<AdNetworkSystem>().Overlay;
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo(TestDisplay.Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output.Trim();
-    }
+    private static string Xdotool(params string[] args) => TestDisplay.Xdotool(args);
 
     [WindowTheory]
     [InlineData("rewarded video")]
@@ -63,7 +54,7 @@ public sealed class FullScreenAdWindowTests
             Setup = w => GameSetup.Register(w, new GameLaunchOptions { Ads = Ads, Level = 1 }),
         }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
         host.Boot();
-        Xdotool("windowfocus", "--sync", Xdotool("search", "--name", "^MechMorph$").Split('\n')[0]);
+        TestDisplay.FocusGameWindow();
         Step(host, 10);
         Assert.True(host.World.Focus.WindowFocused, "the window has the focus");
 

@@ -35,15 +35,6 @@ public class MouseLookWindowTests
         Frames(host, 10);
     }
 
-    private static string Output(params string[] args)
-    {
-        var psi = new ProcessStartInfo(TestDisplay.Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output.Trim();
-    }
 
     [WindowFact]
     public void A_click_holds_the_cursor_a_relative_mouse_move_turns_the_camera_and_pausing_frees_it()
@@ -52,8 +43,7 @@ public class MouseLookWindowTests
         Directory.CreateDirectory(EffectsWindowTests.ShotFolder);
         using var host = Level(1);
         host.Boot();
-        // The cursor is only held in a focused window; an earlier test's explicit focus may have left none focused.
-        Output("windowfocus", "--sync", Output("search", "--name", "^MechMorph$").Split('\n')[0]);
+        TestDisplay.FocusGameWindow(); // the cursor is only held in a focused window
         Frames(host, 60);
         host.World.FindByName("ObjectiveCloseButton")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
         Frames(host, 5);

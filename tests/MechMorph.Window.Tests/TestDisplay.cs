@@ -67,6 +67,20 @@ internal static class TestDisplay
         return File.Exists($"/tmp/.X11-unix/X{num}") || display.Contains('/') || !display.StartsWith(':');
     }
 
+    /// <summary>Runs xdotool with the arguments (an argument list, no shell) and returns what it printed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Which("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output.Trim();
+    }
+
+    /// <summary>Gives the game's window the keyboard focus (an earlier test's explicit focus can leave none focused).</summary>
+    public static void FocusGameWindow() => Xdotool("windowfocus", "--sync", Xdotool("search", "--name", "^MechMorph$").Split('\n')[0]);
+
     public static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))

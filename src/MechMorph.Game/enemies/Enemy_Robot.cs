@@ -100,38 +100,31 @@ public sealed class Enemy_Robot : Component
         Transform.Rotation = MathEx.Slerp(Transform.Rotation, wanted, Math.Min(1f, Time.DeltaTime * 1000f));
     }
 
-    // The salvo as the routine below runs it, kept in fields so a salvo costs nothing: its steps end from the next
-    // frame on, after the frame's updates, and deactivation ends it as it would end the routine.
-    private int _salvoStep;
-    private long _salvoFrame;
-    private double _salvoAt;
+    // The salvo as the routine below runs it; deactivation ends it as it would end the routine.
+    private MissileSalvo _salvo;
 
     private void BeginSalvo()
     {
         canShootMissile = false;
-        _salvoStep = 1;
-        _salvoFrame = Time.FrameCount;
-        _salvoAt = SceneObject.World.Clock.GameTime + 5.0;
+        _salvo.Begin(SceneObject.World);
     }
 
     protected override void OnLateUpdate()
     {
-        if (_salvoStep == 0 || Time.FrameCount <= _salvoFrame || SceneObject.World.Clock.GameTime + World.TimeEpsilon < _salvoAt) return;
-        if (_salvoStep == 1)
+        switch (_salvo.Advance(SceneObject.World))
         {
-            Launch(MissileSpawnPosition1);
-            Launch(MissileSpawnPosition2);
-            _salvoStep = 2;
-            _salvoFrame = Time.FrameCount;
-            _salvoAt = SceneObject.World.Clock.GameTime + 0.5;
-            return;
+            case SalvoStep.Launch:
+                Launch(MissileSpawnPosition1);
+                Launch(MissileSpawnPosition2);
+                break;
+            case SalvoStep.Done:
+                SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance!.EnemyFire);
+                canShootMissile = true;
+                break;
         }
-        _salvoStep = 0;
-        SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance!.EnemyFire);
-        canShootMissile = true;
     }
 
-    protected override void OnDisabled() => _salvoStep = 0;
+    protected override void OnDisabled() => _salvo.Cancel();
 
     /// <summary>One salvo as a routine: after 5 s a missile from each pod, 0.5 s later the next may load.</summary>
     public IEnumerator Shoot()
