@@ -214,18 +214,7 @@ public static class EnemiesBench
         host.Boot();
         for (int i = 0; i < 3; i++) host.Step(Frame, Frame);
         var driver = new Driver(host.World);
-        for (int i = 0; i < 120; i++) { driver.Tick(); host.Step(Frame, Frame); }
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / Frame); f++)
-        {
-            driver.Tick();
-            sw.Restart();
-            host.Step(Frame, Frame);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
+        return FrameTimes.Median(FrameTimes.Sorted(host, driver.Tick, 120, (int)(seconds / Frame)));
     }
 
     /// <summary>Flies the chase target round the yard and keeps every enemy and the player alive.</summary>

@@ -80,18 +80,7 @@ public static class HeliBench
         host.Boot();
         for (int i = 0; i < 3; i++) host.Step(Frame, Frame);
         var driver = new Driver(host.World, busy);
-        for (int i = 0; i < 180; i++) { driver.Tick(); host.Step(Frame, Frame); }
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / Frame); f++)
-        {
-            driver.Tick();
-            sw.Restart();
-            host.Step(Frame, Frame);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
+        return FrameTimes.Median(FrameTimes.Sorted(host, driver.Tick, 180, (int)(seconds / Frame)));
     }
 
     /// <summary>

@@ -181,18 +181,7 @@ public static class Level3Bench
         host.Boot();
         for (int i = 0; i < 3; i++) host.Step(Frame, Frame);
         var driver = busy ? Engage(host.World) : null;
-        for (int i = 0; i < 120; i++) { driver?.Tick(); host.Step(Frame, Frame); }
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / Frame); f++)
-        {
-            driver?.Tick();
-            sw.Restart();
-            host.Step(Frame, Frame);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
+        return FrameTimes.Median(FrameTimes.Sorted(host, driver is null ? null : driver.Tick, 120, (int)(seconds / Frame)));
     }
 
     /// <summary>Wakes every enemy, makes everyone immortal, and keeps the robot firing.</summary>

@@ -18,27 +18,12 @@ namespace MechMorph.Bench;
 public static class PhysicsBench
 {
     private const int Steps = 300; // six seconds: the fall, the pile-up and most of the settling
-    private const float Dt = 0.02f;
+    private const float Dt = BoxYard.Dt;
 
     public sealed class Listener : Component
     {
         public int Touches;
         protected override void OnContactEnter(Contact contact) => Touches++;
-    }
-
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes()
-    {
-        for (int z = 0; z < 5; z++)
-        for (int x = 0; x < 10; x++)
-            yield return (new Vector3((x - 4.5f) * 4f, (x + z) % 3 * 0.3f, (z - 2f) * 4f), new Vector3(3.8f, 1f, 3.8f));
-    }
-
-    private static IEnumerable<Vector3> DynamicBoxes()
-    {
-        for (int y = 0; y < 5; y++)
-        for (int z = 0; z < 10; z++)
-        for (int x = 0; x < 10; x++)
-            yield return new Vector3((x - 4.5f) * 3.6f + y * 0.2f, 3f + y * 1.6f, (z - 4.5f) * 1.8f);
     }
 
     private static double _settledBytes, _settledBytesListening;
@@ -75,20 +60,7 @@ public static class PhysicsBench
         var world = host.World;
         world.MakeCurrent();
         var listeners = new List<Listener>();
-        foreach (var (pos, size) in StaticBoxes())
-        {
-            var o = new SceneObject("static");
-            o.Transform.Position = pos;
-            o.AddComponent<BoxCollider>().Size = size;
-        }
-        foreach (var pos in DynamicBoxes())
-        {
-            var o = new SceneObject("box");
-            o.Transform.Position = pos;
-            o.AddComponent<BoxCollider>();
-            o.AddComponent<Rigidbody>().Drag = 0f;
-            if (listen) listeners.Add(o.AddComponent<Listener>());
-        }
+        BoxYard.Build(listen ? o => listeners.Add(o.AddComponent<Listener>()) : null);
         host.Step(1); // creation and the first step, outside the timing as in the plain run
         var sw = Stopwatch.StartNew();
         for (int i = 1; i < Steps; i++) world.Frame(Dt, Dt);
@@ -107,28 +79,7 @@ public static class PhysicsBench
         var w = new JWorld();
         try
         {
-            w.SubstepCount = PhysicsWorld.Substeps;
-            w.SolverIterations = (6, 2);
-            w.Gravity = new JVector(0f, -9.81f, 0f);
-            w.SolveMode = SolveMode.Deterministic;
-            foreach (var (pos, size) in StaticBoxes())
-            {
-                var b = w.CreateRigidBody();
-                b.MotionType = MotionType.Static;
-                b.AddShape(new BoxShape(size.X, size.Y, size.Z));
-                b.Position = new JVector(pos.X, pos.Y, pos.Z);
-                b.Friction = Collider.DefaultFriction;
-            }
-            var bodies = new List<RigidBody>();
-            foreach (var pos in DynamicBoxes())
-            {
-                var b = w.CreateRigidBody();
-                b.AddShape(new BoxShape(1f));
-                b.Position = new JVector(pos.X, pos.Y, pos.Z);
-                b.Friction = Collider.DefaultFriction;
-                b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
-                bodies.Add(b);
-            }
+            var bodies = BoxYard.BuildPlain(w);
             const int threshold = PhysicsWorld.DefaultMultithreadThreshold;
             w.Step(Dt, bodies.Count(b => b.IsActive) >= threshold);
             var sw = Stopwatch.StartNew();

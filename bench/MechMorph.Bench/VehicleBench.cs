@@ -25,23 +25,7 @@ namespace MechMorph.Bench;
 public static class VehicleBench
 {
     private const int Steps = 300;
-    private const float Dt = 0.02f;
-
-    // The physics bench's scene: 50 static slabs and 500 boxes falling onto them.
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Slabs()
-    {
-        for (int z = 0; z < 5; z++)
-        for (int x = 0; x < 10; x++)
-            yield return (new Vector3((x - 4.5f) * 4f, (x + z) % 3 * 0.3f, (z - 2f) * 4f), new Vector3(3.8f, 1f, 3.8f));
-    }
-
-    private static IEnumerable<Vector3> Boxes()
-    {
-        for (int y = 0; y < 5; y++)
-        for (int z = 0; z < 10; z++)
-        for (int x = 0; x < 10; x++)
-            yield return new Vector3((x - 4.5f) * 3.6f + y * 0.2f, 3f + y * 1.6f, (z - 4.5f) * 1.8f);
-    }
+    private const float Dt = BoxYard.Dt;
 
     // The car and the tank start on slabs of the middle row and drive circles through the falling boxes.
     private static readonly Vector3 CarStart = new(-6f, 0.8f, 0f), TankStart = new(6f, 1.1f, 0f);
@@ -74,19 +58,7 @@ public static class VehicleBench
         using var host = new HeadlessHost(new HostOptions { FrameTime = Dt });
         var world = host.World;
         world.MakeCurrent();
-        foreach (var (pos, size) in Slabs())
-        {
-            var slab = new SceneObject("static");
-            slab.Transform.Position = pos;
-            slab.AddComponent<BoxCollider>().Size = size;
-        }
-        foreach (var pos in Boxes())
-        {
-            var o = new SceneObject("box");
-            o.Transform.Position = pos;
-            o.AddComponent<BoxCollider>();
-            o.AddComponent<Rigidbody>().Drag = 0f;
-        }
+        BoxYard.Build();
         int mask = Physics.DefaultRaycastLayers & ~(1 << 8);
         if (Environment.GetEnvironmentVariable("BENCH_NOVEHICLES") == "1") { host.Step(1); var s0 = Stopwatch.StartNew(); for (int i = 1; i < Steps; i++) world.Frame(Dt, Dt); return s0.Elapsed.TotalMilliseconds * Steps / (Steps - 1); }
         var car = Vehicle("car", CarStart, 900f, new Vector3(1.9f, 1.0f, 4.2f), new Vector3(0, 0.95f, 0));
@@ -120,28 +92,7 @@ public static class VehicleBench
         var w = new JWorld();
         try
         {
-            w.SubstepCount = PhysicsWorld.Substeps;
-            w.SolverIterations = (6, 2);
-            w.Gravity = new JVector(0f, -9.81f, 0f);
-            w.SolveMode = SolveMode.Deterministic;
-            foreach (var (pos, size) in Slabs())
-            {
-                var slab = w.CreateRigidBody();
-                slab.MotionType = MotionType.Static;
-                slab.AddShape(new BoxShape(size.X, size.Y, size.Z));
-                slab.Position = new JVector(pos.X, pos.Y, pos.Z);
-                slab.Friction = Collider.DefaultFriction;
-            }
-            var bodies = new List<RigidBody>();
-            foreach (var pos in Boxes())
-            {
-                var b = w.CreateRigidBody();
-                b.AddShape(new BoxShape(1f));
-                b.Position = new JVector(pos.X, pos.Y, pos.Z);
-                b.Friction = Collider.DefaultFriction;
-                b.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
-                bodies.Add(b);
-            }
+            var bodies = BoxYard.BuildPlain(w);
             bool vehicles = Environment.GetEnvironmentVariable("BENCH_NOVEHICLES") != "1";
             var car = PlainVehicle(w, new JVector(CarStart.X, CarStart.Y, vehicles ? CarStart.Z : -300), 900f, new JVector(1.9f, 1.0f, 4.2f), 0.95f);
             var tank = PlainVehicle(w, new JVector(TankStart.X, TankStart.Y, vehicles ? TankStart.Z : -300), 4000f, new JVector(3.6f, 1.7f, 6f), 1.45f);
@@ -245,19 +196,8 @@ public static class VehicleBench
         using var window = new WindowHost(Options(), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         window.Boot();
         var wd = new Driver(window.World);
-        for (int i = 0; i < 60 * 7; i++) { wd.Tick(); window.Step(Frame, Frame); }
-        var times = new List<double>();
-        var timer = new Stopwatch();
-        for (int f = 0; f < (int)(seconds / 2 / Frame); f++)
-        {
-            wd.Tick();
-            timer.Restart();
-            window.Step(Frame, Frame);
-            times.Add(timer.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        // Windows of 60 frames: the median of each, then the spread of those medians.
-        Console.WriteLine($"level 3 window, tank firing: median frame {times[times.Count / 2]:0.00} ms, 90th percentile {times[(int)(times.Count * 0.9)]:0.00} ms " +
+        var times = FrameTimes.Sorted(window, wd.Tick, 60 * 7, (int)(seconds / 2 / Frame));
+        Console.WriteLine($"level 3 window, tank firing: median frame {FrameTimes.Median(times):0.00} ms, 90th percentile {times[(int)(times.Count * 0.9)]:0.00} ms " +
                           $"(goal: median under 16.7 ms), {wd.Shots} shells");
     }
 

@@ -4,6 +4,7 @@ using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Raylib;
 using MechMorph.Engine.Rendering;
 using static Raylib_cs.Raylib;
+using static MechMorph.Window.Tests.LitScene;
 using EColor = MechMorph.Engine.Rendering.Color;
 
 namespace MechMorph.Window.Tests;
@@ -38,9 +39,9 @@ public class FadedPropWindowTests
                 var sun = new SceneObject("Sun");
                 sun.AddComponent<Light>();
                 sun.Transform.Rotation = MathEx.Euler(40, -90, 0);
-                Solid("Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(30, 1, 30), new EColor(0.85f, 0.85f, 0.85f), 1f);
+                Solid("Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(30, 1, 30), new EColor(0.85f, 0.85f, 0.85f));
                 // Scenery (merged into the static batches while solid) that a fade takes out of them.
-                Solid("Box", PrimitiveKind.Box, new Vector3(0, 1, 0), new Vector3(2, 2, 2), new EColor(0.8f, 0.1f, 0.1f), opacity);
+                Solid("Box", PrimitiveKind.Box, new Vector3(0, 1, 0), new Vector3(2, 2, 2), new EColor(0.8f, 0.1f, 0.1f), opacity: opacity);
                 var size = new Vector2(1280, 720);
                 box = ToPixel(c, new Vector3(0, 2f, 0), size);
                 away = ToPixel(c, new Vector3(-2.6f, 0, 0), size);
@@ -66,23 +67,5 @@ public class FadedPropWindowTests
             UnloadImage(img);
             File.Delete(png);
         }
-    }
-
-    private static Vector2 ToPixel(Camera cam, Vector3 world, Vector2 screen)
-    {
-        var v = cam.WorldToViewport(world, screen.X / screen.Y);
-        return new Vector2(v.X * screen.X, (1f - v.Y) * screen.Y);
-    }
-
-    private static void Solid(string name, PrimitiveKind kind, Vector3 pos, Vector3 scale, EColor color, float opacity)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Get(kind);
-        r.Material = new Material(name, color);
-        r.IsStatic = true;
-        r.Opacity = opacity;
     }
 }

@@ -4,6 +4,7 @@ using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Raylib;
 using MechMorph.Engine.Rendering;
 using static Raylib_cs.Raylib;
+using static MechMorph.Window.Tests.LitScene;
 using EColor = MechMorph.Engine.Rendering.Color;
 
 namespace MechMorph.Window.Tests;
@@ -116,22 +117,5 @@ public class ShadowTests
             UnloadImage(img);
             File.Delete(png);
         }
-    }
-
-    private static Vector2 ToPixel(Camera cam, Vector3 world, Vector2 screen)
-    {
-        var v = cam.WorldToViewport(world, screen.X / screen.Y);
-        return new Vector2(v.X * screen.X, (1f - v.Y) * screen.Y);
-    }
-
-    private static void Solid(string name, PrimitiveKind kind, Vector3 pos, Vector3 scale, EColor color, bool isStatic)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = pos;
-        o.Transform.LocalScale = scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Get(kind);
-        r.Material = new Material(name, color);
-        r.IsStatic = isStatic;
     }
 }
