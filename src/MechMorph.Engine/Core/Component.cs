@@ -68,6 +68,12 @@ public abstract class Component
     }
 
     // ---- lifecycle ----------------------------------------------------------------------------------
+    /// <summary>
+    /// A pooled template warms its pool: make the space a kept instance reuses (<see cref="KeepOnReuse"/> fields)
+    /// now, while the level loads, rather than at the instance's first creation in play. No other callback has run.
+    /// </summary>
+    protected virtual void OnPrepareKept() { }
+
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
@@ -158,6 +164,7 @@ public abstract class Component
     internal void CallUpdate() => OnUpdate();
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallPrepareKept() => OnPrepareKept();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
     internal void CallQuit() => OnQuit();

@@ -235,6 +235,27 @@ public sealed partial class World
     /// <summary>Instances templates built from scratch in this world (a pooled reuse does not count).</summary>
     public int TemplateBuilds { get; internal set; }
 
+    /// <summary>
+    /// Grows the frame's lists now, while a level loads, so that this many more components on this many more
+    /// objects can come into play at once (a warmed pool's instances) without a frame of play growing them.
+    /// </summary>
+    public void EnsureRoom(int components, int objects)
+    {
+        int live = _allCreated.Count + _awaitingCreate.Count + components;
+        _allCreated.EnsureCapacity(live);
+        _updaters.EnsureCapacity(live);
+        _steppers.EnsureCapacity(live);
+        _lateUpdaters.EnsureCapacity(live);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
+        _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
+        _destroyQueue.EnsureCapacity(_destroyQueue.Count + objects);
+        _delayedDestroy.EnsureCapacity(_delayedDestroy.Count + objects);
+        _parking.EnsureCapacity(_parking.Count + objects);
+        ActiveScene.Roots.EnsureCapacity(ActiveScene.Roots.Count + objects);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnEnsureRoom(components);
+    }
+
     // ---- tags ---------------------------------------------------------------------------------------
 
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
@@ -246,6 +267,14 @@ public sealed partial class World
         if (newTag == SceneObject.Untagged) return;
         if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
         list.Add(obj);
+    }
+
+    internal void RetagForReuse(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag != newTag && _byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (newTag == SceneObject.Untagged) return;
+        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
+        if (!list.Contains(obj)) list.Add(obj);
     }
 
     /// <summary>

@@ -63,6 +63,10 @@ public abstract class Collider : Component
     [KeepOnReuse] internal RigidBodyShape? SpareShape;
     [KeepOnReuse] internal Vector3 SpareShapeKey;
 
+    // A warmed pool's collider comes with its binding made. Its shape is still made when it first binds: shapes
+    // are numbered as they are made, and the simulation's order of contacts follows those numbers.
+    protected override void OnPrepareKept() => SpareBinding ??= new ColliderBinding { Collider = this, Shape = null!, Host = null! };
+
     /// <summary>Whether the shape is fully described by its scaled half extents (so a spare one can serve).</summary>
     internal virtual bool ReusesShapes => false;
 

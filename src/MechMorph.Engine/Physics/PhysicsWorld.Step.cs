@@ -161,6 +161,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public long SolverAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// Bytes spent making Jitter2 bodies and shapes: a rigidbody when no let-go body is spare, a collider binding
+    /// without a spare shape of its size (its first binding). A warmed pool's instance gets them when it first comes
+    /// into play, not while the level loads: bodies and shapes are numbered as they are made, and the simulation's
+    /// order of work follows the numbers, so making them early would change how a fight plays out.
+    /// </summary>
+    public long FirstUseAllocatedBytes { get; private set; }
+
     /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
     internal sealed class StepProfile
     {

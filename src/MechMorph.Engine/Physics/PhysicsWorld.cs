@@ -231,6 +231,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         MarkTreeDirty(rb.SceneObject);
     }
 
+    protected internal override void OnEnsureRoom(int components)
+    {
+        _bodies.EnsureCapacity(_bodies.Count + components);
+        _colliders.EnsureCapacity(_colliders.Count + components);
+        _byShape.EnsureCapacity(_byShape.Count + components);
+        _recheck.EnsureCapacity(_recheck.Count + components);
+        _recheckTrees.EnsureCapacity(_recheckTrees.Count + components);
+    }
+
     /// <summary>Bodies of each kind kept for reuse at most (a fight's projectiles and wrecks come and go by the dozen).</summary>
     public const int MaxSpareBodies = 256;
 
@@ -255,7 +264,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
         if (body is null)
         {
+            long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
             body = _world.CreateRigidBody();
+            FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
             _sleepAfter ??= body.DeactivationTime;
             if (isStatic) body.MotionType = MotionType.Static;
         }
@@ -463,6 +474,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
         var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
         JBody host;
@@ -500,6 +512,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
         }
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - shapeBytes;
         var binding = c.SpareBinding ?? new ColliderBinding { Collider = c, Shape = shape, Host = host };
         c.SpareBinding = null;
         binding.Collider = c;

@@ -62,7 +62,9 @@ public sealed class ParticleSystem : Component
 
     // Storage and the random source come with the system (a pooled template's build), not with its first particles
     // a frame later.
-    protected override void OnCreate()
+    protected override void OnCreate() => OnPrepareKept();
+
+    protected override void OnPrepareKept()
     {
         if (_particles.Length == 0) _particles = new Particle[Math.Min(MaxParticles, SteadyCount())];
         _random ??= new Random(unchecked(GetHashCode() * 31 + 7));

@@ -22,14 +22,18 @@ internal sealed class BurstMotion : Component
     [KeepOnReuse] private float[] _sizes = Array.Empty<float>();
     private float _age;
 
+    // A warmed pool's bursts come with their scratch space.
+    protected override void OnPrepareKept()
+    {
+        if (_courses.Length == Sparks.Length) return;
+        _courses = new Vector3[Sparks.Length];
+        _sizes = new float[Sparks.Length];
+    }
+
     protected override void OnCreate()
     {
         var rng = SceneObject.World.Random;
-        if (_courses.Length != Sparks.Length)
-        {
-            _courses = new Vector3[Sparks.Length];
-            _sizes = new float[Sparks.Length];
-        }
+        OnPrepareKept();
         for (int i = 0; i < Sparks.Length; i++)
         {
             var dir = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.2f - 0.1f, (float)rng.NextDouble() * 2 - 1);
