@@ -27,7 +27,12 @@ public static class AllocBench
         Report("alloc busy", $"every enemy engaged, {inFlight:0} projectiles in flight", busy);
         ReportSteady("alloc busy steady", "  the same, steady frames", busySteady, busyLeft);
         PerSpawn();
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) Report("alloc window", "idle level, window", Window());
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        {
+            Report("alloc window", "idle level, window", Window(autoplay: false, out _, out _));
+            Report("alloc window fight", "built-in player fighting, window", Window(autoplay: true, out var windowSteady, out int windowLeft));
+            ReportSteady("alloc window fight steady", "  the same, steady frames", windowSteady, windowLeft);
+        }
         else Console.WriteLine("  window: no display (run under xvfb-run)");
     }
 
@@ -78,7 +83,7 @@ public static class AllocBench
                 if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
                 else left++;
                 gen0 += GC.CollectionCount(0) - g;
-                if (f % 100 == 0) { counted += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count; samples++; }
+                if (f % 100 == 0) { counted += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile"); samples++; }
             }
             spread.Add(bytes / (double)Frames);
             steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
@@ -109,25 +114,34 @@ public static class AllocBench
         Figures.Record("alloc per bullet", spread, "B/bullet", "0");
     }
 
-    private static (Spread, int) Window()
+    private static (Spread, int) Window(bool autoplay, out Spread steadySpread, out int left)
     {
-        using var host = new WindowHost(Options(false), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
+        steadySpread = new Spread();
+        left = 0;
+        using var host = new WindowHost(Options(autoplay), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
-        for (int i = 0; i < 480; i++) host.Step(1 / 60f, 1 / 60.0);
+        // Idle: past the opening card; fighting: the bot is in its first fight.
+        for (int i = 0; i < (autoplay ? 720 : 480); i++) host.Step(1 / 60f, 1 / 60.0);
         var spread = new Spread();
         int gen0 = 0;
         for (int round = 0; round < 3; round++)
         {
-            long bytes = 0;
-            for (int f = 0; f < 200; f++)
+            long bytes = 0, steadyBytes = 0;
+            int steady = 0;
+            for (int f = 0; f < Frames; f++)
             {
                 int g = GC.CollectionCount(0);
+                int builds = host.World.TemplateBuilds;
                 long b0 = GC.GetTotalAllocatedBytes(true);
                 host.Step(1 / 60f, 1 / 60.0);
-                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0;
+                bytes += d;
+                if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
+                else left++;
                 gen0 += GC.CollectionCount(0) - g;
             }
-            spread.Add(bytes / 200.0);
+            spread.Add(bytes / (double)Frames);
+            steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
         return (spread, gen0);
     }

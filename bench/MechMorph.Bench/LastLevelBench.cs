@@ -80,17 +80,23 @@ public static class LastLevelBench
         host.RunFor(3f); // warm up: everything is jitted and every enemy is on its way
         long projectiles = 0;
         int frames = (int)(seconds / Frame);
-        long bytes0 = GC.GetTotalAllocatedBytes(true);
-        var sw = Stopwatch.StartNew();
+        // Only the frames are timed and counted: the driver and the projectile count are the bench's own work.
+        long bytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
             driver?.Tick();
+            long b0 = GC.GetTotalAllocatedBytes(true);
+            sw.Start();
             host.Step();
-            if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
+            sw.Stop();
+            bytes += GC.GetTotalAllocatedBytes(true) - b0;
+            if (f % 120 == 0) projectiles += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile");
         }
         double wall = sw.Elapsed.TotalSeconds;
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
-        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame)");
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, {GC.CollectionCount(0) - gen0} gen0 collections)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }
 

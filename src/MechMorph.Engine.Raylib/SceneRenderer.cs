@@ -311,43 +311,115 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
     private readonly Dictionary<(EMaterial, int, int, int, int, bool), (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
 
+    // Scratch of the merging, kept: a fight merges cells again whenever a barrel, crate or wreck comes to rest or is
+    // thrown, and that must not cost garbage. Member lists and batches go back to their spares when a cell changes.
+    private readonly Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>> _groups = new();
+    private readonly List<(EMaterial, int, int, int, int, bool)> _stale = new();
+    private readonly Stack<List<MeshRenderer>> _spareMembers = new();
+    private readonly Stack<Batch> _spareBatches = new();
+    private Vector3[] _mergeVertices = Array.Empty<Vector3>(), _mergeNormals = Array.Empty<Vector3>();
+    private Vector2[] _mergeUvs = Array.Empty<Vector2>();
+    private Rendering.Color[] _mergeColors = Array.Empty<Rendering.Color>();
+    private int[] _mergeIndices = Array.Empty<int>();
+
     private void RebuildBatches()
     {
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
             var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
             var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareMembers.Count > 0 ? _spareMembers.Pop() : new();
             list.Add(r);
         }
         // Cells gone or changed lose their batch; the others keep theirs.
-        var stale = new List<(EMaterial, int, int, int, int, bool)>();
         foreach (var (key, (members, batch)) in _batchByKey)
-            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { GpuCache.Free(batch.Gpu); stale.Add(key); }
-        foreach (var key in stale) _batchByKey.Remove(key);
-        foreach (var (key, members) in groups)
-        {
-            if (_batchByKey.ContainsKey(key)) continue;
-            var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
-            foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorld, null));
-            var merged = EMesh.Combine("static batch", parts);
-            _batchByKey[key] = (members, new Batch
+            if (!_groups.TryGetValue(key, out var now) || !SameMembers(now, members))
             {
-                Gpu = GpuCache.UploadOwned(merged),
-                Members = members,
-                Material = key.Item1,
-                Layer = key.Item2,
-                CastShadows = key.Item6,
-                Center = merged.BoundsCenter,
-                Extents = merged.BoundsExtents,
-            });
+                GpuCache.Unload(batch.Gpu);
+                members.Clear();
+                _spareMembers.Push(members);
+                _spareBatches.Push(batch);
+                _stale.Add(key);
+            }
+        foreach (var key in _stale) _batchByKey.Remove(key);
+        _stale.Clear();
+        foreach (var (key, members) in _groups)
+        {
+            if (_batchByKey.ContainsKey(key))
+            {
+                members.Clear();
+                _spareMembers.Push(members);
+                continue;
+            }
+            var batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch { Gpu = new GpuMesh(), Members = members, Material = key.Item1 };
+            batch.Members = members;
+            batch.Material = key.Item1;
+            batch.Layer = key.Item2;
+            batch.CastShadows = key.Item6;
+            Merge(members, batch);
+            _batchByKey[key] = (members, batch);
         }
+        _groups.Clear();
         _batches.Clear();
         foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
+    }
+
+    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Joins the members' meshes in world space into the kept arrays (grown when too small) and uploads them.</summary>
+    private void Merge(List<MeshRenderer> members, Batch batch)
+    {
+        int vc = 0, ic = 0;
+        bool colored = false;
+        foreach (var r in members)
+        {
+            vc += r.Mesh!.Vertices.Length;
+            ic += r.Mesh.Indices.Length;
+            colored |= r.Mesh.Colors is not null;
+        }
+        if (_mergeVertices.Length < vc)
+        {
+            int size = Math.Max(vc, _mergeVertices.Length * 2);
+            _mergeVertices = new Vector3[size];
+            _mergeNormals = new Vector3[size];
+            _mergeUvs = new Vector2[size];
+            _mergeColors = new Rendering.Color[size];
+        }
+        if (_mergeIndices.Length < ic) _mergeIndices = new int[Math.Max(ic, _mergeIndices.Length * 2)];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int vo = 0, io = 0;
+        foreach (var r in members)
+        {
+            var mesh = r.Mesh!;
+            var m = r.Transform.LocalToWorld;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                var v = Vector3.Transform(mesh.Vertices[i], m);
+                _mergeVertices[vo + i] = v;
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+                _mergeNormals[vo + i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], nm));
+                _mergeUvs[vo + i] = mesh.Uvs[i];
+                if (colored) _mergeColors[vo + i] = mesh.Colors?[i] ?? Rendering.Color.White;
+            }
+            for (int i = 0; i < mesh.Indices.Length; i++) _mergeIndices[io + i] = mesh.Indices[i] + vo;
+            vo += mesh.Vertices.Length;
+            io += mesh.Indices.Length;
+        }
+        GpuCache.UploadInto(batch.Gpu, _mergeVertices, _mergeNormals, _mergeUvs, colored ? _mergeColors : null, _mergeIndices, ic);
+        batch.Center = vc == 0 ? Vector3.Zero : (min + max) * 0.5f;
+        batch.Extents = vc == 0 ? Vector3.Zero : (max - min) * 0.5f;
     }
 
     public void RenderCamera(Camera cam)
