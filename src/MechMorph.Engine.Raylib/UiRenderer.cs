@@ -289,14 +289,17 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         var lines = Wrapped(value, px, spacing, box.Width);
+        bool oneLine = ReferenceEquals(lines, OneLine);
+        int count = oneLine ? 1 : lines.Length;
         float lineH = px * 1.15f;
-        float total = lineH * (lines.Length - 1) + px;
+        float total = lineH * (count - 1) + px;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
         var rc = GlMath.ToRl(color);
         var sc = new Raylib_cs.Color(0, 0, 0, (int)(rc.A * 0.6f));
-        foreach (var line in lines)
+        for (int i = 0; i < count; i++)
         {
+            string line = oneLine ? value : lines[i];
             var size = MeasureTextEx(_font, line, px, spacing);
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - size.X) / 2, _ => box.X + box.Width - size.X };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
@@ -309,13 +312,15 @@ internal sealed class UiRenderer : IDisposable
     // Labels keep their text and size from frame to frame: their lines are wrapped once and kept (bounded).
     private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new();
     private const int MaxWrapped = 512;
+    private static readonly string[] OneLine = new string[1];
 
     private string[] Wrapped(string text, float px, float spacing, float width)
     {
         var key = (text, px, width);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         Wrap(text, px, spacing, width);
-        lines = _lines.ToArray();
+        // Most labels are one line, the text itself: a changing one (the countdown, a score) costs no array.
+        lines = _lines.Count == 1 && ReferenceEquals(_lines[0], text) ? OneLine : _lines.ToArray();
         if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
         _wrapped[key] = lines;
         return lines;

@@ -247,6 +247,23 @@ public sealed partial class PhysicsWorld
 
     // ---- contacts ------------------------------------------------------------------------------------
 
+    // Every instance a level's pools hold may touch something in the same step.
+    private void EnsureContactRoom(int components)
+    {
+        _raw.EnsureCapacity(_raw.Count + components);
+        _pairs.EnsureCapacity(_pairs.Count + components);
+        _events.EnsureCapacity(_events.Count + components);
+        _eventBatch.EnsureCapacity(_eventBatch.Count + components);
+        _pairKeys.EnsureCapacity(_pairKeys.Count + components);
+        // Pair states for as many touches at once, up to a bound (a barrel yard lying on the ground is most of them).
+        int pairs = Math.Min(components, MaxPairStatesMade);
+        _retiredPairs.EnsureCapacity(pairs);
+        while (_sparePairs.Count + _pairs.Count < pairs) _sparePairs.Push(new PairState { A = null!, B = null!, Removed = true });
+    }
+
+    /// <summary>Pair states made ahead for a level's pools at most.</summary>
+    public const int MaxPairStatesMade = 512;
+
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 

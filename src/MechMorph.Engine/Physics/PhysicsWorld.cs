@@ -238,6 +238,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _byShape.EnsureCapacity(_byShape.Count + components);
         _recheck.EnsureCapacity(_recheck.Count + components);
         _recheckTrees.EnsureCapacity(_recheckTrees.Count + components);
+        EnsureContactRoom(components);
     }
 
     /// <summary>Bodies of each kind kept for reuse at most (a fight's projectiles and wrecks come and go by the dozen).</summary>
