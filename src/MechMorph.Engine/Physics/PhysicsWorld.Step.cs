@@ -163,9 +163,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Bytes spent making Jitter2 bodies and shapes: a rigidbody when no let-go body is spare, a collider binding
-    /// without a spare shape of its size (its first binding). A warmed pool's instance gets them when it first comes
-    /// into play, not while the level loads: bodies and shapes are numbered as they are made, and the simulation's
-    /// order of work follows the numbers, so making them early would change how a fight plays out.
+    /// without a spare shape of its size (its first binding), a new body's list of shapes. A warmed pool's instance
+    /// gets them when it first comes into play, not while the level loads: bodies and shapes are numbered as they are
+    /// made, and the simulation's order of work follows the numbers, so making them early would change how a fight
+    /// plays out.
     /// </summary>
     public long FirstUseAllocatedBytes { get; private set; }
 

@@ -531,7 +531,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = false;
         // Known before it enters the broad phase, whose pair filter asks about it.
         _byShape[shape.ShapeId] = binding;
+        long listBytes = GC.GetAllocatedBytesForCurrentThread();
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - listBytes;
         if (binding.IsTrigger) _triggers.Add(c);
         if (owner is not null)
         {

@@ -106,8 +106,8 @@ public sealed class SteadyFrameTests
 /// <summary>
 /// A fight costs no allocation: the built-in player on the busiest level, shooting and being shot at, enemies dying
 /// and their wrecks and blasts coming from the pools, which the level filled while it loaded. No frame is left out:
-/// no template may build, and besides Jitter2's own step and the Jitter2 body and shape a warmed instance is given
-/// when it first comes into play (both bounded separately), the whole window allocates at most a few lists growing.
+/// no template may build, and every frame must allocate nothing besides Jitter2's own step and the Jitter2 body and
+/// shape a warmed instance is given when it first comes into play, both bounded separately.
 /// </summary>
 public sealed class SteadyFightTests
 {
@@ -158,8 +158,7 @@ public sealed class SteadyFightTests
         // The window is a real fight: shots in flight for a second at least, enemies killed.
         Assert.True(withShots > 60 && kills > 0, "not a fight: " + seen);
         Assert.True(builds == 0, "a pool grew in the fight: " + seen);
-        // What is left: a list of the built-in player's or of the end of the frame growing once, a few hundred bytes.
-        Assert.True(garbage <= 4096 && allocatingFrames <= frames / 100, "fight frames allocated: " + seen);
+        Assert.True(garbage == 0, "fight frames allocated: " + seen);
         // Jitter2's step still grows its own lists now and then (a larger island, more contacts on one body than
         // before): a few hundred bytes at a time, not garbage every frame. A warmed instance's first body and shape
         // are made once per instance.
