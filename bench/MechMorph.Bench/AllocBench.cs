@@ -10,8 +10,8 @@ namespace MechMorph.Bench;
 
 /// <summary>
 /// Bytes allocated per steady frame of level 3 (idle, a fight played by the built-in player, projectiles kept in
-/// flight, the window) and per projectile spawned, with gen-0 collections over the measured frames. Only the
-/// frames are measured: the bench's own look-ups happen outside the counted spans.
+/// flight, the window idle and in a fight) and per projectile spawned, with gen-0 collections over the measured
+/// frames. Only the frames are measured: the bench's own look-ups happen outside the counted spans.
 /// </summary>
 public static class AllocBench
 {
@@ -42,10 +42,11 @@ public static class AllocBench
         Figures.Record(key, r.Bytes, "B/frame", "0");
     }
 
-    // Frames in which no template built a new instance (no pool grew to a new most-at-once).
+    // Frames in which no template built a new instance (no pool grew to a new most-at-once) and no warmed instance
+    // got its first Jitter2 body or shape.
     private static void ReportSteady(string key, string what, Spread bytes, int left)
     {
-        Console.WriteLine($"  {what,-48} {bytes.Show("0")} B/frame ({left} frames with a pool growing left out)");
+        Console.WriteLine($"  {what,-48} {bytes.Show("0")} B/frame ({left} frames with a pool growing or a first body left out)");
         Figures.Record(key, bytes, "B/frame", "0");
     }
 
@@ -64,6 +65,7 @@ public static class AllocBench
         host.Step(3);
         var driver = busy ? Level3Bench.Engage(host.World) : null;
         host.RunFor(autoplay ? 12f : 8f); // past the opening card; the bot is in its first fight
+        var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
         long counted = 0, samples = 0;
@@ -76,11 +78,12 @@ public static class AllocBench
                 driver?.Tick();
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
+                long first = physics.FirstUseAllocatedBytes;
                 long b0 = GC.GetTotalAllocatedBytes(true);
                 host.Step();
                 long d = GC.GetTotalAllocatedBytes(true) - b0;
                 bytes += d;
-                if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
+                if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
                 gen0 += GC.CollectionCount(0) - g;
                 if (f % 100 == 0) { counted += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile"); samples++; }
@@ -122,6 +125,7 @@ public static class AllocBench
         host.Boot();
         // Idle: past the opening card; fighting: the bot is in its first fight.
         for (int i = 0; i < (autoplay ? 720 : 480); i++) host.Step(1 / 60f, 1 / 60.0);
+        var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
         for (int round = 0; round < 3; round++)
@@ -132,11 +136,12 @@ public static class AllocBench
             {
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
+                long first = physics.FirstUseAllocatedBytes;
                 long b0 = GC.GetTotalAllocatedBytes(true);
                 host.Step(1 / 60f, 1 / 60.0);
                 long d = GC.GetTotalAllocatedBytes(true) - b0;
                 bytes += d;
-                if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
+                if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
                 gen0 += GC.CollectionCount(0) - g;
             }

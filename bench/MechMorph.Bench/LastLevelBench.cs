@@ -81,22 +81,25 @@ public static class LastLevelBench
         long projectiles = 0;
         int frames = (int)(seconds / Frame);
         // Only the frames are timed and counted: the driver and the projectile count are the bench's own work.
-        long bytes = 0;
+        long bytes = 0, own = 0;
         int gen0 = GC.CollectionCount(0);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
             driver?.Tick();
             long b0 = GC.GetTotalAllocatedBytes(true);
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
             host.Step();
             sw.Stop();
+            own += GC.GetAllocatedBytesForCurrentThread() - t0;
             bytes += GC.GetTotalAllocatedBytes(true) - b0;
             if (f % 120 == 0) projectiles += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile");
         }
         double wall = sw.Elapsed.TotalSeconds;
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
-        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, {GC.CollectionCount(0) - gen0} gen0 collections)");
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, {own / (double)frames:0} B of it on the frame's thread, " +
+                          $"{GC.CollectionCount(0) - gen0} gen0 collections)");
         return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
     }
 
