@@ -25,21 +25,23 @@ public static class LastLevelBench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        // The steady span: long enough in wall time to rise above a loaded machine's noise.
+        int steadySeconds = args.Length > 1 && int.TryParse(args[1], out int ss) ? ss : Math.Max(seconds, 120);
         // BENCH_LEVEL=N measures another level the same way.
         int level = Environment.GetEnvironmentVariable("BENCH_LEVEL") is { } lv && int.TryParse(lv, out int n) ? n : LevelTables.LastLevel;
         // BENCH_ONLY=idle or busy runs one side alone, in this process (for a profiler).
         string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
         // BENCH_WINDOW_ONLY=1 leaves out the headless runs.
         bool windowOnly = Environment.GetEnvironmentVariable("BENCH_WINDOW_ONLY") == "1";
-        double warmup = Environment.GetEnvironmentVariable("BENCH_WARMUP") is { } wu && double.TryParse(wu, CultureInfo.InvariantCulture, out double w) ? w : DefaultWarmupWall;
+        double warmup = Environment.GetEnvironmentVariable("BENCH_WARMUP") is { } wu && double.TryParse(wu, CultureInfo.InvariantCulture, out double w) ? w : DefaultWarmup;
         if (only is "idle" or "busy")
         {
-            var one = Headless(level, seconds, seconds, warmup, busy: only == "busy");
-            Console.WriteLine($"level {level} headless {only}: cold {one.Cold:0.0}x, steady {one.Steady:0.0}x real time " +
+            var one = Headless(level, seconds, steadySeconds, warmup, busy: only == "busy");
+            Console.WriteLine($"level {level} headless {only}: cold {one.Cold:0.0}x, steady {one.Steady:0.0}x real time ({one.SteadyCpu:0.0}x by processor time) after {one.WarmupWall:0.0} s warming up " +
                               $"(steady segments {string.Join(" / ", one.Segments.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})");
             return;
         }
-        if (!windowOnly) HeadlessRounds(level, seconds, warmup);
+        if (!windowOnly) HeadlessRounds(level, seconds, steadySeconds, warmup);
 
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -69,20 +71,26 @@ public static class LastLevelBench
         Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = level, Ads = AdSimulationSettings.ForTests() }),
     };
 
-    // Long enough in wall time for the tiered compiler to have promoted the hot code (its segments stop rising).
-    private const double DefaultWarmupWall = 3;
+    // Play before the steady figure, in game seconds: the same for every build and setting, so each is measured on
+    // the same fight, and long enough in wall time (2-4 s here) for the tiered compiler to have promoted the hot code
+    // (the steady segments no longer rise).
+    private const double DefaultWarmup = 240;
+    // And at least this much wall time since the start, for a level so light that its play flies by (the idle one).
+    private const double MinWarmupWall = 2;
 
     /// <summary>
     /// Fresh processes of this benchmark, the idle and the engaged level in turns: each reports its cold speed (the
     /// first seconds of play from the level's load, compiling as it goes) and its steady speed (after a warm-up in
     /// wall time). A third side runs the game's own executable headless with the built-in player, for 120 s.
     /// </summary>
-    private static void HeadlessRounds(int level, int seconds, double warmup)
+    private static void HeadlessRounds(int level, int seconds, int steadySeconds, double warmup)
     {
         int rounds = Environment.GetEnvironmentVariable("BENCH_ROUNDS") is { } r && int.TryParse(r, out int nr) && nr > 0 ? nr : 3;
         var coldIdle = new Spread(); var coldBusy = new Spread();
         var steadyIdle = new Spread(); var steadyBusy = new Spread();
+        var cpuIdle = new Spread(); var cpuBusy = new Spread();
         var game = new Spread();
+        var warmupWall = new Spread();
         double inFlight = 0;
         string? gameDll = StartupBench.GameDll();
         string data = Path.Combine(Path.GetTempPath(), $"mechmorph-lastlevel-{Environment.ProcessId}");
@@ -91,7 +99,7 @@ public static class LastLevelBench
             foreach (bool busy in new[] { false, true })
             {
                 string output = StartupBench.Launch(typeof(LastLevelBench).Assembly.Location,
-                    $"child lastlevel {level} {(busy ? "busy" : "idle")} {seconds} {seconds} {warmup.ToString(CultureInfo.InvariantCulture)}").Output;
+                    $"child lastlevel {level} {(busy ? "busy" : "idle")} {seconds} {steadySeconds} {warmup.ToString(CultureInfo.InvariantCulture)}").Output;
                 if (ChildFigure(output, "cold") is not { } cold || ChildFigure(output, "steady") is not { } steady)
                 {
                     Console.WriteLine($"  (a {(busy ? "busy" : "idle")} round did not finish: {output.Trim()})");
@@ -99,17 +107,21 @@ public static class LastLevelBench
                 }
                 (busy ? coldBusy : coldIdle).Add(cold);
                 (busy ? steadyBusy : steadyIdle).Add(steady);
+                if (ChildFigure(output, "warm-up-wall") is { } ww) warmupWall.Add(ww);
+                if (ChildFigure(output, "steady-cpu") is { } sc) (busy ? cpuBusy : cpuIdle).Add(sc);
                 if (busy) inFlight += (ChildFigure(output, "in-flight") ?? 0) / rounds;
                 if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Write(output);
             }
             if (gameDll is not null) game.Add(GameRun(gameDll, level, data));
         }
         Console.WriteLine($"level {level} headless, fresh processes, {rounds} interleaved rounds: {seconds} s of play cold (from the level's load), " +
-                          $"{seconds} s steady (after {warmup:0.#} s of wall time warming up); {inFlight:0} projectiles in flight engaged");
+                          $"{steadySeconds} s steady (after at least {warmup:0.#} s of play and {MinWarmupWall:0.#} s of wall time from the load, {warmupWall.Min:0.0}-{warmupWall.Max:0.0} s); {inFlight:0} projectiles in flight engaged");
         Console.WriteLine($"  idle, cold:          {coldIdle.Show("0.0")}x real time");
         Console.WriteLine($"  idle, steady:        {steadyIdle.Show("0.0")}x real time");
         Console.WriteLine($"  all engaged, cold:   {coldBusy.Show("0.0")}x real time");
         Console.WriteLine($"  all engaged, steady: {steadyBusy.Show("0.0")}x real time   (goal: over 100x; {steadyBusy.Median / steadyIdle.Median:0.00} of idle)");
+        // Game time over the frame thread's processor time: what the work costs, far less disturbed by other load.
+        Console.WriteLine($"  steady by the frame thread's processor time: idle {cpuIdle.Show("0.0")}x, all engaged {cpuBusy.Show("0.0")}x");
         if (gameDll is not null)
             Console.WriteLine($"  the game's executable, --headless --scene Gameplay --level {level} --autoplay --seconds 120, whole process: {game.Show("0.0")}x real time");
         else
@@ -119,6 +131,7 @@ public static class LastLevelBench
         Figures.Record($"{name} headless engaged", steadyBusy, "x real time", "> 100");
         Figures.Record($"{name} headless idle, cold", coldIdle, "x real time");
         Figures.Record($"{name} headless engaged, cold", coldBusy, "x real time");
+        Figures.Record($"{name} headless engaged, processor time", cpuBusy, "x real time");
         if (gameDll is not null) Figures.Record($"{name} headless, the game's autoplay run", game, "x real time");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -157,16 +170,19 @@ public static class LastLevelBench
         Console.WriteLine(FormattableString.Invariant($"cold {m.Cold:0.00}"));
         Console.WriteLine(FormattableString.Invariant($"steady {m.Steady:0.00}"));
         Console.WriteLine(FormattableString.Invariant($"in-flight {m.InFlight:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"warm-up-wall {m.WarmupWall:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"steady-cpu {m.SteadyCpu:0.00}"));
         Console.WriteLine("segments " + string.Join(" ", m.Segments.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture))));
     }
 
     /// <summary>
     /// One headless run. Cold: from the host's creation (the level's load) through <paramref name="coldSeconds"/> of
-    /// play. Then the play goes on, untimed, until <paramref name="warmupWall"/> seconds of wall time have passed
-    /// since the start; steady: the next <paramref name="steadySeconds"/> of play, timed in four segments (a warm-up
-    /// that was too short shows as rising segments).
+    /// play. Then the play goes on, untimed, until <paramref name="warmup"/> seconds of play since the load (and
+    /// <see cref="MinWarmupWall"/> of wall time); steady:
+    /// the next <paramref name="steadySeconds"/> of play, timed in four segments (a warm-up that was too short shows
+    /// as rising segments).
     /// </summary>
-    private static (double Cold, double Steady, double InFlight, double[] Segments) Headless(int level, int coldSeconds, int steadySeconds, double warmupWall, bool busy)
+    private static (double Cold, double Steady, double InFlight, double[] Segments, double WarmupWall, double SteadyCpu) Headless(int level, int coldSeconds, int steadySeconds, double warmup, bool busy)
     {
         var since = Stopwatch.StartNew();
         using var host = new HeadlessHost(Options(level));
@@ -182,17 +198,20 @@ public static class LastLevelBench
             host.Step();
         }
         double cold = coldSeconds / since.Elapsed.TotalSeconds;
-        while (since.Elapsed.TotalSeconds < warmupWall)
+        for (int f = coldFrames + 5; f < (int)(warmup / Frame) || since.Elapsed.TotalSeconds < MinWarmupWall; f++)
         {
             driver?.Tick();
             host.Step();
         }
+        double warmupWall = since.Elapsed.TotalSeconds;
         long projectiles = 0, counts = 0;
         const int parts = 4;
         int frames = (int)(steadySeconds / Frame) / parts * parts;
         var segments = new double[parts];
         double wall = 0;
+        host.World.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>().Profile.Reset();
         var sw = new Stopwatch();
+        long cpu0 = ThreadCpuNs();
         for (int part = 0; part < parts; part++)
         {
             sw.Restart();
@@ -212,8 +231,9 @@ public static class LastLevelBench
             wall += t;
             segments[part] = frames / parts * Frame / t;
         }
+        double cpu = (ThreadCpuNs() - cpu0) / 1e9;
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
-        return (cold, frames * Frame / wall, projectiles / (double)Math.Max(1, counts), segments);
+        return (cold, frames * Frame / wall, projectiles / (double)Math.Max(1, counts), segments, warmupWall, frames * Frame / cpu);
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]

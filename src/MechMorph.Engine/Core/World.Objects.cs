@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MechMorph.Engine;
 
 public sealed partial class World
@@ -377,11 +379,27 @@ public sealed partial class World
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        _updaters.RemoveAll(static c => c._destroyed);
-        _steppers.RemoveAll(static c => c._destroyed);
-        _lateUpdaters.RemoveAll(static c => c._destroyed);
-        _allCreated.RemoveAll(static c => c._destroyed);
-        _pendingStart.RemoveAll(static c => c._destroyed);
+        RemoveDestroyed(_updaters);
+        RemoveDestroyed(_steppers);
+        RemoveDestroyed(_lateUpdaters);
+        RemoveDestroyed(_allCreated);
+        RemoveDestroyed(_pendingStart);
+    }
+
+    /// <summary>Drops destroyed components, keeping the order of the rest. A fight destroys something nearly every
+    /// frame and the list of every component is long: a plain pass costs far less than a predicate call per item.</summary>
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c._destroyed) continue;
+            if (kept != i) items[kept] = c;
+            kept++;
+        }
+        if (kept != items.Length) list.RemoveRange(kept, items.Length - kept);
     }
 
     internal Scene ReplaceActiveScene(string name)

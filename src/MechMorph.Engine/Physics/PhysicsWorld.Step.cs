@@ -199,9 +199,8 @@ public sealed partial class PhysicsWorld
             _world.DynamicTree.Query(_sweepCandidates, swept);
             foreach (var proxy in _sweepCandidates)
             {
+                // Every test must pass for a candidate to count, so the cheap ones go first and the shape look-up last.
                 if (proxy is not RigidBodyShape other || other.RigidBody == body) continue;
-                if (!_byShape.TryGetValue(other.ShapeId, out var ob) || ob.IsTrigger) continue;
-                if (!LayersCollide(own.Collider.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
                 var ohost = other.RigidBody;
                 if (body.MotionType != MotionType.Dynamic && ohost.MotionType != MotionType.Dynamic) continue;
                 // The other shape's box, grown by how far it may itself move or turn this step.
@@ -210,6 +209,8 @@ public sealed partial class PhysicsWorld
                 if (obox.Max.X + oreach < swept.Min.X || obox.Min.X - oreach > swept.Max.X ||
                     obox.Max.Y + oreach < swept.Min.Y || obox.Min.Y - oreach > swept.Max.Y ||
                     obox.Max.Z + oreach < swept.Min.Z || obox.Min.Z - oreach > swept.Max.Z) continue;
+                if (!_byShape.TryGetValue(other.ShapeId, out var ob) || ob.IsTrigger) continue;
+                if (!LayersCollide(own.Collider.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
                 _sweepCandidates.Clear();
                 return true;
             }
