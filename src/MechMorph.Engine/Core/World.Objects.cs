@@ -15,6 +15,9 @@ public sealed partial class World
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new();
     private bool _needsCompaction;
+    // The lowest slot of _allCreated destroyed since the last compaction. Long-lived components (the scenery, the
+    // level's actors) sit at the front and what comes and goes in a fight at the back, so compaction starts here.
+    private int _firstDestroyedSlot = int.MaxValue;
     private int _buildDepth;
 
     internal Component[] UpdatersSnapshot => _updaters.ToArray();
@@ -134,6 +137,7 @@ public sealed partial class World
     {
         if (c._created) return;
         c._created = true;
+        c._createdSlot = _allCreated.Count;
         _allCreated.Add(c);
         if (c._traits.Update) _updaters.Add(c);
         if (c._traits.PhysicsStep) _steppers.Add(c);
@@ -382,8 +386,34 @@ public sealed partial class World
         RemoveDestroyed(_updaters);
         RemoveDestroyed(_steppers);
         RemoveDestroyed(_lateUpdaters);
-        RemoveDestroyed(_allCreated);
+        RemoveDestroyedCreated();
         RemoveDestroyed(_pendingStart);
+    }
+
+    internal void NoteDestroyedSlot(int slot)
+    {
+        if (slot < _firstDestroyedSlot) _firstDestroyedSlot = slot;
+    }
+
+    /// <summary>Drops destroyed components from the list of every created one, from the first destroyed slot on,
+    /// keeping the order and each moved component's slot.</summary>
+    private void RemoveDestroyedCreated()
+    {
+        var items = CollectionsMarshal.AsSpan(_allCreated);
+        int kept = Math.Min(_firstDestroyedSlot, items.Length);
+        _firstDestroyedSlot = int.MaxValue;
+        for (int i = kept; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c._destroyed) continue;
+            if (kept != i)
+            {
+                items[kept] = c;
+                c._createdSlot = kept;
+            }
+            kept++;
+        }
+        if (kept != items.Length) _allCreated.RemoveRange(kept, items.Length - kept);
     }
 
     /// <summary>Drops destroyed components, keeping the order of the rest. A fight destroys something nearly every
