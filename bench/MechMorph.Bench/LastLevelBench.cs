@@ -211,7 +211,7 @@ public static class LastLevelBench
         double wall = 0;
         host.World.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>().Profile.Reset();
         var sw = new Stopwatch();
-        long cpu0 = ThreadCpuNs();
+        long cpu0 = ThreadCpuNs(), counting = 0;
         for (int part = 0; part < parts; part++)
         {
             sw.Restart();
@@ -222,8 +222,10 @@ public static class LastLevelBench
                 if (f % 120 == 0)
                 {
                     sw.Stop();
+                    long countFrom = ThreadCpuNs();
                     projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
                     counts++;
+                    counting += ThreadCpuNs() - countFrom;
                     sw.Start();
                 }
             }
@@ -231,7 +233,7 @@ public static class LastLevelBench
             wall += t;
             segments[part] = frames / parts * Frame / t;
         }
-        double cpu = (ThreadCpuNs() - cpu0) / 1e9;
+        double cpu = (ThreadCpuNs() - cpu0 - counting) / 1e9;
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
         return (cold, frames * Frame / wall, projectiles / (double)Math.Max(1, counts), segments, warmupWall, frames * Frame / cpu);
     }

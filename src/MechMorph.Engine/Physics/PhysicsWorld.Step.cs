@@ -103,12 +103,14 @@ public sealed partial class PhysicsWorld
             rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = rb.PendingAngularImpulse = Vector3.Zero;
             // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
             // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
+            // Jitter2 refits the body's broad-phase entry on every set of the flag, so it is set only when it changes.
+            bool sweep = false;
             if (rb.ContinuousCollision)
             {
                 float travel = ToV(body.Velocity).Length() * dt;
-                body.EnableCcd = travel > 0.5f * rb.CcdSize && MayMeetSomething(body, dt);
+                sweep = travel > 0.5f * rb.CcdSize && MayMeetSomething(body, dt);
             }
-            else body.EnableCcd = false;
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
             if (body.IsActive) awake++;
         }
 
