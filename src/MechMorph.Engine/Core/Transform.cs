@@ -14,10 +14,7 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // The world matrix and the world rotation are each worked out when first read after a change: much of the
-    // scene (sparks, trails, streaks) is only ever asked where it is.
     private bool _worldDirty = true;
-    private bool _rotationDirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
@@ -51,7 +48,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { RefreshRotation(); return _worldRotation; }
+        get { Refresh(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -155,10 +152,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         _changeStamp++;
-        // Children were marked when this one last went from read to changed, and none was read since.
-        if (_worldDirty && _rotationDirty) { Version++; return; }
+        if (_worldDirty) { Version++; return; }
         _worldDirty = true;
-        _rotationDirty = true;
         Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
@@ -173,14 +168,16 @@ public sealed class Transform
         local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
         local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
         _worldDirty = false;
-    }
-
-    private void RefreshRotation()
-    {
-        if (!_rotationDirty) return;
-        _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        _rotationDirty = false;
     }
 }
