@@ -16,6 +16,7 @@ public static class StartupBench
     public static bool TryRunChild(string[] args)
     {
         if (args[0] != "child") return false;
+        if (args.Length > 1 && args[1] == "lastlevel") LastLevelBench.RunChild(args[2..]);
         if (args.Length > 1 && args[1] == "bare-window")
         {
             SetTraceLogLevel(TraceLogLevel.Warning);

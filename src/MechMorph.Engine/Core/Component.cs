@@ -27,6 +27,8 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
     internal bool _created;
+    /// <summary>Where the world's list of created components holds this one (kept by the world).</summary>
+    internal int _createdSlot;
     internal bool _started;
     internal bool _destroyed;
     internal bool _enabledCallbackRun;
@@ -184,6 +186,7 @@ public abstract class Component
 
     internal void MarkDestroyed()
     {
+        if (_created && !_destroyed) SceneObject.World.NoteDestroyedSlot(_createdSlot);
         _destroyed = true;
         _runnable = false;
     }

@@ -57,6 +57,8 @@ public abstract class Collider : Component
     internal bool ShapeDirty = true;
     internal bool Registered;   // enabled and known to the simulation
     internal int RecheckStamp;
+    /// <summary>When it was last registered: the world's list of colliders is in this order.</summary>
+    internal long RegisterSeq;
 
     // Left from the last binding for the next one: kept when a pooled instance is reused.
     [KeepOnReuse] internal ColliderBinding? SpareBinding;

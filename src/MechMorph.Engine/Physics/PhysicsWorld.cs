@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly JWorld _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // The colliders bound to static hosts of their own, in the order of _colliders: the sync follows their moves.
+    private readonly List<Collider> _staticBound = new();
+    private long _registerSeq;
     private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
     private readonly uint[] _ignoreMatrix = new uint[32];
     private bool _structureDirty;                          // re-check every collider (layer matrix changed)
@@ -310,6 +313,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (_disposed || c.Registered) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
         c.Registered = true;
+        c.RegisterSeq = ++_registerSeq;
         _colliders.Add(c);
         c.ShapeDirty = true;
         _recheck.Add(c);
@@ -323,12 +327,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         Unbind(c, raiseExits: true);
     }
 
+    /// <summary>Where <paramref name="c"/> stands in <see cref="_staticBound"/> (or, complemented, belongs).</summary>
+    private int StaticSlot(Collider c)
+    {
+        int lo = 0, hi = _staticBound.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long seq = _staticBound[mid].RegisterSeq;
+            if (seq == c.RegisterSeq) return mid;
+            if (seq < c.RegisterSeq) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
     private void Unbind(Collider c, bool raiseExits)
     {
         var b = c.Binding;
         if (b is null) return;
         c.Binding = null;
         c.ShapeDirty = true;
+        if (b.Body is null) _staticBound.RemoveAt(StaticSlot(c));
         _byShape.Remove(b.Shape.ShapeId);
         if (b.IsTrigger) _triggers.Remove(c);
         b.Body?.BoundColliders.Remove(c);
@@ -400,11 +420,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.Transform.Version != rb.SyncedVersion) { Teleport(rb); tele++; }
         }
         long tB = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < _colliders.Count; i++)
+        // Only colliders on static hosts of their own, in the order of the list of colliders (a rescaled one is
+        // bound again in the same place).
+        for (int i = 0; i < _staticBound.Count; i++)
         {
-            var c = _colliders[i];
-            var b = c.Binding;
-            if (b is null || b.Body is not null) continue;
+            var c = _staticBound[i];
+            var b = c.Binding!;
             if (c.Transform.Version == b.Version) continue;
             c.WorldPose(out var pos, out var rot, out var scale);
             if (Vector3.DistanceSquared(scale, b.Scale) > 1e-10f) { Bind(c, null); continue; }
@@ -535,6 +556,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - listBytes;
         if (binding.IsTrigger) _triggers.Add(c);
+        if (owner is null) _staticBound.Insert(~StaticSlot(c), c);
         if (owner is not null)
         {
             owner.BoundColliders.Add(c);

@@ -126,18 +126,23 @@ public sealed class ParticleSystem : Component
             _lastEmit = now;
             _hasLastEmit = true;
         }
-        for (int i = _count - 1; i >= 0; i--)
+        // The same sums as per particle, with the frame's pull of gravity worked out once.
+        var particles = _particles;
+        var pull = Gravity * dt;
+        int count = Math.Min(_count, particles.Length);
+        for (int i = count - 1; i >= 0; i--)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--count];
                 continue;
             }
-            p.Velocity += Gravity * dt;
+            p.Velocity += pull;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
     }
 
     private void Spawn() => Spawn(Transform.Position);

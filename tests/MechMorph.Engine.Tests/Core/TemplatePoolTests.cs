@@ -130,6 +130,41 @@ public class TemplatePoolTests
         Assert.Equal(3, template.BuildCount);
     }
 
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void TheWorldsComponentList_KeepsCreationOrder_AndLosesEveryDestroyedOne_ThroughRoundsOfDestructionAndReuse()
+    {
+        using var host = TestWorld.Host();
+        var pooled = new Template("Marked", root => root.AddComponent<Marker>()) { Pooled = true };
+        var model = new List<Marker>();
+        Marker Plain(string name) { var m = new SceneObject(name).AddComponent<Marker>(); model.Add(m); return m; }
+        Marker Reused() { var m = pooled.Create(Vector3.Zero, Quaternion.Identity).GetComponent<Marker>()!; model.Add(m); return m; }
+        void Kill(Marker m) { SceneObject.Destroy(m.SceneObject); model.Remove(m); }
+        void Check() => Assert.Equal(model, host.World.LiveComponents.OfType<Marker>());
+
+        for (int i = 0; i < 6; i++) Plain($"scenery {i}");
+        var shots = Enumerable.Range(0, 4).Select(_ => Reused()).ToList();
+        host.Step(2);
+        Check();
+        // Rounds: the middle, the front and the back go, shots come back from the pool in between.
+        for (int round = 0; round < 4; round++)
+        {
+            Kill(model[round % 2 == 0 ? 2 : 0]);
+            Kill(shots[0]);
+            Kill(shots[^1]);
+            host.Step(2);
+            Check();
+            shots = model.Where(m => m.SceneObject.Name == "Marked").ToList();
+            shots.Add(Reused());
+            shots.Add(Reused());
+            Plain($"late {round}");
+            host.Step(2);
+            Check();
+        }
+        Assert.True(pooled.BuildCount < 4 + 2 * 4, "some shots were reused");
+    }
+
     [Fact]
     public void AReusedBody_FliesAndTouchesAgain()
     {
