@@ -19,7 +19,8 @@ public static class AllocBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame");
+        Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame " +
+                          "(what other threads allocate meanwhile goes by wall time, not by frames)");
         Report("alloc idle", "idle level, headless", Headless(autoplay: false, busy: false, out _, out _, out _));
         Report("alloc fight", "built-in player fighting, headless", Headless(autoplay: true, busy: false, out _, out var fightSteady, out int fightLeft));
         ReportSteady("alloc fight steady", "  the same, steady frames", fightSteady, fightLeft);
@@ -36,9 +37,12 @@ public static class AllocBench
         else Console.WriteLine("  window: no display (run under xvfb-run)");
     }
 
+    // The frame's own thread over every frame of the last run measured (a mean, events included).
+    private static double LastOwn;
+
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
     {
-        Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}");
+        Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}; the frame's thread {LastOwn:0.0} B/frame on average");
         Figures.Record(key, r.Bytes, "B/frame", "0");
     }
 
@@ -68,7 +72,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
-        long counted = 0, samples = 0;
+        long counted = 0, samples = 0, own = 0;
         for (int round = 0; round < 3; round++)
         {
             long bytes = 0, steadyBytes = 0;
@@ -79,9 +83,10 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
-                long b0 = GC.GetTotalAllocatedBytes(true);
+                long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long d = GC.GetTotalAllocatedBytes(true) - b0;
+                own += GC.GetAllocatedBytesForCurrentThread() - t0;
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
@@ -92,6 +97,7 @@ public static class AllocBench
             steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
         inFlight = counted / (double)samples;
+        LastOwn = own / (3.0 * Frames);
         return (spread, gen0);
     }
 
@@ -128,6 +134,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        long own = 0;
         for (int round = 0; round < 3; round++)
         {
             long bytes = 0, steadyBytes = 0;
@@ -137,9 +144,10 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
-                long b0 = GC.GetTotalAllocatedBytes(true);
+                long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1 / 60f, 1 / 60.0);
                 long d = GC.GetTotalAllocatedBytes(true) - b0;
+                own += GC.GetAllocatedBytesForCurrentThread() - t0;
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
@@ -148,6 +156,7 @@ public static class AllocBench
             spread.Add(bytes / (double)Frames);
             steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
+        LastOwn = own / (3.0 * Frames);
         return (spread, gen0);
     }
 }

@@ -69,7 +69,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var ui = _world.GetSystem<UiSystem>();
         _order.Clear();
-        foreach (var c in ui.Canvases) if (c.IsActiveAndEnabled) _order.Add(c);
+        // By index: the list is handed out as an interface, whose enumerator would be a new object every frame.
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].IsActiveAndEnabled) _order.Add(canvases[i]);
         // A stable sort: equal orders keep their creation order.
         for (int i = 1; i < _order.Count; i++)
         {
