@@ -78,7 +78,41 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    /// <summary>
+    /// The fragment stage; <paramref name="shadows"/> false leaves the sun's map out altogether, for surfaces that lie
+    /// wholly outside it, and <paramref name="textures"/> false the main texture, for untextured materials. The
+    /// software rasteriser runs both sides of a branch, even one on a uniform, so only a shader without the lookup
+    /// saves its cost.
+    /// </summary>
+    public static string FragmentSourceFor(bool shadows, bool textures = true) => FragmentTemplate
+        .Replace("{{SUNLIGHT}}", shadows ? ShadowLookup : NoShadowLookup, StringComparison.Ordinal)
+        .Replace("{{TEXTURE}}", textures ? TextureLookup : "", StringComparison.Ordinal);
+
+    // Most surfaces have no texture; the flag is the same for the whole draw.
+    private const string TextureLookup = "if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);";
+
+    private const string NoShadowLookup = "float sunlight(float ndl) { return 1.0; }";
+
+    private const string ShadowLookup = """
+        float sunlight(float ndl)
+        {
+            if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
+            vec3 c = fragShadow;
+            if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
+            float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
+            // The comparing sampler with linear filtering: four texels compared, blended by position.
+            float lit = texture(texture1, vec3(c.xy, z));
+            // Fade out towards the map's border, so its edge never shows as a line.
+            vec2 e = min(c.xy, 1.0 - c.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return 1.0 - shadowParams.w * (1.0 - lit) * edge;
+        }
+        """;
+
+    /// <summary>The fragment stage with the sun's map.</summary>
+    public static readonly string FragmentSource = FragmentSourceFor(true);
+
+    private const string FragmentTemplate = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -103,25 +137,12 @@ internal sealed class LitShader : IDisposable
 
         // 1 where the sun reaches the point, down to 1 - strength in full shadow. The four texels round the point
         // are compared and blended by where the point falls between them, so edges are smooth, not stair-stepped.
-        float sunlight(float ndl)
-        {
-            if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
-            vec3 c = fragShadow;
-            if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
-            float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
-            // The comparing sampler with linear filtering: four texels compared, blended by position.
-            float lit = texture(texture1, vec3(c.xy, z));
-            // Fade out towards the map's border, so its edge never shows as a line.
-            vec2 e = min(c.xy, 1.0 - c.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return 1.0 - shadowParams.w * (1.0 - lit) * edge;
-        }
+        {{SUNLIGHT}}
 
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
-            // Most surfaces have no texture: skip the sampling for them (the flag is the same for the whole draw).
-            if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);
+            {{TEXTURE}}
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             diffuse *= sunlight(diffuse);
@@ -150,9 +171,11 @@ internal sealed class LitShader : IDisposable
 
     /// <param name="paletteSlots">0 for the plain form (one mesh, one model matrix); else the number of member
     /// slots of the joined-mesh form.</param>
-    public LitShader(int paletteSlots = 0)
+    /// <param name="shadows">false for the form without the sun's map (surfaces outside it).</param>
+    /// <param name="textures">false for the form for untextured materials.</param>
+    public LitShader(int paletteSlots = 0, bool shadows = true, bool textures = true)
     {
-        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSourceFor(shadows, textures));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
         PaletteLoc = paletteSlots > 0 ? GetShaderLocation(Shader, "palette") : -1;
         if (paletteSlots > 0 && PaletteLoc < 0) throw new InvalidOperationException("The joined-mesh lit shader has no slot array.");

@@ -26,7 +26,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
-    private readonly LitShader _shader;
+    // The plain lit shader's forms, by LitForm: with or without the sun's map (surfaces wholly outside it, most of a
+    // far view) and the main texture (the scenery has none).
+    private readonly LitShader[] _lit = new LitShader[4];
+    private readonly RMaterial[] _litMaterials = new RMaterial[4];
     private readonly LitShader _paletteShader;
     private RMaterial _paletteMaterial;
     private readonly FloorReflectionShader _floorShader;
@@ -38,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
-    private RMaterial _material;
+    private const int Shadowed = 1, Textured = 2;
     private readonly RTexture _white;
     private readonly RTexture _dot;
 
@@ -53,6 +56,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector4[] _mainPlanes = new Vector4[6];
+    // The shadow map's box as planes, kept from the pass that drew it.
+    private readonly Vector4[] _shadowPlanes = new Vector4[6];
+    // The camera's visible static batches in drawing order (see OrderBatches).
+    private readonly List<(bool Flat, float Key, Batch Batch)> _order = new();
+    private static readonly Comparison<(bool Flat, float Key, Batch Batch)> ByKey =
+        static (a, b) => a.Flat != b.Flat ? a.Flat.CompareTo(b.Flat) : a.Key.CompareTo(b.Key);
     private Light? _sun;
     private int _nesting;
     private int _screenW, _screenH;
@@ -65,7 +74,36 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public int Layer;
         public bool CastShadows;
         public Vector3 Center, Extents;
+        // Thin, level and low: the ground and what is painted on it, which hide next to nothing.
+        public bool Flat;
+        // The batch with its round members at the medium and low levels of detail (null: it has none), and the
+        // largest of those members' bounding radii, for choosing one from the view.
+        public GpuMesh? Mid, Low;
+        public float RoundRadius;
     }
+
+    // Screen shares that pick the medium and the low level of a round part.
+    private const float MidShare = (MeshDetail.MidBelow + MeshDetail.LowBelow) * 0.5f, LowShare = MeshDetail.LowBelow * 0.5f;
+
+    /// <summary>
+    /// The level of detail a batch draws at from <paramref name="eye"/>: 0 full, 1 medium, 2 low. The share is
+    /// taken for its largest round member at the batch box's nearest point, so no member is drawn coarser than it
+    /// would be on its own.
+    /// </summary>
+    private static int DetailOf(Batch b, Vector3 eye, float tanHalfFov)
+    {
+        if (b.Mid is null) return 0;
+        var d = Vector3.Max(Vector3.Abs(eye - b.Center) - b.Extents, Vector3.Zero);
+        float distance = d.Length();
+        if (distance <= 1e-3f) return 0;
+        float share = b.RoundRadius / (distance * tanHalfFov);
+        return share < MeshDetail.LowBelow ? 2 : share < MeshDetail.MidBelow ? 1 : 0;
+    }
+
+    private static GpuMesh AtDetail(Batch b, int level) => level switch { 1 => b.Mid!, 2 => b.Low!, _ => b.Gpu };
+
+    private static EMesh MemberAt(MeshRenderer r, int level) =>
+        level == 0 ? r.Mesh! : MeshDetail.ForScreenShare(r.Mesh!, level == 1 ? MidShare : LowShare);
 
     /// <summary>
     /// Makes the GPU objects and, with <paramref name="attach"/>, links the world (see <see cref="Attach"/>). The window
@@ -75,9 +113,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _world = world;
         PaletteBatcher.Configure(MaxVertexUniformVectors());
-        _shader = new LitShader();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i] = new LitShader(shadows: (i & Shadowed) != 0, textures: (i & Textured) != 0);
+            _litMaterials[i] = LoadMaterialDefault();
+            _litMaterials[i].Shader = _lit[i].Shader;
+        }
         _paletteShader = new LitShader(PaletteBatcher.Slots);
         _paletteMaterial = LoadMaterialDefault();
         _paletteMaterial.Shader = _paletteShader.Shader;
@@ -327,16 +368,37 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // Cells gone or changed lose their batch; the others keep theirs.
         var stale = new List<(EMaterial, int, int, int, int, bool)>();
         foreach (var (key, (members, batch)) in _batchByKey)
-            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { GpuCache.Free(batch.Gpu); stale.Add(key); }
+            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { FreeBatch(batch); stale.Add(key); }
         foreach (var key in stale) _batchByKey.Remove(key);
         foreach (var (key, members) in groups)
         {
             if (_batchByKey.ContainsKey(key)) continue;
             var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
-            foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorld, null));
+            float roundRadius = 0;
+            foreach (var r in members)
+            {
+                var world = r.Transform.LocalToWorld;
+                parts.Add((r.Mesh!, world, null));
+                if (MeshDetail.ForScreenShare(r.Mesh!, LowShare) != r.Mesh)
+                {
+                    GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world, out _, out var we);
+                    roundRadius = Math.Max(roundRadius, we.Length());
+                }
+            }
             var merged = EMesh.Combine("static batch", parts);
+            GpuMesh? mid = null, low = null;
+            if (roundRadius > 0)
+            {
+                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 1), parts[i].Item2, null);
+                mid = GpuCache.UploadOwned(EMesh.Combine("static batch, medium detail", parts));
+                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 2), parts[i].Item2, null);
+                low = GpuCache.UploadOwned(EMesh.Combine("static batch, low detail", parts));
+            }
             _batchByKey[key] = (members, new Batch
             {
+                Mid = mid,
+                Low = low,
+                RoundRadius = roundRadius,
                 Gpu = GpuCache.UploadOwned(merged),
                 Members = members,
                 Material = key.Item1,
@@ -344,10 +406,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 CastShadows = key.Item6,
                 Center = merged.BoundsCenter,
                 Extents = merged.BoundsExtents,
+                Flat = merged.BoundsExtents.Y < FlatHalfHeight && merged.BoundsExtents.Y * 8f < Math.Min(merged.BoundsExtents.X, merged.BoundsExtents.Z),
             });
         }
         _batches.Clear();
         foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
+    }
+
+    private const float FlatHalfHeight = 0.25f;
+
+    private static void FreeBatch(Batch b)
+    {
+        GpuCache.Free(b.Gpu);
+        if (b.Mid is not null) GpuCache.Free(b.Mid);
+        if (b.Low is not null) GpuCache.Free(b.Low);
     }
 
     public void RenderCamera(Camera cam)
@@ -383,10 +455,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 ClearBackground(GlMath.ToRl(cam.ClearColor));
                 break;
             case ClearMode.Sky:
+                // The gradient itself is drawn after the opaque surfaces, only where none of them is.
                 ClearBackground(GlMath.ToRl(settings.SkyHorizon));
-                DrawRectangleGradientV(0, 0, w, h, GlMath.ToRl(settings.SkyTop), GlMath.ToRl(settings.SkyHorizon));
-                Rlgl.DrawRenderBatchActive();
-                ClearDepth();
                 break;
             case ClearMode.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -422,29 +492,31 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
         Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
         float strength = _world.GetSystem<ShadowSettings>().Strength;
-        _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(shadowVP, _shadows.Size, strength);
+        _receiving = shadowVP is not null;
+        foreach (var lit in _lit) lit.SetFrame(settings, _sun, pos);
+        _lit[Shadowed].SetShadows(shadowVP, _shadows.Size, strength);
+        _lit[Shadowed | Textured].SetShadows(shadowVP, _shadows.Size, strength);
+        _lit[0].SetShadows(null, _shadows.Size, strength);
+        _lit[Textured].SetShadows(null, _shadows.Size, strength);
         _paletteShader.SetFrame(settings, _sun, pos);
         _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
-        foreach (var b in _batches)
-        {
-            if ((mask & (1 << b.Layer)) == 0) continue;
-            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
-            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
-            if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
-        }
+        int flatFrom = OrderBatches(mask, planes, pos);
+        for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
-        foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+        foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
         LastTransparent = _transparent.Count;
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
+        for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
+        if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
+            foreach (var (_, mesh, mat, m, opacity) in _transparent) DrawPlaced(_gpu.Get(mesh), mesh, mat, m, opacity);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, mask, planes);
@@ -467,20 +539,107 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    /// <summary>
+    /// The camera's visible static batches into <see cref="_order"/>: the standing ones nearest first (each hides
+    /// what lies behind it before that is shaded), then the flat ones, highest first (paint before the ground under
+    /// it). Returns where the flat ones begin.
+    /// </summary>
+    private int OrderBatches(int mask, ReadOnlySpan<Vector4> planes, Vector3 pos)
+    {
+        _order.Clear();
+        int standing = 0;
+        foreach (var b in _batches)
+        {
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
+            float top = b.Center.Y + b.Extents.Y;
+            bool flat = b.Flat && top < pos.Y;
+            if (!flat) standing++;
+            _order.Add((flat, flat ? -top : Vector3.DistanceSquared(pos, b.Center), b));
+        }
+        _order.Sort(ByKey);
+        return standing;
+    }
+
+    private void DrawBatch(Batch b, Vector3 eye, float tanHalfFov)
+    {
+        int level = DetailOf(b, eye, tanHalfFov);
+        DrawPlaced(AtDetail(b, level), b.Center, b.Extents, b.Material, Matrix4x4.Identity);
+        if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), b.Material, r.Transform.LocalToWorld));
+    }
+
+    private void DrawPlaced(GpuMesh gpu, EMesh mesh, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    {
+        GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out var wc, out var we);
+        DrawPlaced(gpu, wc, we, mat, world, opacity);
+    }
+
+    // This camera reads the sun's map (set per camera).
+    private bool _receiving;
+
+    /// <summary>Draws with the shadowed shader only when the world-space box reaches into the sun's map.</summary>
+    private void DrawPlaced(GpuMesh gpu, Vector3 center, Vector3 extents, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    {
+        bool shadowed = _receiving && GlMath.BoxVisible(_shadowPlanes, center, extents);
+        Draw(gpu, mat, world, opacity, shadowed);
+    }
+
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
     {
         var color = mat.Color;
-        _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
-        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _shader.SetMaterial(mat);
+        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null ? 0 : Textured);
+        ref var material = ref _litMaterials[form];
+        material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
+        material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        material.Maps[1].Texture = shadowed ? _shadows.Texture : _shadows.Blank;
+        _lit[form].SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            DrawMesh(part, _material, m);
+            DrawMesh(part, material, m);
             DrawCalls++;
             TrianglesSubmitted += part.TriangleCount;
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole view at the far plane, depth-tested and not written: it lands only where no
+    /// opaque surface was drawn, so the sky is shaded once instead of under everything.
+    /// </summary>
+    private void DrawSkyBehind(RenderSettings settings, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // rlgl's push in model-view mode only stacks a per-vertex transform: the view itself is set aside and back.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Clip space straight: z just inside the far plane, y = 1 the top of the view.
+        const float z = 0.999999f;
+        var top = settings.SkyTop;
+        var horizon = settings.SkyHorizon;
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(top.R, top.G, top.B, 1f);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Color4f(top.R, top.G, top.B, 1f);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
     }
 
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
@@ -536,15 +695,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             cap.ShadowHalfSize = cfg.Distance;
             cap.ShadowResolution = cfg.Resolution;
         }
-        GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
-        ReadOnlySpan<Vector4> planes = _planes;
+        GlMath.FrustumPlanes(_shadows.ViewProjection, _shadowPlanes);
+        ReadOnlySpan<Vector4> planes = _shadowPlanes;
         int mask = main.CullingMask;
         foreach (var b in _batches)
         {
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
-            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
-            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
+            // The caster at the level of detail the camera sees it at.
+            int level = DetailOf(b, ct.Position, mainTan);
+            foreach (var part in AtDetail(b, level).Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((MemberAt(r, level), r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
         {
@@ -720,7 +881,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
-        foreach (var b in _batches) GpuCache.Free(b.Gpu);
+        foreach (var b in _batches) FreeBatch(b);
         _batches.Clear();
         _batchByKey.Clear();
         _gpu.Dispose();
@@ -729,7 +890,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
-        _shader.Dispose();
+        foreach (var lit in _lit) lit.Dispose();
         _paletteShader.Dispose();
         _floorShader.Dispose();
     }
