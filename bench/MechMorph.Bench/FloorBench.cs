@@ -185,16 +185,23 @@ public static class FloorBench
                 GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out var c, out var e);
                 return GlMath.BoxVisible(box, c, e);
             }
-            var flat = new List<(float Top, GpuMesh Gpu, EMaterial Material, bool Shadowed)>();
-            foreach (var group in cap.Drawn.GroupBy(d => (d.Material, InMap(d.Mesh, d.World))))
+            bool Flat(EMesh mesh, Matrix4x4 world)
             {
-                var merged = EMesh.Combine("floor", group.Select(d => (d.Mesh, d.World, (Engine.Rendering.Color?)null)).ToList());
+                GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out _, out var e);
+                return e.Y < 0.25f && e.Y * 8f < Math.Min(e.X, e.Z);
+            }
+            // Plain materials (no texture, glow or rim) differ only by colour: their colours go into the vertices.
+            var plain = new EMaterial("floor plain", Engine.Rendering.Color.White);
+            var flat = new List<(float Top, GpuMesh Gpu, EMaterial Material, bool Shadowed)>();
+            foreach (var group in cap.Drawn.GroupBy(d => (SceneRenderer.Bakes(d.Material) ? plain : d.Material, InMap(d.Mesh, d.World), Flat(d.Mesh, d.World))))
+            {
+                bool baked = group.Key.Item1 == plain;
+                var merged = EMesh.Combine("floor", group.Select(d => (d.Mesh, d.World, baked ? d.Material.Color : (Engine.Rendering.Color?)null)).ToList());
                 Triangles += merged.Indices.Length / 3;
-                var entry = (GpuCache.UploadOwned(merged), group.Key.Material, group.Key.Item2);
+                var entry = (GpuCache.UploadOwned(merged), group.Key.Item1, group.Key.Item2);
                 float top = merged.BoundsCenter.Y + merged.BoundsExtents.Y;
-                if (group.Key.Material.Transparent) _transparent.Add(entry);
-                else if (merged.BoundsExtents.Y < 0.25f && merged.BoundsExtents.Y * 8f < Math.Min(merged.BoundsExtents.X, merged.BoundsExtents.Z) && top < cap.Position.Y)
-                    flat.Add((top, entry.Item1, entry.Material, entry.Item3));
+                if (group.Key.Item1.Transparent) _transparent.Add(entry);
+                else if (group.Key.Item3 && top < cap.Position.Y) flat.Add((top, entry.Item1, entry.Item2, entry.Item3));
                 else _opaque.Add(entry);
             }
             foreach (var f in flat.OrderByDescending(f => f.Top)) _opaque.Add((f.Gpu, f.Material, f.Shadowed));

@@ -7,6 +7,7 @@ using EMaterial = MechMorph.Engine.Rendering.Material;
 using EMesh = MechMorph.Engine.Rendering.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
+using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat);
 
 namespace MechMorph.Engine.Raylib;
 
@@ -80,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // largest of those members' bounding radii, for choosing one from the view.
         public GpuMesh? Mid, Low;
         public float RoundRadius;
+        // The materials whose colours were merged into the vertices, with those colours (null: not a plain batch).
+        public (EMaterial Material, Rendering.Color Color)[]? Baked;
     }
 
     // Screen shares that pick the medium and the low level of a round part.
@@ -228,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
-        if (!SameStaticSet()) RebuildBatches();
+        if (!SameStaticSet() || AnyBakedChanged()) RebuildBatches();
         // A camera that is gone, or has not drawn for a while, takes its joined meshes with it.
         _frameNumber++;
         foreach (var (cam, p) in _palettes)
@@ -350,35 +353,69 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // Batches by material, layer and cell, with the renderers each was merged from: when the static set changes
     // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
-    private readonly Dictionary<(EMaterial, int, int, int, int, bool), (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+    private readonly Dictionary<BatchKey, (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+
+    // What the plain scenery's batches are drawn with: their colours are in their vertices.
+    private static readonly EMaterial Plain = new("static plain", Rendering.Color.White);
+
+    /// <summary>
+    /// Opaque, lit, untextured materials with no glow, rim or shader of their own differ only by colour: their
+    /// members share one batch per cell with the colour in the vertices, instead of one batch (a draw) per colour.
+    /// </summary>
+    internal static bool Bakes(EMaterial m)
+    {
+        var c = m.Color;
+        return m.Shader is null && !m.Transparent && !m.Unlit && m.MainTexture is null && m.Emission == Rendering.Color.Black
+            && m.Rim == Rendering.Color.Black && c.R is >= 0 and <= 1 && c.G is >= 0 and <= 1 && c.B is >= 0 and <= 1 && c.A is >= 0 and <= 1;
+    }
+
+    private static bool IsFlat(Vector3 extents) => extents.Y < FlatHalfHeight && extents.Y * 8f < Math.Min(extents.X, extents.Z);
+
+    // A baked batch is merged again when one of its materials changes colour or stops being plain.
+    private static bool BakedChanged(Batch b)
+    {
+        if (b.Baked is not { } baked) return false;
+        foreach (var (m, c) in baked) if (m.Color != c || !Bakes(m)) return true;
+        return false;
+    }
+
+    private bool AnyBakedChanged()
+    {
+        foreach (var b in _batches) if (BakedChanged(b)) return true;
+        return false;
+    }
 
     private void RebuildBatches()
     {
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>>();
+        var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
-            var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
-            var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
+            GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, m, out var c, out var e);
+            var mat = Bakes(r.Material!) ? Plain : r.Material!;
+            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
         }
         // Cells gone or changed lose their batch; the others keep theirs.
-        var stale = new List<(EMaterial, int, int, int, int, bool)>();
+        var stale = new List<BatchKey>();
         foreach (var (key, (members, batch)) in _batchByKey)
-            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { FreeBatch(batch); stale.Add(key); }
+            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members) || BakedChanged(batch)) { FreeBatch(batch); stale.Add(key); }
         foreach (var key in stale) _batchByKey.Remove(key);
         foreach (var (key, members) in groups)
         {
             if (_batchByKey.ContainsKey(key)) continue;
             var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
             float roundRadius = 0;
+            bool baked = key.Material == Plain;
+            var colours = baked ? new List<(EMaterial, Rendering.Color)>() : null;
             foreach (var r in members)
             {
                 var world = r.Transform.LocalToWorld;
-                parts.Add((r.Mesh!, world, null));
+                parts.Add((r.Mesh!, world, baked ? r.Material!.Color : null));
+                if (colours is not null && !colours.Exists(x => x.Item1 == r.Material)) colours.Add((r.Material!, r.Material!.Color));
                 if (MeshDetail.ForScreenShare(r.Mesh!, LowShare) != r.Mesh)
                 {
                     GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, world, out _, out var we);
@@ -389,24 +426,25 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             GpuMesh? mid = null, low = null;
             if (roundRadius > 0)
             {
-                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 1), parts[i].Item2, null);
+                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 1), parts[i].Item2, parts[i].Item3);
                 mid = GpuCache.UploadOwned(EMesh.Combine("static batch, medium detail", parts));
-                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 2), parts[i].Item2, null);
+                for (int i = 0; i < parts.Count; i++) parts[i] = (MemberAt(members[i], 2), parts[i].Item2, parts[i].Item3);
                 low = GpuCache.UploadOwned(EMesh.Combine("static batch, low detail", parts));
             }
             _batchByKey[key] = (members, new Batch
             {
                 Mid = mid,
                 Low = low,
+                Baked = colours?.ToArray(),
                 RoundRadius = roundRadius,
                 Gpu = GpuCache.UploadOwned(merged),
                 Members = members,
-                Material = key.Item1,
-                Layer = key.Item2,
-                CastShadows = key.Item6,
+                Material = key.Material,
+                Layer = key.Layer,
+                CastShadows = key.CastShadows,
                 Center = merged.BoundsCenter,
                 Extents = merged.BoundsExtents,
-                Flat = merged.BoundsExtents.Y < FlatHalfHeight && merged.BoundsExtents.Y * 8f < Math.Min(merged.BoundsExtents.X, merged.BoundsExtents.Z),
+                Flat = IsFlat(merged.BoundsExtents),
             });
         }
         _batches.Clear();
@@ -565,7 +603,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         int level = DetailOf(b, eye, tanHalfFov);
         DrawPlaced(AtDetail(b, level), b.Center, b.Extents, b.Material, Matrix4x4.Identity);
-        if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), b.Material, r.Transform.LocalToWorld));
+        if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), r.Material!, r.Transform.LocalToWorld));
     }
 
     private void DrawPlaced(GpuMesh gpu, EMesh mesh, EMaterial mat, in Matrix4x4 world, float opacity = 1f)

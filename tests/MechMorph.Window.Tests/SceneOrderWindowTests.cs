@@ -146,4 +146,68 @@ public class SceneOrderWindowTests
         Assert.Equal(1, host.Scene.StaticBatchCount);
         Assert.Equal(expected.Indices.Length / 3, host.Scene.TrianglesSubmitted);
     }
+    [WindowFact]
+    public void Plain_colours_share_one_batch_and_a_colour_changed_later_shows()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"mm-plain-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var red = new Material("red", new EColor(0.9f, 0.1f, 0.1f));
+        var blue = new Material("blue", new EColor(0.1f, 0.1f, 0.9f));
+        Vector2 left = default, right = default;
+        using var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Test", () =>
+            {
+                w.GetSystem<ShadowSettings>().Enabled = false;
+                var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+                var c = cam.AddComponent<Camera>();
+                c.ClearColor = EColor.Black;
+                // Both in one 48 m cell.
+                cam.Transform.Position = new Vector3(2.5f, 0, -8);
+                cam.Transform.LookAt(new Vector3(2.5f, 0, 0));
+                foreach (var (x, m) in new[] { (1f, red), (4f, blue) })
+                {
+                    var o = new SceneObject(m.Name);
+                    o.Transform.Position = new Vector3(x, 0, 0);
+                    var r = o.AddComponent<MeshRenderer>();
+                    r.Mesh = Primitives.Box;
+                    r.Material = m;
+                    r.IsStatic = true;
+                }
+                var size = new Vector2(1280, 720);
+                left = ToPixel(c, new Vector3(1f, 0, -0.5f), size);
+                right = ToPixel(c, new Vector3(4f, 0, -0.5f), size);
+            }),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        host.Boot();
+        Rgb Shot(string name, Vector2 at)
+        {
+            string png = Path.Combine(dir, name + ".png");
+            host.SaveScreenshotOfNextFrame(png);
+            host.Step(1 / 60f, 1 / 60.0);
+            var img = LoadImage(png);
+            try
+            {
+                var c = GetImageColor(img, (int)at.X, (int)at.Y);
+                return new Rgb(c.R / 255f, c.G / 255f, c.B / 255f);
+            }
+            finally { UnloadImage(img); }
+        }
+        try
+        {
+            host.Step(1 / 60f, 1 / 60.0);
+            Assert.Equal(1, host.Scene.StaticBatchCount);
+            var l = Shot("before-left", left);
+            var r = Shot("before-right", right);
+            Assert.True(l.R > l.B + 0.2f, $"red box {l}");
+            Assert.True(r.B > r.R + 0.2f, $"blue box {r}");
+
+            red.Color = new EColor(0.1f, 0.9f, 0.1f);
+            var g = Shot("after-left", left);
+            Assert.True(g.G > g.R + 0.2f && g.G > g.B + 0.2f, $"the red box turned green: {g}");
+            Assert.Equal(1, host.Scene.StaticBatchCount);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
