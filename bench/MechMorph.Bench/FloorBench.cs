@@ -143,7 +143,7 @@ public static class FloorBench
     {
         private readonly WindowHost _host;
         private readonly FrameCapture _cap;
-        // The lit shader's forms as the game has them: with or without the sun's map, with or without the texture.
+        // The lit shader's forms as the game has them: with or without the sun's map, full or lean (no texture or rim).
         private readonly LitShader[] _shaders = new LitShader[4];
         private readonly Raylib_cs.Material[] _mats = new Raylib_cs.Material[4];
         private readonly ShadowMap _shadows = new(16);
@@ -165,7 +165,7 @@ public static class FloorBench
             _cap = cap;
             for (int i = 0; i < 4; i++)
             {
-                _shaders[i] = new LitShader(shadows: (i & 1) != 0, textures: (i & 2) != 0);
+                _shaders[i] = new LitShader(shadows: (i & 1) != 0, lean: (i & 2) == 0);
                 _mats[i] = LoadMaterialDefault();
                 _mats[i].Shader = _shaders[i].Shader;
             }
@@ -268,7 +268,7 @@ public static class FloorBench
 
         private void Draw(GpuMesh gpu, EMaterial m, bool shadows)
         {
-            int form = (shadows ? 1 : 0) | (m.MainTexture is null ? 0 : 2);
+            int form = (shadows ? 1 : 0) | (m.MainTexture is null && m.Rim == Engine.Rendering.Color.Black ? 0 : 2);
             ref var mat = ref _mats[form];
             mat.Maps[0].Color = GlMath.ToRl(m.Color);
             mat.Maps[0].Texture = m.MainTexture is { } tex ? _host.Scene.Gpu.Get(tex) : _white;

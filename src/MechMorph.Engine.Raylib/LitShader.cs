@@ -80,16 +80,24 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// The fragment stage; <paramref name="shadows"/> false leaves the sun's map out altogether, for surfaces that lie
-    /// wholly outside it, and <paramref name="textures"/> false the main texture, for untextured materials. The
-    /// software rasteriser runs both sides of a branch, even one on a uniform, so only a shader without the lookup
-    /// saves its cost.
+    /// wholly outside it, and <paramref name="lean"/> true the main texture and the rim light, for the plain
+    /// materials of the scenery. The software rasteriser runs both sides of a branch, even one on a uniform, so only
+    /// a shader without the work saves its cost.
     /// </summary>
-    public static string FragmentSourceFor(bool shadows, bool textures = true) => FragmentTemplate
+    public static string FragmentSourceFor(bool shadows, bool lean = false) => FragmentTemplate
         .Replace("{{SUNLIGHT}}", shadows ? ShadowLookup : NoShadowLookup, StringComparison.Ordinal)
-        .Replace("{{TEXTURE}}", textures ? TextureLookup : "", StringComparison.Ordinal);
+        .Replace("{{TEXTURE}}", lean ? "" : TextureLookup, StringComparison.Ordinal)
+        .Replace("{{RIM}}", lean ? "" : RimLight, StringComparison.Ordinal);
 
     // Most surfaces have no texture; the flag is the same for the whole draw.
     private const string TextureLookup = "if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);";
+
+    // An edge light where the surface turns away from the viewer (the enemies' red edge).
+    private const string RimLight = """
+        float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
+        float away = 1.0 - facing;
+        lit += rimColor * (away * away * away);
+        """;
 
     private const string NoShadowLookup = "float sunlight(float ndl) { return 1.0; }";
 
@@ -147,9 +155,7 @@ internal sealed class LitShader : IDisposable
             float diffuse = max(dot(n, -lightDirection), 0.0);
             diffuse *= sunlight(diffuse);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse) + emissionColor;
-            float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
-            float away = 1.0 - facing;
-            lit += rimColor * (away * away * away);
+            {{RIM}}
             vec3 rgb = mix(lit, albedo.rgb + emissionColor, unlit);
             if (fogParams.z > 0.5 && unlit < 0.5)
             {
@@ -172,10 +178,10 @@ internal sealed class LitShader : IDisposable
     /// <param name="paletteSlots">0 for the plain form (one mesh, one model matrix); else the number of member
     /// slots of the joined-mesh form.</param>
     /// <param name="shadows">false for the form without the sun's map (surfaces outside it).</param>
-    /// <param name="textures">false for the form for untextured materials.</param>
-    public LitShader(int paletteSlots = 0, bool shadows = true, bool textures = true)
+    /// <param name="lean">true for the form without texture and rim (materials with neither).</param>
+    public LitShader(int paletteSlots = 0, bool shadows = true, bool lean = false)
     {
-        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSourceFor(shadows, textures));
+        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSourceFor(shadows, lean));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
         PaletteLoc = paletteSlots > 0 ? GetShaderLocation(Shader, "palette") : -1;
         if (paletteSlots > 0 && PaletteLoc < 0) throw new InvalidOperationException("The joined-mesh lit shader has no slot array.");

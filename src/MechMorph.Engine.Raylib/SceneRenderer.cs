@@ -7,7 +7,7 @@ using EMaterial = MechMorph.Engine.Rendering.Material;
 using EMesh = MechMorph.Engine.Rendering.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat);
+using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round);
 
 namespace MechMorph.Engine.Raylib;
 
@@ -27,8 +27,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
-    // The plain lit shader's forms, by LitForm: with or without the sun's map (surfaces wholly outside it, most of a
-    // far view) and the main texture (the scenery has none).
+    // The plain lit shader's forms: with or without the sun's map (surfaces wholly outside it, most of a far view),
+    // full or lean (no texture or rim: the scenery has neither).
     private readonly LitShader[] _lit = new LitShader[4];
     private readonly RMaterial[] _litMaterials = new RMaterial[4];
     private readonly LitShader _paletteShader;
@@ -42,7 +42,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
-    private const int Shadowed = 1, Textured = 2;
+    private const int Shadowed = 1, Full = 2;
     private readonly RTexture _white;
     private readonly RTexture _dot;
 
@@ -118,7 +118,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         PaletteBatcher.Configure(MaxVertexUniformVectors());
         for (int i = 0; i < _lit.Length; i++)
         {
-            _lit[i] = new LitShader(shadows: (i & Shadowed) != 0, textures: (i & Textured) != 0);
+            _lit[i] = new LitShader(shadows: (i & Shadowed) != 0, lean: (i & Full) == 0);
             _litMaterials[i] = LoadMaterialDefault();
             _litMaterials[i].Shader = _lit[i].Shader;
         }
@@ -394,8 +394,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var m = r.Transform.LocalToWorld;
             GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, m, out var c, out var e);
-            var mat = Bakes(r.Material!) ? Plain : r.Material!;
-            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e));
+            // Only the scenery proper: a prop that has stood still may be thrown any moment, and re-merging a whole
+            // cell's scenery each time costs more than its own batch's draw.
+            var mat = r.IsStatic && Bakes(r.Material!) ? Plain : r.Material!;
+            // Round parts apart, so a cell's boxes never hold its round parts at full detail, nor the reverse.
+            bool round = MeshDetail.ForScreenShare(r.Mesh, LowShare) != r.Mesh;
+            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
         }
@@ -533,9 +537,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _receiving = shadowVP is not null;
         foreach (var lit in _lit) lit.SetFrame(settings, _sun, pos);
         _lit[Shadowed].SetShadows(shadowVP, _shadows.Size, strength);
-        _lit[Shadowed | Textured].SetShadows(shadowVP, _shadows.Size, strength);
+        _lit[Shadowed | Full].SetShadows(shadowVP, _shadows.Size, strength);
         _lit[0].SetShadows(null, _shadows.Size, strength);
-        _lit[Textured].SetShadows(null, _shadows.Size, strength);
+        _lit[Full].SetShadows(null, _shadows.Size, strength);
         _paletteShader.SetFrame(settings, _sun, pos);
         _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
@@ -625,7 +629,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
     {
         var color = mat.Color;
-        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null ? 0 : Textured);
+        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
         ref var material = ref _litMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
