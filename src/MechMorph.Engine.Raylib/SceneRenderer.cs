@@ -7,7 +7,7 @@ using EMaterial = MechMorph.Engine.Rendering.Material;
 using EMesh = MechMorph.Engine.Rendering.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round);
+using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
 
 namespace MechMorph.Engine.Raylib;
 
@@ -394,12 +394,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var m = r.Transform.LocalToWorld;
             GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, m, out var c, out var e);
-            // Only the scenery proper: a prop that has stood still may be thrown any moment, and re-merging a whole
-            // cell's scenery each time costs more than its own batch's draw.
-            var mat = r.IsStatic && Bakes(r.Material!) ? Plain : r.Material!;
+            var mat = Bakes(r.Material!) ? Plain : r.Material!;
             // Round parts apart, so a cell's boxes never hold its round parts at full detail, nor the reverse.
             bool round = MeshDetail.ForScreenShare(r.Mesh, LowShare) != r.Mesh;
-            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round);
+            // The scenery proper apart from props that joined by standing still: one of those may be thrown any
+            // moment, and only its own kind's batch is merged again then, not the cell's whole scenery.
+            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add(r);
         }
