@@ -654,7 +654,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        // rlgl's push in model-view mode only stacks a per-vertex transform: the view itself is set aside and back.
+        // A push in rlgl's model-view mode stacks only a per-vertex transform, so the view is cleared here and set
+        // again after.
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthMask();
