@@ -7,7 +7,6 @@ using EMaterial = MechMorph.Engine.Rendering.Material;
 using EMesh = MechMorph.Engine.Rendering.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using BatchKey = (MechMorph.Engine.Rendering.Material Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
 
 namespace MechMorph.Engine.Raylib;
 
@@ -357,6 +356,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
     private readonly Dictionary<BatchKey, (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
 
+    // A record struct, not a tuple: a tuple of more than seven boxes its tail on every hash and comparison.
+    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
+
     // What the plain scenery's batches are drawn with: their colours are in their vertices.
     private static readonly EMaterial Plain = new("static plain", Rendering.Color.White);
 
@@ -411,7 +413,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             bool round = MeshDetail.ForScreenShare(r.Mesh, LowShare) != r.Mesh;
             // The scenery proper apart from props that joined by standing still: one of those may be thrown any
             // moment, and only its own kind's batch is merged again then, not the cell's whole scenery.
-            BatchKey key = (mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
+            var key = new BatchKey(mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
             if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareMembers.Count > 0 ? _spareMembers.Pop() : new();
             list.Add(r);
         }

@@ -96,7 +96,7 @@ public class StillBatchingTests
         for (int c = 0; c < 8; c++) Cycle();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(1, host.Scene.StaticBatchCount);
+        Assert.Equal(2, host.Scene.StaticBatchCount); // the round parts batch apart from the boxes
         Assert.True(allocated == 0, $"{allocated} bytes over 8 throws and rests ({8 * (SceneRenderer.StillFramesForBatching + 2)} frames)");
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
