@@ -26,19 +26,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
-    private readonly LitShader _shader;
-    private readonly LitShader _paletteShader;
-    private RMaterial _paletteMaterial;
-    private readonly FloorReflectionShader _floorShader;
+    private Programs? _programs;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
     private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
     private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
-    private readonly ShadowMap _shadows;
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
-    private RMaterial _material;
     private readonly RTexture _white;
     private readonly RTexture _dot;
 
@@ -75,14 +70,6 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _world = world;
         PaletteBatcher.Configure(MaxVertexUniformVectors());
-        _shader = new LitShader();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        _paletteShader = new LitShader(PaletteBatcher.Slots);
-        _paletteMaterial = LoadMaterialDefault();
-        _paletteMaterial.Shader = _paletteShader.Shader;
-        _shadows = new ShadowMap(PaletteBatcher.Slots);
-        _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
         _white = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -91,6 +78,42 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _drawCaster = DrawCaster;
         if (attach) Attach();
     }
+
+    /// <summary>
+    /// The lit shaders with their materials, the shadow map and the floor reflection's shader. Compiling them is most of
+    /// what making the renderer costs, and a first screen of UI alone (the loading screen) needs none of them, so they
+    /// are made on the first frame that draws a mesh, or by <see cref="PreparePrograms"/> once the first frame is shown.
+    /// </summary>
+    private sealed class Programs : IDisposable
+    {
+        public readonly LitShader Lit = new();
+        public readonly LitShader Palette = new(PaletteBatcher.Slots);
+        public RMaterial Material = LoadMaterialDefault();
+        public RMaterial PaletteMaterial = LoadMaterialDefault();
+        public readonly ShadowMap Shadows = new(PaletteBatcher.Slots);
+        public readonly FloorReflectionShader Floor = new();
+
+        public Programs()
+        {
+            Material.Shader = Lit.Shader;
+            PaletteMaterial.Shader = Palette.Shader;
+        }
+
+        public void Dispose()
+        {
+            Shadows.Dispose();
+            Lit.Dispose();
+            Palette.Dispose();
+            Floor.Dispose();
+        }
+    }
+
+    private Programs Gl => _programs ??= new Programs();
+
+    /// <summary>Makes the shaders now rather than on the first frame that draws a mesh.</summary>
+    internal void PreparePrograms() => _ = Gl;
+
+    internal bool ProgramsMade => _programs is not null;
 
     /// <summary>Answers the world's on-demand camera renders and quads from now on.</summary>
     internal void Attach() => _world.GetSystem<RenderHooks>().Backend = this;
@@ -420,33 +443,38 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
-        Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
-        float strength = _world.GetSystem<ShadowSettings>().Strength;
-        _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(shadowVP, _shadows.Size, strength);
-        _paletteShader.SetFrame(settings, _sun, pos);
-        _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
-        foreach (var b in _batches)
+        // A world without meshes (a screen of UI) has nothing for the lit shaders to draw; they wait until one has.
+        if (_programs is not null || _static.Count > 0 || _dynamic.Count > 0 || _batches.Count > 0)
         {
-            if ((mask & (1 << b.Layer)) == 0) continue;
-            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
-            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
-            if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
+            Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? Gl.Shadows.ViewProjection : null;
+            float strength = _world.GetSystem<ShadowSettings>().Strength;
+            Gl.Lit.SetFrame(settings, _sun, pos);
+            Gl.Lit.SetShadows(shadowVP, Gl.Shadows.Size, strength);
+            Gl.Palette.SetFrame(settings, _sun, pos);
+            Gl.Palette.SetShadows(shadowVP, Gl.Shadows.Size, strength);
+            foreach (var b in _batches)
+            {
+                if ((mask & (1 << b.Layer)) == 0) continue;
+                if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
+                Draw(b.Gpu, b.Material, Matrix4x4.Identity);
+                if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
+            }
+            var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+            foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+            LastSingles = _singles.Count;
+            LastTransparent = _transparent.Count;
+            palette.Draw(Gl.Palette.Shader, Gl.Palette.PaletteLoc, default, _drawJoined);
+            if (_transparent.Count > 0)
+            {
+                _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+                Rlgl.DisableDepthMask();
+                foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
+                Rlgl.EnableDepthMask();
+            }
         }
-        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
-        foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
-        LastSingles = _singles.Count;
-        LastTransparent = _transparent.Count;
-        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
-            Rlgl.EnableDepthMask();
-        }
+        else LastSingles = LastTransparent = 0;
         DrawParticles(cam, mask, planes);
         _capturingCamera = false;
 
@@ -470,14 +498,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
     {
         var color = mat.Color;
-        _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
-        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _shader.SetMaterial(mat);
+        Gl.Material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
+        Gl.Material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        Gl.Material.Maps[1].Texture = _shadowsOn ? Gl.Shadows.Texture : Gl.Shadows.Blank;
+        Gl.Lit.SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            DrawMesh(part, _material, m);
+            DrawMesh(part, Gl.Material, m);
             DrawCalls++;
             TrianglesSubmitted += part.TriangleCount;
         }
@@ -485,17 +513,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
-        _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
-        _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _paletteShader.SetMaterial(mat);
-        DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
+        Gl.PaletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
+        Gl.PaletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        Gl.PaletteMaterial.Maps[1].Texture = _shadowsOn ? Gl.Shadows.Texture : Gl.Shadows.Blank;
+        Gl.Palette.SetMaterial(mat);
+        DrawMesh(mesh, Gl.PaletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
     private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
     {
-        DrawMesh(mesh, _shadows.PaletteMaterial, Matrix4x4.Identity);
+        DrawMesh(mesh, Gl.Shadows.PaletteMaterial, Matrix4x4.Identity);
         DrawCalls++;
     }
 
@@ -515,7 +543,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // A fresh map when the camera changes or jumps (a cut), else every few frames.
         bool cut = main != _shadowCamera;
         _shadowCamera = main;
-        if (!cut && _shadows.Ready && ++_shadowAge < Math.Max(1, cfg.RedrawEveryFrames)) { _shadowsOn = true; return; }
+        if (!cut && Gl.Shadows.Ready && ++_shadowAge < Math.Max(1, cfg.RedrawEveryFrames)) { _shadowsOn = true; return; }
         _shadowAge = 0;
 
         var ct = main.Transform;
@@ -527,7 +555,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var (mainView, mainProj, mainTan) = ViewOf(main, _screenW, _screenH);
         GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
         var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
-        if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
+        if (!Gl.Shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
         if (_capture is { } cap)
         {
             cap.Shadows = true;
@@ -536,14 +564,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             cap.ShadowHalfSize = cfg.Distance;
             cap.ShadowResolution = cfg.Resolution;
         }
-        GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
+        GlMath.FrustumPlanes(Gl.Shadows.ViewProjection, _planes);
         ReadOnlySpan<Vector4> planes = _planes;
         int mask = main.CullingMask;
         foreach (var b in _batches)
         {
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
-            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            foreach (var part in b.Gpu.Parts) { DrawMesh(part, Gl.Shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
             if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
@@ -557,10 +585,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             if (!GlMath.BoxVisible(planes, wc, we)) continue;
             var tm = Matrix4x4.Transpose(m);
-            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, Gl.Shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
         }
-        palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
-        _shadows.End();
+        palette.Draw(Gl.Shadows.PaletteShader, Gl.Shadows.PaletteLoc, planes, _drawCaster);
+        Gl.Shadows.End();
         _shadowsOn = true;
     }
 
@@ -631,7 +659,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (floor)
         {
             var v = _afterRender.Peek();
-            if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, material, _world.GetSystem<RenderSettings>(), corners, depth))
+            if (corners.Length != 4 || !Gl.Floor.Set(v.ViewProj, v.Position, material, _world.GetSystem<RenderSettings>(), corners, depth))
             {
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.MatrixMode(MatrixMode.Projection);
@@ -640,7 +668,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 Rlgl.PopMatrix();
                 return;
             }
-            BeginShaderMode(_floorShader.Shader);
+            BeginShaderMode(Gl.Floor.Shader);
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
         }
@@ -726,11 +754,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _gpu.Dispose();
         foreach (var (_, p) in _palettes) p.Dispose();
         _palettes.Clear();
-        _shadows.Dispose();
+        _programs?.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
-        _shader.Dispose();
-        _paletteShader.Dispose();
-        _floorShader.Dispose();
     }
 }

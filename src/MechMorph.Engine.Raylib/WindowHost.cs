@@ -410,6 +410,8 @@ public sealed class WindowHost : IDisposable
 
     private void Render()
     {
+        // The lit shaders are compiled once the first frame is on screen, unless it drew a mesh and made them already.
+        if (_firstFrameTraced && !_scene.ProgramsMade) _scene.PreparePrograms();
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
         LastSceneTicks = System.Diagnostics.Stopwatch.GetTimestamp();
