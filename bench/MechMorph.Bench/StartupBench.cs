@@ -70,6 +70,8 @@ public static class StartupBench
         public Spread Ratio { get; } = new();
         public Spread FirstFrame { get; } = new();
         public Spread FirstFrameRatio { get; } = new();
+        // Launches that never drew a frame (the window did not open): left out of the first-frame figures.
+        public int NoFrame;
         // Steps in the order they first appeared, each with its times (ms since the process started).
         public List<(string Step, Spread Ms)> Steps { get; } = new();
 
@@ -125,7 +127,8 @@ public static class StartupBench
                 sides[i].Wall.Add(runs[i].WallMs);
                 sides[i].Ratio.Add(runs[i].WallMs / b);
                 sides[i].AddTrace(runs[i].Output);
-                if (bf is { } bms && FirstFrameMs(runs[i].Output) is { } gms)
+                if (FirstFrameMs(runs[i].Output) is not { } gms) sides[i].NoFrame++;
+                else if (bf is { } bms)
                 {
                     sides[i].FirstFrame.Add(gms);
                     sides[i].FirstFrameRatio.Add(gms / bms);
@@ -138,6 +141,8 @@ public static class StartupBench
         {
             Console.WriteLine($"    {side.Label}: {side.FirstFrame.Show("0")} ms");
             Console.WriteLine($"      ratio to the bare window: {side.FirstFrameRatio.Show("0.00")}   (goal: within 1.5)");
+            if (side.NoFrame > 0)
+                Console.WriteLine($"      {side.NoFrame} launch(es) drew no frame (under Xvfb, give it -noreset: a server resetting after the last window closed can refuse the next)");
         }
         Console.WriteLine("  the whole run: launch, first frame, close (wall time of each process):");
         Console.WriteLine($"    bare Raylib-cs window: {bare.Show("0")} ms");
