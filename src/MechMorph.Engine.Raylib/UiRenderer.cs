@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly Font _font;
     private readonly bool _ownsFont;
+    private readonly bool _sharesShapes;
     private readonly List<Canvas> _order = new();
     private readonly Dictionary<Graphic, EColor> _tints = new();
     private readonly List<string> _lines = new();
@@ -39,6 +40,13 @@ internal sealed class UiRenderer : IDisposable
             _ownsFont = true;
             SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             FontPath = prepared.Path;
+            // Shapes drawn from the atlas's white corner share the text's texture: the UI draws in one batch, and the
+            // software renderer compiles one shader variant for it rather than two on the first frame.
+            if (prepared.WhiteTexel is { } white)
+            {
+                SetShapesTexture(_font.Texture, white);
+                _sharesShapes = true;
+            }
         }
         else
         {
@@ -350,6 +358,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_sharesShapes) SetShapesTexture(default, default); // back to raylib's own white texel
         if (_ownsFont) UnloadFont(_font);
     }
 }
@@ -390,6 +399,7 @@ internal sealed unsafe class PreparedFont
         Raylib_cs.Rectangle* recs = null;
         prepared._atlas = GenImageFontAtlas(prepared._glyphs, &recs, cps.Length, BaseSize, Padding, 0);
         prepared._recs = recs;
+        prepared.WhiteTexel = WhiteCorner(prepared._atlas);
         // As raylib does after the upload: each glyph's image becomes its piece of the atlas.
         for (int i = 0; i < cps.Length; i++)
         {
@@ -397,6 +407,26 @@ internal sealed unsafe class PreparedFont
             prepared._glyphs[i].Image = ImageFromImage(prepared._atlas, recs[i]);
         }
         return prepared;
+    }
+
+    /// <summary>A white texel of the atlas that shapes can be drawn from, or null when it has none.</summary>
+    public Raylib_cs.Rectangle? WhiteTexel { get; private set; }
+
+    /// <summary>
+    /// The middle of the white 3×3 corner raylib leaves at the atlas's bottom right, when it is there: with the
+    /// atlas's bilinear filter the middle texel's edges still read pure white.
+    /// </summary>
+    internal static Raylib_cs.Rectangle? WhiteCorner(Raylib_cs.Image atlas)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        if (w < 3 || h < 3) return null;
+        for (int y = h - 3; y < h; y++)
+            for (int x = w - 3; x < w; x++)
+            {
+                var c = GetImageColor(atlas, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+            }
+        return new Raylib_cs.Rectangle(w - 2, h - 2, 1, 1);
     }
 
     /// <summary>Uploads the atlas (the window's thread) and hands over the font; null when there is none.</summary>
