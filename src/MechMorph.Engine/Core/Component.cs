@@ -124,10 +124,22 @@ public abstract class Component
     /// a <see cref="SceneLoad"/>, or another IEnumerator (runs it to its end first).
     /// The routine ends when the object is deactivated or destroyed.
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => Launch(new Routine(this, routine));
+
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, but in the routine kept in <paramref name="kept"/> once its last run
+    /// is over, so a routine started again and again (with a reusable body) makes no garbage; a new one otherwise.
+    /// </summary>
+    public Routine StartRoutine(ref Routine? kept, IEnumerator routine)
+    {
+        if (kept is not { Listed: false } r || r.Owner != this) return kept = StartRoutine(routine);
+        r.Restart(routine);
+        return Launch(r);
+    }
+
+    private Routine Launch(Routine r)
     {
         var world = _owner!.World;
-        var r = new Routine(this, routine);
         if (!_owner.ActiveInHierarchy)
         {
             world.Log.Warning($"Routine not started: '{Name}' ({GetType().Name}) is inactive.");

@@ -141,11 +141,29 @@ public sealed class InputState
     /// Binds a named axis to keys: +1 while a positive key is held, -1 for a negative one (both cancel). Replaces the
     /// axis's keys; "Horizontal" and "Vertical" start on WASD and the arrows.
     /// </summary>
-    public void BindAxis(string axis, KeyCode[] positive, KeyCode[] negative) => _axisKeys[axis] = (positive.ToArray(), negative.ToArray());
+    public void BindAxis(string axis, KeyCode[] positive, KeyCode[] negative)
+    {
+        _axisKeys[axis] = (Kept(positive), Kept(negative));
+    }
+
+    // Every key set bound so far, copied once: a form change binds its whole set again, and the sets come back.
+    private readonly List<KeyCode[]> _keySets = new();
+
+    private KeyCode[] Kept(KeyCode[] keys)
+    {
+        for (int i = 0; i < _keySets.Count; i++)
+            if (_keySets[i].AsSpan().SequenceEqual(keys)) return _keySets[i];
+        var copy = keys.ToArray();
+        _keySets.Add(copy);
+        return copy;
+    }
 
     /// <summary>Binds a named button to keys (any held reads as pressed). "Fire1" starts on the left button and left
     /// Ctrl, "Fire2" on the right button and left Alt.</summary>
-    public void BindButton(string button, KeyCode[] keys) => _buttonKeys[button] = keys.ToArray();
+    public void BindButton(string button, KeyCode[] keys)
+    {
+        _buttonKeys[button] = Kept(keys);
+    }
 
     /// <summary>
     /// Called before a frame's physics steps: every key that went down this frame (keyboard and providers) is kept

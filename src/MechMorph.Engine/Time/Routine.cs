@@ -17,6 +17,18 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>True while the runner holds it; only a routine out of the runner may be started again.</summary>
+    internal bool Listed;
+
+    /// <summary>Makes an ended routine run a new body, so a routine started over and over needs no new object.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Push(body);
+        _wait = null;
+        IsRunning = true;
+    }
+
     /// <summary>The frame it was started in; it resumes from the next frame on.</summary>
     internal long StartedFrame;
     public void Stop() => IsRunning = false;
@@ -73,6 +85,7 @@ public sealed class RoutineRunner
         // The first step runs now, up to the first yield, as callers expect.
         r.StartedFrame = _world.Clock.FrameCount;
         if (!SafeStep(r)) return;
+        r.Listed = true;
         _routines.Add(r);
     }
 
@@ -99,10 +112,19 @@ public sealed class RoutineRunner
             if (!o.IsAlive || !o.SceneObject.ActiveInHierarchy) { r.Stop(); continue; }
             SafeStep(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
-    internal void Clear() => _routines.Clear();
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.Listed = false;
+        _routines.Clear();
+    }
 
     private bool SafeStep(Routine r)
     {

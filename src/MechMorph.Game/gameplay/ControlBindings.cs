@@ -20,7 +20,14 @@ public static class ControlBindings
 
     private static readonly Dictionary<(ControlAction, InputDevice), InputBinding> Changes = new();
 
-    static ControlBindings() => RunStatics.Register(Changes.Clear);
+    static ControlBindings() => RunStatics.Register(() =>
+    {
+        Changes.Clear();
+        _version++;
+    });
+
+    // Bumped by every change of the bindings, so what ApplyTo built for a form is built again.
+    private static int _version;
 
     /// <summary>Every action of the table once, in table order.</summary>
     public static readonly IReadOnlyList<ControlAction> Actions = ControlTable.Rows.Select(r => r.Action).Distinct().ToArray();
@@ -113,12 +120,17 @@ public static class ControlBindings
         var kept = Kept(a, d);
         // The key itself first: it is the one the on-screen buttons report and the built-in player presses.
         var keys = kept.Where(k => k != key).Prepend(key).ToArray();
+        _version++;
         if (keys.ToHashSet().SetEquals(def.Keys)) { Changes.Remove((a, d)); return; }
         string text = string.Join(" / ", keys.Select(KeyName).OrderBy(t => t == KeyName(key) ? 1 : 0));
         Changes[(a, d)] = new InputBinding(d, text, keys, def.Axis);
     }
 
-    public static void RestoreDefaults() => Changes.Clear();
+    public static void RestoreDefaults()
+    {
+        Changes.Clear();
+        _version++;
+    }
 
     public static bool IsChanged(ControlAction a, InputDevice d) => Changes.ContainsKey((a, d));
 
@@ -142,6 +154,7 @@ public static class ControlBindings
     public static void Deserialize(string stored, List<string>? dropped = null)
     {
         Changes.Clear();
+        _version++;
         foreach (var raw in stored.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = raw.IndexOf('='), dot = raw.IndexOf('.');
@@ -179,36 +192,66 @@ public static class ControlBindings
     /// </summary>
     public static void ApplyTo(InputState input, PlayerForm form)
     {
+        if (_appliedVersion != _version)
+        {
+            Array.Clear(Applied);
+            _appliedVersion = _version;
+        }
+        var binds = Applied[(int)form] ??= BindsFor(form);
+        foreach (var bind in binds) bind(input);
+    }
+
+    // What ApplyTo binds for each form, its key arrays made once (and again after a change of the bindings): the
+    // form changes in play then make no garbage.
+    private static readonly List<Action<InputState>>?[] Applied = new List<Action<InputState>>?[4];
+    private static int _appliedVersion = -1;
+
+    private static List<Action<InputState>> BindsFor(PlayerForm form)
+    {
+        var binds = new List<Action<InputState>>();
         var m = ControlTable.MoveKeys;
         bool heli = form == PlayerForm.Helicopter;
         if (heli)
         {
             var yaw = Current(ControlAction.HelicopterThrottleYaw, InputDevice.Gamepad);
-            input.BindAxis("Horizontal", m.Right.Concat(yaw.Keys).ToArray(), m.Left.Concat(yaw.NegativeKeys ?? Array.Empty<KeyCode>()).ToArray());
-            input.BindAxis("Vertical", m.Up.Append(KeyCode.GamepadRightStickUp).Append(KeyCode.GamepadDpadUp).ToArray(),
-                m.Down.Append(KeyCode.GamepadRightStickDown).Append(KeyCode.GamepadDpadDown).ToArray());
+            var right = m.Right.Concat(yaw.Keys).ToArray();
+            var left = m.Left.Concat(yaw.NegativeKeys ?? Array.Empty<KeyCode>()).ToArray();
+            var up = m.Up.Append(KeyCode.GamepadRightStickUp).Append(KeyCode.GamepadDpadUp).ToArray();
+            var down = m.Down.Append(KeyCode.GamepadRightStickDown).Append(KeyCode.GamepadDpadDown).ToArray();
+            binds.Add(i => i.BindAxis("Horizontal", right, left));
+            binds.Add(i => i.BindAxis("Vertical", up, down));
         }
         else
         {
-            input.BindAxis("Horizontal", m.Right, m.Left);
-            input.BindAxis("Vertical", m.Up, m.Down);
+            binds.Add(i => i.BindAxis("Horizontal", m.Right, m.Left));
+            binds.Add(i => i.BindAxis("Vertical", m.Up, m.Down));
         }
-        input.BindGamepadAxis("Horizontal", heli ? null : GamepadAxis.LeftX);
-        input.BindGamepadAxis("Vertical", heli ? null : GamepadAxis.LeftY);
+        GamepadAxis? x = heli ? null : GamepadAxis.LeftX, y = heli ? null : GamepadAxis.LeftY;
+        binds.Add(i => i.BindGamepadAxis("Horizontal", x));
+        binds.Add(i => i.BindGamepadAxis("Vertical", y));
         foreach (var row in ControlTable.Rows)
         {
             var b = row.Keyboard;
             if (b.Axis is null || b.Keys.Length == 0 || b.Axis is "Horizontal" or "Vertical") continue;
             var kb = Current(row.Action, InputDevice.Keyboard);
             var pad = Current(row.Action, InputDevice.Gamepad);
-            if (b.NegativeKeys is { } neg) input.BindAxis(b.Axis, b.Keys, neg);
-            else input.BindButton(b.Axis, kb.Keys.Concat(pad.Keys).ToArray());
+            string axis = b.Axis;
+            var keys = b.Keys;
+            if (b.NegativeKeys is { } neg) binds.Add(i => i.BindAxis(axis, keys, neg));
+            else
+            {
+                var all = kb.Keys.Concat(pad.Keys).ToArray();
+                binds.Add(i => i.BindButton(axis, all));
+            }
         }
-        input.BindGamepadAxis("Turret", form == PlayerForm.Tank ? GamepadAxis.RightX : null);
+        GamepadAxis? turret = form == PlayerForm.Tank ? GamepadAxis.RightX : null;
+        binds.Add(i => i.BindGamepadAxis("Turret", turret));
         // Where the right stick is free it turns the camera.
         bool look = form is PlayerForm.Robot or PlayerForm.Car;
-        input.BindGamepadAxis(ControlTable.LookX, look ? GamepadAxis.RightX : null);
-        input.BindGamepadAxis(ControlTable.LookY, look ? GamepadAxis.RightY : null);
+        GamepadAxis? lookX = look ? GamepadAxis.RightX : null, lookY = look ? GamepadAxis.RightY : null;
+        binds.Add(i => i.BindGamepadAxis(ControlTable.LookX, lookX));
+        binds.Add(i => i.BindGamepadAxis(ControlTable.LookY, lookY));
+        return binds;
     }
 
     /// <summary>Whether an action's current key or gamepad button went down (a press binding).</summary>

@@ -71,12 +71,12 @@ public sealed partial class GameplayHandler
         _ => HelicopterPlayer,
     };
 
-    public void RobotToCar() => Transformation(Transformations[0], RobotToCarDelay);
-    public void RobotToTank() => Transformation(Transformations[1], RobotToTankDelay);
-    public void RobotToHelicopter() => Transformation(Transformations[2], RobotToHelicopterDelay);
-    public void CarToRobot() => Transformation(Transformations[3], CarToRobotDelay);
-    public void TankToRobot() => Transformation(Transformations[4], TankToRobotDelay);
-    public void HelicopterToRobot() => Transformation(Transformations[5], HelicopterToRobotDelay);
+    public void RobotToCar() => Transformation(0);
+    public void RobotToTank() => Transformation(1);
+    public void RobotToHelicopter() => Transformation(2);
+    public void CarToRobot() => Transformation(3);
+    public void TankToRobot() => Transformation(4);
+    public void HelicopterToRobot() => Transformation(5);
 
     public IEnumerator RobotToCarDelay() => TransformationDelay(Transformations[0]);
     public IEnumerator RobotToTankDelay() => TransformationDelay(Transformations[1]);
@@ -85,8 +85,14 @@ public sealed partial class GameplayHandler
     public IEnumerator TankToRobotDelay() => TransformationDelay(Transformations[4]);
     public IEnumerator HelicopterToRobotDelay() => TransformationDelay(Transformations[5]);
 
-    private void Transformation(TransformationRow row, Func<IEnumerator> routine)
+    // The wait's routine, body and waits are kept: a transformation made again makes no garbage.
+    private Routine? _transformationRoutine;
+    private TransformationWait? _transformationWait;
+    private readonly WaitSeconds?[] _transformationWaits = new WaitSeconds?[6];
+
+    private void Transformation(int index)
     {
+        var row = Transformations[index];
         // One at a time: a second one started while the first waits would end with two forms on, and one started
         // after the level ended would bring a form back over the panel.
         if (RunningTransformation is { } running)
@@ -114,12 +120,56 @@ public sealed partial class GameplayHandler
         row.EffectObject(this)!.SetActive(true);
         if (AudioClipsSource.Instance is { } clips) SoundManager.Instance?.PlayEffect(row.Clip(clips));
         RunningTransformation = row;
-        StartRoutine(routine());
+        var body = _transformationWait ??= new TransformationWait(this);
+        body.Begin(row, _transformationWaits[index] ??= new WaitSeconds(row.Wait));
+        StartRoutine(ref _transformationRoutine, body);
     }
 
     private IEnumerator TransformationDelay(TransformationRow row)
     {
         yield return new WaitSeconds(row.Wait);
+        FinishTransformation(row);
+    }
+
+    /// <summary>
+    /// <see cref="TransformationDelay"/> as a body that can be started again: the wait, then the change's end.
+    /// </summary>
+    private sealed class TransformationWait(GameplayHandler handler) : IEnumerator
+    {
+        private TransformationRow? _row;
+        private WaitSeconds? _wait;
+        private int _state;
+
+        public void Begin(TransformationRow row, WaitSeconds wait)
+        {
+            _row = row;
+            _wait = wait;
+            _state = 0;
+        }
+
+        public object? Current => _state == 1 ? _wait : null;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    return true;
+                case 1:
+                    _state = 2;
+                    handler.FinishTransformation(_row!);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+    }
+
+    private void FinishTransformation(TransformationRow row)
+    {
         try
         {
             // A level that ended meanwhile keeps its forms off and its overlay hidden under the panel.

@@ -274,7 +274,7 @@ public sealed class CarController : Component, IFollowFraming, IVehicleDashboard
         CarAction.EngineStartStop => EngineOn ? "ENGINE ON" : "ENGINE OFF",
         CarAction.Headlights => HeadlightsOn ? "LIGHTS ON" : "LIGHTS OFF",
         CarAction.Horn => "HORN",
-        CarAction.CameraChange => $"CAMERA {CameraMode + 1}",
+        CarAction.CameraChange => DashboardCaptions.Camera(CameraMode),
         CarAction.ResetUpright => "UPRIGHT",
         CarAction.Handbrake => HandbrakeLocked ? "H-BRAKE ON" : "H-BRAKE",
         CarAction.Boost => BoostTimeLeft > 0f ? "BOOSTING" : "BOOST",

@@ -48,14 +48,34 @@ public abstract class DashboardButton : Component
     public void Refresh()
     {
         if (Label is null || CurrentCaption() is not { } caption) return;
-        Label.Value = KeyHint.Length > 0 ? $"{caption}  {KeyHint}" : caption;
+        // The words are put together again only when the caption or hint changed: a form's dashboard coming back on
+        // makes no garbage.
+        if (_shown is null || caption != _caption || !ReferenceEquals(KeyHint, _hint))
+        {
+            _caption = caption;
+            _hint = KeyHint;
+            _shown = KeyHint.Length > 0 ? $"{caption}  {KeyHint}" : caption;
+        }
+        Label.Value = _shown;
     }
+
+    private string? _caption, _shown;
+    private string _hint = "";
 
     /// <summary>Runs the action on the vehicle; false when there is none.</summary>
     protected abstract bool RunAction();
 
     /// <summary>The action's caption from the vehicle's state, or null when there is no vehicle.</summary>
     protected abstract string? CurrentCaption();
+}
+
+/// <summary>Captions that carry a number or a name, made once per value rather than at every refresh.</summary>
+public static class DashboardCaptions
+{
+    private static readonly string[] Cameras = Enumerable.Range(1, 8).Select(n => $"CAMERA {n}").ToArray();
+
+    /// <summary>"CAMERA n" for a zero-based camera mode.</summary>
+    public static string Camera(int mode) => mode >= 0 && mode < Cameras.Length ? Cameras[mode] : $"CAMERA {mode + 1}";
 }
 
 /// <summary>A dashboard button of one vehicle kit's action type.</summary>

@@ -227,11 +227,29 @@ public sealed class TankController : Component, IFollowFraming, IVehicleDashboar
 
     public string Caption(TankAction action) => action switch
     {
-        TankAction.Fire => CurrentAmmunition is { } a ? $"FIRE {a.Count}" : "FIRE",
+        TankAction.Fire => CurrentAmmunition is { } a ? FireCaption(a.Count) : "FIRE",
         TankAction.EngineStartStop => EngineOn ? "ENGINE ON" : "ENGINE OFF",
         TankAction.Headlights => HeadlightsOn ? "LIGHTS ON" : "LIGHTS OFF",
-        TankAction.CameraChange => $"CAMERA {CameraMode + 1}",
-        TankAction.AmmunitionChange => CurrentAmmunition is { } b ? $"SHELL {b.Name}" : "SHELL",
+        TankAction.CameraChange => DashboardCaptions.Camera(CameraMode),
+        TankAction.AmmunitionChange => CurrentAmmunition is { } b ? ShellCaption(b.Name) : "SHELL",
         _ => "ROBOT",
     };
+
+    // The last count's and shell's captions, kept: the dashboard asks again each time it comes back on.
+    private int _fireCount = -1;
+    private string _fireCaption = "FIRE";
+    private string? _shellName;
+    private string _shellCaption = "SHELL";
+
+    private string FireCaption(int count)
+    {
+        if (count != _fireCount) { _fireCount = count; _fireCaption = $"FIRE {count}"; }
+        return _fireCaption;
+    }
+
+    private string ShellCaption(string name)
+    {
+        if (!string.Equals(name, _shellName, StringComparison.Ordinal)) { _shellName = name; _shellCaption = $"SHELL {name}"; }
+        return _shellCaption;
+    }
 }

@@ -16,6 +16,9 @@ public static class VehicleSpawn
         new(0.7071f, 0, 0.7071f), new(-0.7071f, 0, 0.7071f), new(0.7071f, 0, -0.7071f), new(-0.7071f, 0, -0.7071f),
     };
 
+    // The overlap searches' results, kept: a vehicle comes into play at every transformation.
+    private static readonly List<Collider> Found = new();
+
     /// <summary>Moves the vehicle clear of fixed colliders; false when nothing within 12 units is clear.</summary>
     public static bool MoveClear(SceneObject vehicle, int layers)
     {
@@ -60,7 +63,8 @@ public static class VehicleSpawn
         {
             var local = box.Center + new Vector3(ix * (half.X - radius), 0, iz * (half.Z - radius) * 0.5f);
             var centre = at + Vector3.Transform(local, t.Rotation) - Axes.Up * drop;
-            foreach (var c in Physics.OverlapSphere(centre, radius, layers))
+            Physics.OverlapSphere(centre, radius, Found, layers);
+            foreach (var c in Found)
             {
                 if (c is null || !c.IsAlive || c.IsTrigger || c.AttachedRigidbody is not null) continue;
                 return true;
