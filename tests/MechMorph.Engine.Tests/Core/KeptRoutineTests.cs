@@ -1,0 +1,52 @@
+using System.Collections;
+using MechMorph.Engine;
+
+namespace MechMorph.Engine.Tests.Core;
+
+/// <summary>A routine kept for starting again: reused once the runner let it go, never run twice at once.</summary>
+public class KeptRoutineTests
+{
+    private sealed class Starter : Component
+    {
+        public Routine? Kept;
+        public int Ticks;
+
+        public Routine Begin(int frames) => StartRoutine(ref Kept, Count(frames));
+
+        private IEnumerator Count(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_ended_routine_is_reused_and_a_running_one_is_not_run_twice()
+    {
+        using var host = TestWorld.Host(("S", () => new SceneObject("s").AddComponent<Starter>()));
+        host.Step();
+        var s = host.Find("s")!.GetComponent<Starter>()!;
+
+        var first = s.Begin(3);
+        host.Step(5);
+        Assert.False(first.IsRunning);
+        Assert.Equal(3, s.Ticks);
+
+        // Over and let go by the runner: the same object runs the new body.
+        var again = s.Begin(3);
+        Assert.Same(first, again);
+        host.Step(5);
+        Assert.Equal(6, s.Ticks);
+
+        // Started while the kept one still runs: a routine of its own, each body stepped once a frame.
+        var running = s.Begin(10);
+        var second = s.Begin(10);
+        Assert.NotSame(running, second);
+        Assert.True(running.IsRunning && second.IsRunning);
+        host.Step(3);
+        Assert.Equal(6 + 2 + 2 * 3, s.Ticks);
+    }
+}
