@@ -10,8 +10,8 @@ namespace MechMorph.Bench;
 
 /// <summary>
 /// Bytes allocated per steady frame of level 3 (idle, a fight played by the built-in player, projectiles kept in
-/// flight, the window) and per projectile spawned, with gen-0 collections over the measured frames. Only the
-/// frames are measured: the bench's own look-ups happen outside the counted spans.
+/// flight, the window idle and in a fight) and per projectile spawned, with gen-0 collections over the measured
+/// frames. Only the frames are measured: the bench's own look-ups happen outside the counted spans.
 /// </summary>
 public static class AllocBench
 {
@@ -19,7 +19,8 @@ public static class AllocBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame");
+        Console.WriteLine($"level 3, {Frames} steady frames per round after a warm-up; bytes on every thread per frame " +
+                          "(what other threads allocate meanwhile goes by wall time, not by frames)");
         Report("alloc idle", "idle level, headless", Headless(autoplay: false, busy: false, out _, out _, out _));
         Report("alloc fight", "built-in player fighting, headless", Headless(autoplay: true, busy: false, out _, out var fightSteady, out int fightLeft));
         ReportSteady("alloc fight steady", "  the same, steady frames", fightSteady, fightLeft);
@@ -27,20 +28,29 @@ public static class AllocBench
         Report("alloc busy", $"every enemy engaged, {inFlight:0} projectiles in flight", busy);
         ReportSteady("alloc busy steady", "  the same, steady frames", busySteady, busyLeft);
         PerSpawn();
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) Report("alloc window", "idle level, window", Window());
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        {
+            Report("alloc window", "idle level, window", Window(autoplay: false, out _, out _));
+            Report("alloc window fight", "built-in player fighting, window", Window(autoplay: true, out var windowSteady, out int windowLeft));
+            ReportSteady("alloc window fight steady", "  the same, steady frames", windowSteady, windowLeft);
+        }
         else Console.WriteLine("  window: no display (run under xvfb-run)");
     }
 
+    // The frame's own thread over every frame of the last run measured (a mean, events included).
+    private static double LastOwn;
+
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
     {
-        Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}");
+        Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}; the frame's thread {LastOwn:0.0} B/frame on average");
         Figures.Record(key, r.Bytes, "B/frame", "0");
     }
 
-    // Frames in which no template built a new instance (no pool grew to a new most-at-once).
+    // Frames in which no template built a new instance (no pool grew to a new most-at-once) and no warmed instance
+    // got its first Jitter2 body or shape.
     private static void ReportSteady(string key, string what, Spread bytes, int left)
     {
-        Console.WriteLine($"  {what,-48} {bytes.Show("0")} B/frame ({left} frames with a pool growing left out)");
+        Console.WriteLine($"  {what,-48} {bytes.Show("0")} B/frame ({left} frames with a pool growing or a first body left out)");
         Figures.Record(key, bytes, "B/frame", "0");
     }
 
@@ -59,9 +69,10 @@ public static class AllocBench
         host.Step(3);
         var driver = busy ? Level3Bench.Engage(host.World) : null;
         host.RunFor(autoplay ? 12f : 8f); // past the opening card; the bot is in its first fight
+        var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
-        long counted = 0, samples = 0;
+        long counted = 0, samples = 0, own = 0;
         for (int round = 0; round < 3; round++)
         {
             long bytes = 0, steadyBytes = 0;
@@ -71,19 +82,22 @@ public static class AllocBench
                 driver?.Tick();
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
-                long b0 = GC.GetTotalAllocatedBytes(true);
+                long first = physics.FirstUseAllocatedBytes;
+                long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long d = GC.GetTotalAllocatedBytes(true) - b0;
+                own += GC.GetAllocatedBytesForCurrentThread() - t0;
                 bytes += d;
-                if (host.World.TemplateBuilds == builds) { steadyBytes += d; steady++; }
+                if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
                 gen0 += GC.CollectionCount(0) - g;
-                if (f % 100 == 0) { counted += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count; samples++; }
+                if (f % 100 == 0) { counted += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile"); samples++; }
             }
             spread.Add(bytes / (double)Frames);
             steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
         inFlight = counted / (double)samples;
+        LastOwn = own / (3.0 * Frames);
         return (spread, gen0);
     }
 
@@ -109,26 +123,40 @@ public static class AllocBench
         Figures.Record("alloc per bullet", spread, "B/bullet", "0");
     }
 
-    private static (Spread, int) Window()
+    private static (Spread, int) Window(bool autoplay, out Spread steadySpread, out int left)
     {
-        using var host = new WindowHost(Options(false), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
+        steadySpread = new Spread();
+        left = 0;
+        using var host = new WindowHost(Options(autoplay), new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
-        for (int i = 0; i < 480; i++) host.Step(1 / 60f, 1 / 60.0);
+        // Idle: past the opening card; fighting: the bot is in its first fight.
+        for (int i = 0; i < (autoplay ? 720 : 480); i++) host.Step(1 / 60f, 1 / 60.0);
+        var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        long own = 0;
         for (int round = 0; round < 3; round++)
         {
-            long bytes = 0;
-            for (int f = 0; f < 200; f++)
+            long bytes = 0, steadyBytes = 0;
+            int steady = 0;
+            for (int f = 0; f < Frames; f++)
             {
                 int g = GC.CollectionCount(0);
-                long b0 = GC.GetTotalAllocatedBytes(true);
+                int builds = host.World.TemplateBuilds;
+                long first = physics.FirstUseAllocatedBytes;
+                long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1 / 60f, 1 / 60.0);
-                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0;
+                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                bytes += d;
+                if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
+                else left++;
                 gen0 += GC.CollectionCount(0) - g;
             }
-            spread.Add(bytes / 200.0);
+            spread.Add(bytes / (double)Frames);
+            steadySpread.Add(steady == 0 ? 0 : steadyBytes / (double)steady);
         }
+        LastOwn = own / (3.0 * Frames);
         return (spread, gen0);
     }
 }

@@ -143,12 +143,15 @@ public static class FloorBench
     {
         private readonly WindowHost _host;
         private readonly FrameCapture _cap;
-        private readonly LitShader _shader = new();
+        // The lit shader's forms as the game has them: with or without the sun's map, full or lean (no texture or rim).
+        private readonly LitShader[] _shaders = new LitShader[4];
+        private readonly Raylib_cs.Material[] _mats = new Raylib_cs.Material[4];
         private readonly ShadowMap _shadows = new(16);
-        private readonly Raylib_cs.Material _mat;
         private readonly Raylib_cs.Texture2D _white;
-        private readonly List<(GpuMesh Gpu, EMaterial Material)> _opaque = new();
-        private readonly List<(GpuMesh Gpu, EMaterial Material)> _transparent = new();
+        // Merged per material and per side of the sun's map; the flat ones (the ground and its paint) drawn after
+        // the standing ones, highest first, and the sky after both, as a competent renderer would.
+        private readonly List<(GpuMesh Gpu, EMaterial Material, bool Shadowed)> _opaque = new();
+        private readonly List<(GpuMesh Gpu, EMaterial Material, bool Shadowed)> _transparent = new();
         private readonly GpuMesh? _casters;
         private int _frame;
 
@@ -160,17 +163,48 @@ public static class FloorBench
         {
             _host = host;
             _cap = cap;
-            _mat = LoadMaterialDefault();
-            _mat.Shader = _shader.Shader;
+            for (int i = 0; i < 4; i++)
+            {
+                _shaders[i] = new LitShader(shadows: (i & 1) != 0, lean: (i & 2) == 0);
+                _mats[i] = LoadMaterialDefault();
+                _mats[i].Shader = _shaders[i].Shader;
+            }
             var img = GenImageColor(2, 2, Raylib_cs.Color.White);
             _white = LoadTextureFromImage(img);
             UnloadImage(img);
-            foreach (var group in cap.Drawn.GroupBy(d => d.Material))
+            // The map's box, to tell the surfaces that reach into it from those that do not.
+            var box = new Vector4[6];
+            if (cap.Shadows && _shadows.Begin(cap.ShadowFocus, cap.ShadowLight, cap.ShadowHalfSize, cap.ShadowResolution))
             {
-                var merged = EMesh.Combine("floor", group.Select(d => (d.Mesh, d.World, (Engine.Rendering.Color?)null)).ToList());
-                Triangles += merged.Indices.Length / 3;
-                (group.Key.Transparent ? _transparent : _opaque).Add((GpuCache.UploadOwned(merged), group.Key));
+                _shadows.End();
+                GlMath.FrustumPlanes(_shadows.ViewProjection, box);
             }
+            bool InMap(EMesh mesh, Matrix4x4 world)
+            {
+                if (!cap.Shadows) return false;
+                GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out var c, out var e);
+                return GlMath.BoxVisible(box, c, e);
+            }
+            bool Flat(EMesh mesh, Matrix4x4 world)
+            {
+                GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out _, out var e);
+                return e.Y < 0.25f && e.Y * 8f < Math.Min(e.X, e.Z);
+            }
+            // Plain materials (no texture, glow or rim) differ only by colour: their colours go into the vertices.
+            var plain = new EMaterial("floor plain", Engine.Rendering.Color.White);
+            var flat = new List<(float Top, GpuMesh Gpu, EMaterial Material, bool Shadowed)>();
+            foreach (var group in cap.Drawn.GroupBy(d => (SceneRenderer.Bakes(d.Material) ? plain : d.Material, InMap(d.Mesh, d.World), Flat(d.Mesh, d.World))))
+            {
+                bool baked = group.Key.Item1 == plain;
+                var merged = EMesh.Combine("floor", group.Select(d => (d.Mesh, d.World, baked ? d.Material.Color : (Engine.Rendering.Color?)null)).ToList());
+                Triangles += merged.Indices.Length / 3;
+                var entry = (GpuCache.UploadOwned(merged), group.Key.Item1, group.Key.Item2);
+                float top = merged.BoundsCenter.Y + merged.BoundsExtents.Y;
+                if (group.Key.Item1.Transparent) _transparent.Add(entry);
+                else if (group.Key.Item3 && top < cap.Position.Y) flat.Add((top, entry.Item1, entry.Item2, entry.Item3));
+                else _opaque.Add(entry);
+            }
+            foreach (var f in flat.OrderByDescending(f => f.Top)) _opaque.Add((f.Gpu, f.Material, f.Shadowed));
             if (cap.Shadows && cap.Casters.Count > 0)
             {
                 var merged = EMesh.Combine("floor casters", cap.Casters.Select(c => (c.Mesh, c.World, (Engine.Rendering.Color?)null)).ToList());
@@ -186,7 +220,6 @@ public static class FloorBench
             var world = _host.World;
             var settings = world.GetSystem<RenderSettings>();
             var shadowCfg = world.GetSystem<ShadowSettings>();
-            int w = GetScreenWidth(), h = GetScreenHeight();
             for (int f = 0; f < frames; f++)
             {
                 sw.Restart();
@@ -198,14 +231,7 @@ public static class FloorBench
                     foreach (var part in _casters!.Parts) DrawMesh(part, _shadows.Material, Matrix4x4.Identity);
                     _shadows.End();
                 }
-                if (_cap.Clear == ClearMode.Sky)
-                {
-                    ClearBackground(GlMath.ToRl(settings.SkyHorizon));
-                    DrawRectangleGradientV(0, 0, w, h, GlMath.ToRl(settings.SkyTop), GlMath.ToRl(settings.SkyHorizon));
-                    Rlgl.DrawRenderBatchActive();
-                    GlClear(0x00000100);
-                }
-                else ClearBackground(GlMath.ToRl(_cap.ClearColor));
+                ClearBackground(GlMath.ToRl(_cap.Clear == ClearMode.Sky ? settings.SkyHorizon : _cap.ClearColor));
                 var view = _cap.View;
                 var proj = _cap.Projection;
                 Rlgl.DrawRenderBatchActive();
@@ -217,11 +243,15 @@ public static class FloorBench
                 Rlgl.LoadIdentity();
                 Rlgl.MultMatrixf((float*)&view);
                 Rlgl.EnableDepthTest();
-                _shader.SetFrame(settings, _cap.Sun, _cap.Position);
-                _shader.SetShadows(shadows ? _shadows.ViewProjection : null, _shadows.Size, shadowCfg.Strength);
-                foreach (var (gpu, m) in _opaque) Draw(gpu, m, shadows);
+                for (int i = 0; i < 4; i++)
+                {
+                    _shaders[i].SetFrame(settings, _cap.Sun, _cap.Position);
+                    _shaders[i].SetShadows((i & 1) != 0 && shadows ? _shadows.ViewProjection : null, _shadows.Size, shadowCfg.Strength);
+                }
+                foreach (var (gpu, m, inMap) in _opaque) Draw(gpu, m, shadows && inMap);
+                if (_cap.Clear == ClearMode.Sky) Sky(settings, view);
                 Rlgl.DisableDepthMask();
-                foreach (var (gpu, m) in _transparent) Draw(gpu, m, shadows);
+                foreach (var (gpu, m, inMap) in _transparent) Draw(gpu, m, shadows && inMap);
                 Rlgl.EnableDepthMask();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.MatrixMode(MatrixMode.Projection);
@@ -238,23 +268,57 @@ public static class FloorBench
 
         private void Draw(GpuMesh gpu, EMaterial m, bool shadows)
         {
-            _mat.Maps[0].Color = GlMath.ToRl(m.Color);
-            _mat.Maps[0].Texture = m.MainTexture is { } tex ? _host.Scene.Gpu.Get(tex) : _white;
-            _mat.Maps[1].Texture = shadows ? _shadows.Texture : _shadows.Blank;
-            _shader.SetMaterial(m);
-            foreach (var part in gpu.Parts) DrawMesh(part, _mat, Matrix4x4.Identity);
+            int form = (shadows ? 1 : 0) | (m.MainTexture is null && m.Rim == Engine.Rendering.Color.Black ? 0 : 2);
+            ref var mat = ref _mats[form];
+            mat.Maps[0].Color = GlMath.ToRl(m.Color);
+            mat.Maps[0].Texture = m.MainTexture is { } tex ? _host.Scene.Gpu.Get(tex) : _white;
+            mat.Maps[1].Texture = shadows ? _shadows.Texture : _shadows.Blank;
+            _shaders[form].SetMaterial(m);
+            foreach (var part in gpu.Parts) DrawMesh(part, mat, Matrix4x4.Identity);
         }
 
-        [DllImport("libGL.so.1", EntryPoint = "glClear")]
-        private static extern void GlClear(uint mask);
+        /// <summary>The sky's gradient at the far plane, where nothing was drawn.</summary>
+        private void Sky(RenderSettings settings, Matrix4x4 view)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            const float z = 0.999999f;
+            var top = settings.SkyTop;
+            var horizon = settings.SkyHorizon;
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4f(top.R, top.G, top.B, 1f);
+            Rlgl.Vertex3f(-1, 1, z);
+            Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
+            Rlgl.Vertex3f(-1, -1, z);
+            Rlgl.Vertex3f(1, -1, z);
+            Rlgl.Color4f(top.R, top.G, top.B, 1f);
+            Rlgl.Vertex3f(1, 1, z);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf((float*)&view);
+        }
 
         public void Dispose()
         {
-            foreach (var (g, _) in _opaque) GpuCache.Free(g);
-            foreach (var (g, _) in _transparent) GpuCache.Free(g);
+            foreach (var (g, _, _) in _opaque) GpuCache.Free(g);
+            foreach (var (g, _, _) in _transparent) GpuCache.Free(g);
             if (_casters is not null) GpuCache.Free(_casters);
             UnloadTexture(_white);
-            _shader.Dispose();
+            foreach (var sh in _shaders) sh.Dispose();
             _shadows.Dispose();
         }
     }

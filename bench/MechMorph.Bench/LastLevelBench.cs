@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
@@ -24,22 +25,23 @@ public static class LastLevelBench
     public static void Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 20;
+        // The steady span: long enough in wall time to rise above a loaded machine's noise.
+        int steadySeconds = args.Length > 1 && int.TryParse(args[1], out int ss) ? ss : Math.Max(seconds, 120);
         // BENCH_LEVEL=N measures another level the same way.
         int level = Environment.GetEnvironmentVariable("BENCH_LEVEL") is { } lv && int.TryParse(lv, out int n) ? n : LevelTables.LastLevel;
-        // BENCH_ONLY=idle or busy runs one side alone (for a profiler).
+        // BENCH_ONLY=idle or busy runs one side alone, in this process (for a profiler).
         string? only = Environment.GetEnvironmentVariable("BENCH_ONLY");
         // BENCH_WINDOW_ONLY=1 leaves out the headless runs.
         bool windowOnly = Environment.GetEnvironmentVariable("BENCH_WINDOW_ONLY") == "1";
-        var (idleRatio, _) = only == "busy" || windowOnly ? (1, 0) : Headless(level, seconds, busy: false);
-        var (busyRatio, inFlight) = only == "idle" || windowOnly ? (1, 0) : Headless(level, seconds, busy: true);
-        Console.WriteLine($"level {level} headless: {seconds} s of play, {inFlight:0} projectiles in flight on average");
-        Console.WriteLine($"  idle level:     {idleRatio,8:0.0}x real time");
-        Console.WriteLine($"  all engaged:    {busyRatio,8:0.0}x real time   (goal: over 100x; {busyRatio / idleRatio:0.00} of idle)");
-        if (!windowOnly && only is null)
+        double warmup = Environment.GetEnvironmentVariable("BENCH_WARMUP") is { } wu && double.TryParse(wu, CultureInfo.InvariantCulture, out double w) ? w : DefaultWarmup;
+        if (only is "idle" or "busy")
         {
-            Figures.Record("last level headless idle", idleRatio, "x real time", "> 100");
-            Figures.Record("last level headless engaged", busyRatio, "x real time", "> 100");
+            var one = Headless(level, seconds, steadySeconds, warmup, busy: only == "busy");
+            Console.WriteLine($"level {level} headless {only}: cold {one.Cold:0.0}x, steady {one.Steady:0.0}x real time ({one.SteadyCpu:0.0}x by processor time) after {one.WarmupWall:0.0} s warming up " +
+                              $"(steady segments {string.Join(" / ", one.Segments.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})");
+            return;
         }
+        if (!windowOnly) HeadlessRounds(level, seconds, steadySeconds, warmup);
 
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -69,29 +71,183 @@ public static class LastLevelBench
         Setup = w => GameSetup.Register(w, new GameLaunchOptions { Level = level, Ads = AdSimulationSettings.ForTests() }),
     };
 
-    private static (double Ratio, double InFlight) Headless(int level, int seconds, bool busy)
+    // Play before the steady figure, in game seconds: the same for every build and setting, so each is measured on
+    // the same fight, and long enough in wall time (2-4 s here) for the tiered compiler to have promoted the hot code
+    // (the steady segments no longer rise).
+    private const double DefaultWarmup = 240;
+    // And at least this much wall time since the start, for a level so light that its play flies by (the idle one).
+    private const double MinWarmupWall = 2;
+
+    /// <summary>
+    /// Fresh processes of this benchmark, the idle and the engaged level in turns: each reports its cold speed (the
+    /// first seconds of play from the level's load, compiling as it goes) and its steady speed (after a warm-up in
+    /// wall time). A third side runs the game's own executable headless with the built-in player, for 120 s.
+    /// </summary>
+    private static void HeadlessRounds(int level, int seconds, int steadySeconds, double warmup)
     {
+        int rounds = Environment.GetEnvironmentVariable("BENCH_ROUNDS") is { } r && int.TryParse(r, out int nr) && nr > 0 ? nr : 3;
+        var coldIdle = new Spread(); var coldBusy = new Spread();
+        var steadyIdle = new Spread(); var steadyBusy = new Spread();
+        var cpuIdle = new Spread(); var cpuBusy = new Spread();
+        var game = new Spread();
+        var warmupWall = new Spread();
+        double inFlight = 0;
+        string? gameDll = StartupBench.GameDll();
+        string data = Path.Combine(Path.GetTempPath(), $"mechmorph-lastlevel-{Environment.ProcessId}");
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (bool busy in new[] { false, true })
+            {
+                string output = StartupBench.Launch(typeof(LastLevelBench).Assembly.Location,
+                    $"child lastlevel {level} {(busy ? "busy" : "idle")} {seconds} {steadySeconds} {warmup.ToString(CultureInfo.InvariantCulture)}").Output;
+                if (ChildFigure(output, "cold") is not { } cold || ChildFigure(output, "steady") is not { } steady)
+                {
+                    Console.WriteLine($"  (a {(busy ? "busy" : "idle")} round did not finish: {output.Trim()})");
+                    continue;
+                }
+                (busy ? coldBusy : coldIdle).Add(cold);
+                (busy ? steadyBusy : steadyIdle).Add(steady);
+                if (ChildFigure(output, "warm-up-wall") is { } ww) warmupWall.Add(ww);
+                if (ChildFigure(output, "steady-cpu") is { } sc) (busy ? cpuBusy : cpuIdle).Add(sc);
+                if (busy) inFlight += (ChildFigure(output, "in-flight") ?? 0) / rounds;
+                if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Write(output);
+            }
+            if (gameDll is not null) game.Add(GameRun(gameDll, level, data));
+        }
+        Console.WriteLine($"level {level} headless, fresh processes, {rounds} interleaved rounds: {seconds} s of play cold (from the level's load), " +
+                          $"{steadySeconds} s steady (after at least {warmup:0.#} s of play and {MinWarmupWall:0.#} s of wall time from the load, {warmupWall.Min:0.0}-{warmupWall.Max:0.0} s); {inFlight:0} projectiles in flight engaged");
+        Console.WriteLine($"  idle, cold:          {coldIdle.Show("0.0")}x real time");
+        Console.WriteLine($"  idle, steady:        {steadyIdle.Show("0.0")}x real time");
+        Console.WriteLine($"  all engaged, cold:   {coldBusy.Show("0.0")}x real time");
+        Console.WriteLine($"  all engaged, steady: {steadyBusy.Show("0.0")}x real time   (goal: over 100x; {steadyBusy.Median / steadyIdle.Median:0.00} of idle)");
+        // Game time over the frame thread's processor time: what the work costs, far less disturbed by other load.
+        Console.WriteLine($"  steady by the frame thread's processor time: idle {cpuIdle.Show("0.0")}x, all engaged {cpuBusy.Show("0.0")}x");
+        if (gameDll is not null)
+            Console.WriteLine($"  the game's executable, --headless --scene Gameplay --level {level} --autoplay --seconds 120, whole process: {game.Show("0.0")}x real time");
+        else
+            Console.WriteLine("  the game's executable: build src/MechMorph.Desktop in Release first");
+        string name = level == LevelTables.LastLevel ? "last level" : $"level {level}";
+        Figures.Record($"{name} headless idle", steadyIdle, "x real time", "> 100");
+        Figures.Record($"{name} headless engaged", steadyBusy, "x real time", "> 100");
+        Figures.Record($"{name} headless idle, cold", coldIdle, "x real time");
+        Figures.Record($"{name} headless engaged, cold", coldBusy, "x real time");
+        Figures.Record($"{name} headless engaged, processor time", cpuBusy, "x real time");
+        if (gameDll is not null) Figures.Record($"{name} headless, the game's autoplay run", game, "x real time");
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static double? ChildFigure(string output, string key)
+    {
+        foreach (var raw in output.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.StartsWith(key + " ", StringComparison.Ordinal) &&
+                double.TryParse(line[(key.Length + 1)..], CultureInfo.InvariantCulture, out double v)) return v;
+        }
+        return null;
+    }
+
+    /// <summary>The game's executable playing the level with its built-in player: game seconds per wall second of
+    /// the whole process, start-up included.</summary>
+    private static double GameRun(string dll, int level, string data)
+    {
+        const int play = 120;
+        string stats = Path.Combine(data, "stats.json");
+        var (wallMs, _) = StartupBench.Launch(dll, $"--headless --scene Gameplay --level {level} --autoplay --seconds {play} --data-dir {data} --stats {stats}");
+        double played = play;
+        if (File.Exists(stats) && System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)).RootElement.TryGetProperty("gameSeconds", out var g))
+            played = g.GetDouble();
+        return played / (wallMs / 1000);
+    }
+
+    /// <summary>The child process of <see cref="HeadlessRounds"/>: <c>child lastlevel LEVEL idle|busy COLD STEADY WARMUP</c>.</summary>
+    internal static void RunChild(string[] args)
+    {
+        int level = int.Parse(args[0], CultureInfo.InvariantCulture);
+        bool busy = args[1] == "busy";
+        var m = Headless(level, int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
+                         double.Parse(args[4], CultureInfo.InvariantCulture), busy);
+        Console.WriteLine(FormattableString.Invariant($"cold {m.Cold:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"steady {m.Steady:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"in-flight {m.InFlight:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"warm-up-wall {m.WarmupWall:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"steady-cpu {m.SteadyCpu:0.00}"));
+        Console.WriteLine("segments " + string.Join(" ", m.Segments.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>
+    /// One headless run. Cold: from the host's creation (the level's load) through <paramref name="coldSeconds"/> of
+    /// play. Then the play goes on, untimed, until <paramref name="warmup"/> seconds of play since the load (and
+    /// <see cref="MinWarmupWall"/> of wall time); steady:
+    /// the next <paramref name="steadySeconds"/> of play, timed in four segments (a warm-up that was too short shows
+    /// as rising segments).
+    /// </summary>
+    private static (double Cold, double Steady, double InFlight, double[] Segments, double WarmupWall, double SteadyCpu) Headless(int level, int coldSeconds, int steadySeconds, double warmup, bool busy)
+    {
+        var since = Stopwatch.StartNew();
         using var host = new HeadlessHost(Options(level));
         host.Boot();
         host.Step(3);
         GameplayHandler.instance!.SkipCinematic();
         host.Step(2);
-        var driver = busy ? Engage(host.World) : null;
-        host.RunFor(3f); // warm up: everything is jitted and every enemy is on its way
-        long projectiles = 0;
-        int frames = (int)(seconds / Frame);
-        long bytes0 = GC.GetTotalAllocatedBytes(true);
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
+        var driver = busy ? Engage(host.World) : new Driver(host.World, busy: false);
+        int coldFrames = (int)(coldSeconds / Frame) - 5;
+        for (int f = 0; f < coldFrames; f++)
         {
             driver?.Tick();
             host.Step();
-            if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
         }
-        double wall = sw.Elapsed.TotalSeconds;
+        double cold = coldSeconds / since.Elapsed.TotalSeconds;
+        for (int f = coldFrames + 5; f < (int)(warmup / Frame) || since.Elapsed.TotalSeconds < MinWarmupWall; f++)
+        {
+            driver?.Tick();
+            host.Step();
+        }
+        double warmupWall = since.Elapsed.TotalSeconds;
+        long projectiles = 0, counts = 0;
+        const int parts = 4;
+        int frames = (int)(steadySeconds / Frame) / parts * parts;
+        var segments = new double[parts];
+        double wall = 0;
+        host.World.GetSystem<MechMorph.Engine.Physics.PhysicsWorld>().Profile.Reset();
+        var sw = new Stopwatch();
+        long cpu0 = ThreadCpuNs(), counting = 0;
+        // Bytes of the frames alone (every thread, and the frame's own), the bench's driver and counting left out.
+        long bytes = 0, own = 0;
+        int gen0 = GC.CollectionCount(0);
+        for (int part = 0; part < parts; part++)
+        {
+            sw.Restart();
+            for (int f = 0; f < frames / parts; f++)
+            {
+                driver?.Tick();
+                sw.Stop();
+                long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                host.Step();
+                sw.Stop();
+                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                bytes += GC.GetTotalAllocatedBytes(true) - b0;
+                sw.Start();
+                if (f % 120 == 0)
+                {
+                    sw.Stop();
+                    long countFrom = ThreadCpuNs();
+                    projectiles += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile");
+                    counts++;
+                    counting += ThreadCpuNs() - countFrom;
+                    sw.Start();
+                }
+            }
+            double t = sw.Elapsed.TotalSeconds;
+            wall += t;
+            segments[part] = frames / parts * Frame / t;
+        }
+        double cpu = (ThreadCpuNs() - cpu0 - counting) / 1e9;
+        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B allocated a frame, {own / (double)frames:0} B of it on the frame's thread, " +
+                          $"{GC.CollectionCount(0) - gen0} gen0 collections)");
         if (Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1") Level3Bench.PrintSections(host.World, wall, frames);
-        Console.WriteLine($"  ({(busy ? "busy" : "idle")}: {(GC.GetTotalAllocatedBytes(true) - bytes0) / frames / 1024.0:0.0} KiB allocated a frame)");
-        return (seconds / wall, projectiles / Math.Ceiling(frames / 120.0));
+        return (cold, frames * Frame / wall, projectiles / (double)Math.Max(1, counts), segments, warmupWall, frames * Frame / cpu);
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -154,14 +310,20 @@ public static class LastLevelBench
         return new Driver(world);
     }
 
-    internal sealed class Driver(World world)
+    /// <summary>Keeps the level in play: full health and time on the clock (a time-out pauses the game, and a paused
+    /// level costs nothing), and with <paramref name="busy"/> the robot turning and firing.</summary>
+    internal sealed class Driver(World world, bool busy = true)
     {
         private int _frame;
+        private TimerScript? _timer;
 
         public void Tick()
         {
             var h = GameplayHandler.instance!;
             h.currentHealth = h.maxHealth;
+            _timer ??= world.FindObjectOfType<TimerScript>();
+            if (_timer is { timeLeft: < 60f }) _timer.timeLeft = 120f;
+            if (!busy) return;
             var body = h.RobotPlayer!.Transform;
             // Turn on the spot so the volleys sweep the yard.
             body.Rotation = MathEx.Euler(0, _frame * 1.5f % 360f, 0);

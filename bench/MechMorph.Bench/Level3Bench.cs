@@ -100,7 +100,7 @@ public static class Level3Bench
             host.Step();
             sw.Stop();
             bytes += GC.GetTotalAllocatedBytes(true) - b0;
-            if (f % 120 == 0) projectiles += host.World.FindAllWithTag("Bullet").Count + host.World.FindAllWithTag("Missile").Count;
+            if (f % 120 == 0) projectiles += host.World.CountWithTag("Bullet") + host.World.CountWithTag("Missile");
         }
         double wall = sw.Elapsed.TotalSeconds;
         if (checkLog) ReportLog(host, logged, distinct);

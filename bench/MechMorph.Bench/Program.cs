@@ -24,6 +24,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["floor"] = FloorBench.Run,
     ["msaa"] = AntialiasBench.Run,
     ["fxshots"] = FxShots.Run,
+    ["allocwho"] = AllocTraceBench.Run,
+    ["levelshots"] = LevelShots.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.
@@ -39,7 +41,7 @@ if (which == "all")
     // then) costs that benchmark one retry, not the whole table.
     foreach (var (name, _) in benches)
     {
-        if (name == "fxshots") continue; // a screenshot tool, not a measurement
+        if (name is "fxshots" or "levelshots" or "allocwho") continue; // tools, not measurements
         Console.WriteLine($"== {name}");
         string part = Path.Combine(Path.GetTempPath(), $"mechmorph-bench-{Environment.ProcessId}-{name}.json");
         for (int attempt = 0; attempt < 2; attempt++)

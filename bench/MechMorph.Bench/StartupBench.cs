@@ -16,15 +16,20 @@ public static class StartupBench
     public static bool TryRunChild(string[] args)
     {
         if (args[0] != "child") return false;
+        if (args.Length > 1 && args[1] == "lastlevel") LastLevelBench.RunChild(args[2..]);
         if (args.Length > 1 && args[1] == "bare-window")
         {
+            double entered = SinceLaunchMs();
             SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint); // the game's window flags
             InitWindow(1280, 720, "bare");
+            double open = SinceLaunchMs();
             BeginDrawing();
             ClearBackground(Color.SkyBlue);
             DrawText("bare", 10, 10, 20, Color.Black);
             EndDrawing();
-            Console.WriteLine($"first-frame-ms {SinceLaunchMs():0.0}");
+            double drawn = SinceLaunchMs();
+            Console.WriteLine($"main-ms {entered:0.0} window-open-ms {open:0.0} first-frame-ms {drawn:0.0}");
             CloseWindow();
         }
         return true;
@@ -63,6 +68,10 @@ public static class StartupBench
         public string Dll { get; } = dll;
         public Spread Wall { get; } = new();
         public Spread Ratio { get; } = new();
+        public Spread FirstFrame { get; } = new();
+        public Spread FirstFrameRatio { get; } = new();
+        // Launches that never drew a frame (the window did not open): left out of the first-frame figures.
+        public int NoFrame;
         // Steps in the order they first appeared, each with its times (ms since the process started).
         public List<(string Step, Spread Ms)> Steps { get; } = new();
 
@@ -103,29 +112,50 @@ public static class StartupBench
             if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } p && File.Exists(p)) sides.Add(new($"{label} ({variable})", p));
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROUNDS"), out int r) && r > 0 ? r : 6;
         var bare = new Spread();
+        var bareFirst = new Spread();
         var trace = new Dictionary<string, string> { ["MECHMORPH_STARTUP_TRACE"] = "1" };
         for (int round = 0; round <= rounds; round++)
         {
-            var (b, _) = Launch(self, "child bare-window");
+            var (b, bareOutput) = Launch(self, "child bare-window");
             var runs = sides.Select(side => Launch(side.Dll, $"--data-dir {data} --seconds 0.001", trace)).ToArray();
             if (round == 0) continue; // the first round warms the disk cache
             bare.Add(b);
+            double? bf = BareFirstFrameMs(bareOutput);
+            if (bf is { } bareMs) bareFirst.Add(bareMs);
             for (int i = 0; i < sides.Count; i++)
             {
                 sides[i].Wall.Add(runs[i].WallMs);
                 sides[i].Ratio.Add(runs[i].WallMs / b);
                 sides[i].AddTrace(runs[i].Output);
+                if (FirstFrameMs(runs[i].Output) is not { } gms) sides[i].NoFrame++;
+                else if (bf is { } bms)
+                {
+                    sides[i].FirstFrame.Add(gms);
+                    sides[i].FirstFrameRatio.Add(gms / bms);
+                }
             }
         }
-        Console.WriteLine("  cold launch, first frame, close (fresh processes, interleaved):");
+        Console.WriteLine("  cold launch to the first frame drawn (fresh processes, interleaved; ms since each process started):");
+        Console.WriteLine($"    bare Raylib-cs window: {bareFirst.Show("0")} ms");
+        foreach (var side in sides)
+        {
+            Console.WriteLine($"    {side.Label}: {side.FirstFrame.Show("0")} ms");
+            Console.WriteLine($"      ratio to the bare window: {side.FirstFrameRatio.Show("0.00")}   (goal: within 1.5)");
+            if (side.NoFrame > 0)
+                Console.WriteLine($"      {side.NoFrame} launch(es) drew no frame (under Xvfb, give it -noreset: a server resetting after the last window closed can refuse the next)");
+        }
+        Console.WriteLine("  the whole run: launch, first frame, close (wall time of each process):");
         Console.WriteLine($"    bare Raylib-cs window: {bare.Show("0")} ms");
         foreach (var side in sides)
         {
             Console.WriteLine($"    {side.Label}: {side.Wall.Show("0")} ms");
-            Console.WriteLine($"      ratio to the bare window: {side.Ratio.Show("0.00")}   (goal: within 1.5)");
+            Console.WriteLine($"      ratio to the bare window: {side.Ratio.Show("0.00")}");
             Console.WriteLine("      when each start-up step ended (median ms since the process started):");
             foreach (var (step, ms) in side.Steps) Console.WriteLine($"        {step,-26} {ms.Median,5:0}   (min {ms.Min:0}, max {ms.Max:0})");
         }
+        Figures.Record("first frame bare window", bareFirst, "ms");
+        Figures.Record("first frame game", sides[0].FirstFrame, "ms");
+        Figures.Record("first frame ratio", sides[0].FirstFrameRatio, "ratio", "<= 1.5");
         Figures.Record("cold start bare window", bare, "ms");
         Figures.Record("cold start game", sides[0].Wall, "ms");
         Figures.Record("cold start ratio", sides[0].Ratio, "ratio", "<= 1.5");
@@ -134,6 +164,25 @@ public static class StartupBench
             Figures.Record("cold start game (ReadyToRun)", published.Wall, "ms");
             Figures.Record("cold start ratio (ReadyToRun)", published.Ratio, "ratio", "<= 1.5");
         }
+    }
+
+    /// <summary>When the game's trace says its first frame was drawn, in ms since its process started.</summary>
+    internal static double? FirstFrameMs(string output)
+    {
+        foreach (var raw in output.Split('\n'))
+            if (StepMs(raw.Trim(), "first frame drawn") is { } ms) return ms;
+        return null;
+    }
+
+    /// <summary>The bare window's "first-frame-ms N" figure.</summary>
+    internal static double? BareFirstFrameMs(string output)
+    {
+        const string key = "first-frame-ms ";
+        int at = output.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0) return null;
+        int end = at + key.Length;
+        while (end < output.Length && (char.IsDigit(output[end]) || output[end] == '.')) end++;
+        return double.TryParse(output.AsSpan(at + key.Length, end - at - key.Length), System.Globalization.CultureInfo.InvariantCulture, out double ms) ? ms : null;
     }
 
     /// <summary>The time of a "startup: STEP at N ms (…)" trace line, or null for another line.</summary>

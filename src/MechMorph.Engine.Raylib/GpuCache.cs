@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EMesh = MechMorph.Engine.Rendering.Mesh;
+using EColor = MechMorph.Engine.Rendering.Color;
 using ETexture = MechMorph.Engine.Rendering.Texture2D;
 using ERenderTexture = MechMorph.Engine.Rendering.RenderTexture;
 using RMesh = Raylib_cs.Mesh;
@@ -55,41 +56,64 @@ internal sealed class GpuCache : IDisposable
     /// <summary>Uploads a mesh no one else shares (static batches); the caller frees it with <see cref="Free"/>.</summary>
     public static GpuMesh UploadOwned(EMesh mesh) => new() { Parts = Upload(mesh) };
 
+    /// <summary>Frees the parts on the GPU but keeps their array for the next <see cref="UploadInto"/> of the same shape.</summary>
+    public static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.Parts) UnloadMesh(p);
+    }
+
     public static void Free(GpuMesh g)
     {
         foreach (var p in g.Parts) UnloadMesh(p);
         g.Parts = Array.Empty<RMesh>();
     }
 
-    private static unsafe RMesh[] Upload(EMesh mesh)
+    private static RMesh[] Upload(EMesh mesh)
     {
-        var parts = new List<RMesh>();
-        var idx = mesh.Indices;
-        int start = 0;
-        var remap = new Dictionary<int, int>();
-        var local = new List<int>();
-        while (start < idx.Length)
-        {
-            remap.Clear();
-            local.Clear();
-            int t = start;
-            // Take whole triangles until the next one would overflow 16-bit indices.
-            for (; t + 2 < idx.Length; t += 3)
-            {
-                int need = 0;
-                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[t + k])) need++;
-                if (remap.Count + need > 65535) break;
-                for (int k = 0; k < 3; k++)
-                    if (!remap.ContainsKey(idx[t + k])) { remap[idx[t + k]] = local.Count; local.Add(idx[t + k]); }
-            }
-            parts.Add(UploadPart(mesh, idx, start, t, remap, local));
-            start = t;
-            if (t + 2 >= idx.Length) break;
-        }
-        return parts.ToArray();
+        var g = new GpuMesh();
+        UploadInto(g, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, mesh.Indices.Length);
+        return g.Parts;
     }
 
-    private static unsafe RMesh UploadPart(EMesh src, int[] idx, int from, int to, Dictionary<int, int> remap, List<int> verts)
+    // Scratch space of the splitting, kept: static batches are merged again in play (a prop comes to rest).
+    private static readonly Dictionary<int, int> Remap = new();
+    private static readonly List<int> Local = new();
+    private static readonly List<RMesh> PartsScratch = new();
+
+    /// <summary>
+    /// Uploads vertices and the first <paramref name="indexCount"/> indices into <paramref name="into"/>, split where
+    /// 16-bit indices run out; its part array is reused when the number of parts is the same. The caller frees the
+    /// previous parts first.
+    /// </summary>
+    public static void UploadInto(GpuMesh into, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, EColor[]? colors, int[] idx, int indexCount)
+    {
+        PartsScratch.Clear();
+        int start = 0;
+        while (start < indexCount)
+        {
+            Remap.Clear();
+            Local.Clear();
+            int t = start;
+            // Take whole triangles until the next one would overflow 16-bit indices.
+            for (; t + 2 < indexCount; t += 3)
+            {
+                int need = 0;
+                for (int k = 0; k < 3; k++) if (!Remap.ContainsKey(idx[t + k])) need++;
+                if (Remap.Count + need > 65535) break;
+                for (int k = 0; k < 3; k++)
+                    if (!Remap.ContainsKey(idx[t + k])) { Remap[idx[t + k]] = Local.Count; Local.Add(idx[t + k]); }
+            }
+            PartsScratch.Add(UploadPart(vertices, normals, uvs, colors, idx, start, t, Remap, Local));
+            start = t;
+            if (t + 2 >= indexCount) break;
+        }
+        if (into.Parts.Length != PartsScratch.Count) into.Parts = new RMesh[PartsScratch.Count];
+        PartsScratch.CopyTo(into.Parts);
+        PartsScratch.Clear();
+    }
+
+    private static unsafe RMesh UploadPart(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, EColor[]? colors, int[] idx, int from, int to,
+                                           Dictionary<int, int> remap, List<int> verts)
     {
         var m = new RMesh { VertexCount = verts.Count, TriangleCount = (to - from) / 3 };
         m.AllocVertices();
@@ -98,14 +122,14 @@ internal sealed class GpuCache : IDisposable
         m.AllocIndices();
         var vs = m.VerticesAs<Vector3>();
         var ns = m.NormalsAs<Vector3>();
-        var uvs = m.TexCoordsAs<Vector2>();
+        var uv = m.TexCoordsAs<Vector2>();
         for (int i = 0; i < verts.Count; i++)
         {
-            vs[i] = src.Vertices[verts[i]];
-            ns[i] = src.Normals[verts[i]];
-            uvs[i] = src.Uvs[verts[i]];
+            vs[i] = vertices[verts[i]];
+            ns[i] = normals[verts[i]];
+            uv[i] = uvs[verts[i]];
         }
-        if (src.Colors is { } colors)
+        if (colors is not null)
         {
             m.AllocColors();
             var cs = m.ColorsAs<Raylib_cs.Color>();

@@ -78,7 +78,49 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    /// <summary>
+    /// The fragment stage; <paramref name="shadows"/> false leaves the sun's map out altogether, for surfaces that lie
+    /// wholly outside it, and <paramref name="lean"/> true the main texture and the rim light, for the plain
+    /// materials of the scenery. The software rasteriser runs both sides of a branch, even one on a uniform, so only
+    /// a shader without the work saves its cost.
+    /// </summary>
+    public static string FragmentSourceFor(bool shadows, bool lean = false) => FragmentTemplate
+        .Replace("{{SUNLIGHT}}", shadows ? ShadowLookup : NoShadowLookup, StringComparison.Ordinal)
+        .Replace("{{TEXTURE}}", lean ? "" : TextureLookup, StringComparison.Ordinal)
+        .Replace("{{RIM}}", lean ? "" : RimLight, StringComparison.Ordinal);
+
+    // Most surfaces have no texture; the flag is the same for the whole draw.
+    private const string TextureLookup = "if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);";
+
+    // An edge light where the surface turns away from the viewer (the enemies' red edge).
+    private const string RimLight = """
+        float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
+        float away = 1.0 - facing;
+        lit += rimColor * (away * away * away);
+        """;
+
+    private const string NoShadowLookup = "float sunlight(float ndl) { return 1.0; }";
+
+    private const string ShadowLookup = """
+        float sunlight(float ndl)
+        {
+            if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
+            vec3 c = fragShadow;
+            if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
+            float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
+            // The comparing sampler with linear filtering: four texels compared, blended by position.
+            float lit = texture(texture1, vec3(c.xy, z));
+            // Fade out towards the map's border, so its edge never shows as a line.
+            vec2 e = min(c.xy, 1.0 - c.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return 1.0 - shadowParams.w * (1.0 - lit) * edge;
+        }
+        """;
+
+    /// <summary>The fragment stage with the sun's map.</summary>
+    public static readonly string FragmentSource = FragmentSourceFor(true);
+
+    private const string FragmentTemplate = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -103,32 +145,17 @@ internal sealed class LitShader : IDisposable
 
         // 1 where the sun reaches the point, down to 1 - strength in full shadow. The four texels round the point
         // are compared and blended by where the point falls between them, so edges are smooth, not stair-stepped.
-        float sunlight(float ndl)
-        {
-            if (shadowParams.x < 0.5 || ndl <= 0.0) return 1.0;
-            vec3 c = fragShadow;
-            if (c.x <= 0.001 || c.x >= 0.999 || c.y <= 0.001 || c.y >= 0.999 || c.z >= 1.0) return 1.0;
-            float z = c.z - shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
-            // The comparing sampler with linear filtering: four texels compared, blended by position.
-            float lit = texture(texture1, vec3(c.xy, z));
-            // Fade out towards the map's border, so its edge never shows as a line.
-            vec2 e = min(c.xy, 1.0 - c.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return 1.0 - shadowParams.w * (1.0 - lit) * edge;
-        }
+        {{SUNLIGHT}}
 
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
-            // Most surfaces have no texture: skip the sampling for them (the flag is the same for the whole draw).
-            if (textured > 0.5) albedo *= texture(texture0, fragTexCoord);
+            {{TEXTURE}}
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             diffuse *= sunlight(diffuse);
             vec3 lit = albedo.rgb * (ambientColor + lightColor * diffuse) + emissionColor;
-            float facing = clamp(dot(n, normalize(viewPosition - fragPosition)), 0.0, 1.0);
-            float away = 1.0 - facing;
-            lit += rimColor * (away * away * away);
+            {{RIM}}
             vec3 rgb = mix(lit, albedo.rgb + emissionColor, unlit);
             if (fogParams.z > 0.5 && unlit < 0.5)
             {
@@ -150,9 +177,11 @@ internal sealed class LitShader : IDisposable
 
     /// <param name="paletteSlots">0 for the plain form (one mesh, one model matrix); else the number of member
     /// slots of the joined-mesh form.</param>
-    public LitShader(int paletteSlots = 0)
+    /// <param name="shadows">false for the form without the sun's map (surfaces outside it).</param>
+    /// <param name="lean">true for the form without texture and rim (materials with neither).</param>
+    public LitShader(int paletteSlots = 0, bool shadows = true, bool lean = false)
     {
-        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(paletteSlots > 0 ? PaletteVertexSource(paletteSlots) : VertexSource, FragmentSourceFor(shadows, lean));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
         PaletteLoc = paletteSlots > 0 ? GetShaderLocation(Shader, "palette") : -1;
         if (paletteSlots > 0 && PaletteLoc < 0) throw new InvalidOperationException("The joined-mesh lit shader has no slot array.");

@@ -141,6 +141,8 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         _where.Remove(r);
     }
 
+    private readonly Slot[] _slotScratch = new Slot[Slots];
+
     private void Join(MeshRenderer r, EMesh mesh, EMaterial mat, in Matrix4x4 world, bool visible)
     {
         if (!_groups.TryGetValue(mat, out var g))
@@ -316,7 +318,10 @@ internal sealed unsafe class PaletteBatcher : IDisposable
 
         var old = c.Mesh;
         bool hadOld = c.Uploaded;
-        var oldSlots = c.Slots;
+        // The slots are laid out again from a copy, and the CPU index copy is reused when big enough: packing in a
+        // fight (bullets and wrecks coming and going) makes no garbage.
+        var oldSlots = _slotScratch;
+        Array.Copy(c.Slots, oldSlots, c.HighSlot);
         var m = new RMesh { VertexCount = capV, TriangleCount = capI / 3 };
         m.AllocVertices();
         m.AllocNormals();
@@ -328,8 +333,9 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         c.Uploaded = false;
         c.VertexCapacity = capV;
         c.IndexCapacity = capI;
-        c.Slots = new Slot[Slots];
-        c.DrawIndices = new ushort[capI];
+        Array.Clear(c.Slots);
+        if (c.DrawIndices.Length < capI) c.DrawIndices = new ushort[capI];
+        else Array.Clear(c.DrawIndices, 0, capI);
         c.Camera.Dirty = c.Shadow.Dirty = true;
         c.Camera.Count = c.Shadow.Count = 0;
         c.VertexCursor = 0;
@@ -350,6 +356,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
             WriteVertices(c, i, s.VStart, s.IStart, s.ICount, s.Mesh);
             high = i + 1;
         }
+        Array.Clear(oldSlots, 0, c.HighSlot);
         c.HighSlot = high;
         if (hadOld) UnloadMesh(old);
         if (c.Shadow.Buffer != 0) DeleteBuffer(c.Shadow.Buffer);

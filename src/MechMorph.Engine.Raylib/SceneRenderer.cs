@@ -26,7 +26,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Camera, PaletteBatcher> _palettes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _goneCameras = new();
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawJoined;
-    private readonly LitShader _shader;
+    // The plain lit shader's forms: with or without the sun's map (surfaces wholly outside it, most of a far view),
+    // full or lean (no texture or rim: the scenery has neither).
+    private readonly LitShader[] _lit = new LitShader[4];
+    private readonly RMaterial[] _litMaterials = new RMaterial[4];
     private readonly LitShader _paletteShader;
     private RMaterial _paletteMaterial;
     private readonly FloorReflectionShader _floorShader;
@@ -38,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private bool _shadowsOn;
     private int _shadowAge = int.MaxValue;
     private Camera? _shadowCamera;
-    private RMaterial _material;
+    private const int Shadowed = 1, Full = 2;
     private readonly RTexture _white;
     private readonly RTexture _dot;
 
@@ -53,6 +56,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Stack<RenderTexture2D?> _targets = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector4[] _mainPlanes = new Vector4[6];
+    // The shadow map's box as planes, kept from the pass that drew it.
+    private readonly Vector4[] _shadowPlanes = new Vector4[6];
+    // The camera's visible static batches in drawing order (see OrderBatches).
+    private readonly List<(bool Flat, float Key, Batch Batch)> _order = new();
+    private static readonly Comparison<(bool Flat, float Key, Batch Batch)> ByKey =
+        static (a, b) => a.Flat != b.Flat ? a.Flat.CompareTo(b.Flat) : a.Key.CompareTo(b.Key);
     private Light? _sun;
     private int _nesting;
     private int _screenW, _screenH;
@@ -65,7 +74,40 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public int Layer;
         public bool CastShadows;
         public Vector3 Center, Extents;
+        // Thin, level and low: the ground and what is painted on it, which hide next to nothing.
+        public bool Flat;
+        // The batch with its round members at the medium and low levels of detail (null: it has none), and the
+        // largest of those members' bounding radii, for choosing one from the view.
+        public GpuMesh? Mid, Low;
+        public bool HasDetail;
+        public float RoundRadius;
+        // The materials whose colours were merged into the vertices, with those colours (when IsBaked: a plain batch).
+        public readonly List<(EMaterial Material, Rendering.Color Color)> Baked = new();
+        public bool IsBaked;
     }
+
+    // Screen shares that pick the medium and the low level of a round part.
+    private const float MidShare = (MeshDetail.MidBelow + MeshDetail.LowBelow) * 0.5f, LowShare = MeshDetail.LowBelow * 0.5f;
+
+    /// <summary>
+    /// The level of detail a batch draws at from <paramref name="eye"/>: 0 full, 1 medium, 2 low. The share is
+    /// taken for its largest round member at the batch box's nearest point, so no member is drawn coarser than it
+    /// would be on its own.
+    /// </summary>
+    private static int DetailOf(Batch b, Vector3 eye, float tanHalfFov)
+    {
+        if (!b.HasDetail) return 0;
+        var d = Vector3.Max(Vector3.Abs(eye - b.Center) - b.Extents, Vector3.Zero);
+        float distance = d.Length();
+        if (distance <= 1e-3f) return 0;
+        float share = b.RoundRadius / (distance * tanHalfFov);
+        return share < MeshDetail.LowBelow ? 2 : share < MeshDetail.MidBelow ? 1 : 0;
+    }
+
+    private static GpuMesh AtDetail(Batch b, int level) => level switch { 1 => b.Mid!, 2 => b.Low!, _ => b.Gpu };
+
+    private static EMesh MemberAt(MeshRenderer r, int level) =>
+        level == 0 ? r.Mesh! : MeshDetail.ForScreenShare(r.Mesh!, level == 1 ? MidShare : LowShare);
 
     /// <summary>
     /// Makes the GPU objects and, with <paramref name="attach"/>, links the world (see <see cref="Attach"/>). The window
@@ -75,9 +117,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _world = world;
         PaletteBatcher.Configure(MaxVertexUniformVectors());
-        _shader = new LitShader();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            _lit[i] = new LitShader(shadows: (i & Shadowed) != 0, lean: (i & Full) == 0);
+            _litMaterials[i] = LoadMaterialDefault();
+            _litMaterials[i].Shader = _lit[i].Shader;
+        }
         _paletteShader = new LitShader(PaletteBatcher.Slots);
         _paletteMaterial = LoadMaterialDefault();
         _paletteMaterial.Shader = _paletteShader.Shader;
@@ -187,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
-        if (!SameStaticSet()) RebuildBatches();
+        if (!SameStaticSet() || AnyBakedChanged()) RebuildBatches();
         // A camera that is gone, or has not drawn for a while, takes its joined meshes with it.
         _frameNumber++;
         foreach (var (cam, p) in _palettes)
@@ -309,45 +354,210 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // Batches by material, layer and cell, with the renderers each was merged from: when the static set changes
     // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
-    private readonly Dictionary<(EMaterial, int, int, int, int, bool), (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+    private readonly Dictionary<BatchKey, (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+
+    // A record struct, not a tuple: a tuple of more than seven boxes its tail on every hash and comparison.
+    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
+
+    // What the plain scenery's batches are drawn with: their colours are in their vertices.
+    private static readonly EMaterial Plain = new("static plain", Rendering.Color.White);
+
+    /// <summary>
+    /// Opaque, lit, untextured materials with no glow, rim or shader of their own differ only by colour: their
+    /// members share one batch per cell with the colour in the vertices, instead of one batch (a draw) per colour.
+    /// </summary>
+    internal static bool Bakes(EMaterial m)
+    {
+        var c = m.Color;
+        return m.Shader is null && !m.Transparent && !m.Unlit && m.MainTexture is null && m.Emission == Rendering.Color.Black
+            && m.Rim == Rendering.Color.Black && c.R is >= 0 and <= 1 && c.G is >= 0 and <= 1 && c.B is >= 0 and <= 1 && c.A is >= 0 and <= 1;
+    }
+
+    private static bool IsFlat(Vector3 extents) => extents.Y < FlatHalfHeight && extents.Y * 8f < Math.Min(extents.X, extents.Z);
+
+    // A baked batch is merged again when one of its materials changes colour or stops being plain.
+    private static bool BakedChanged(Batch b)
+    {
+        if (!b.IsBaked) return false;
+        foreach (var (m, c) in b.Baked) if (m.Color != c || !Bakes(m)) return true;
+        return false;
+    }
+
+    private bool AnyBakedChanged()
+    {
+        foreach (var b in _batches) if (BakedChanged(b)) return true;
+        return false;
+    }
+
+    // Scratch of the merging, kept: a fight merges cells again whenever a barrel, crate or wreck comes to rest or is
+    // thrown, and that must not cost garbage. Member lists and batches go back to their spares when a cell changes.
+    private readonly Dictionary<BatchKey, List<MeshRenderer>> _groups = new();
+    private readonly List<BatchKey> _stale = new();
+    private readonly Stack<List<MeshRenderer>> _spareMembers = new();
+    private readonly Stack<Batch> _spareBatches = new();
+    private Vector3[] _mergeVertices = Array.Empty<Vector3>(), _mergeNormals = Array.Empty<Vector3>();
+    private Vector2[] _mergeUvs = Array.Empty<Vector2>();
+    private Rendering.Color[] _mergeColors = Array.Empty<Rendering.Color>();
+    private int[] _mergeIndices = Array.Empty<int>();
 
     private void RebuildBatches()
     {
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        var groups = new Dictionary<(EMaterial, int, int, int, int, bool), List<MeshRenderer>>();
         foreach (var r in _static)
         {
             var m = r.Transform.LocalToWorld;
-            var c = Vector3.Transform(r.Mesh!.BoundsCenter, m);
-            var key = (r.Material!, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, m, out var c, out var e);
+            var mat = Bakes(r.Material!) ? Plain : r.Material!;
+            // Round parts apart, so a cell's boxes never hold its round parts at full detail, nor the reverse.
+            bool round = MeshDetail.ForScreenShare(r.Mesh, LowShare) != r.Mesh;
+            // The scenery proper apart from props that joined by standing still: one of those may be thrown any
+            // moment, and only its own kind's batch is merged again then, not the cell's whole scenery.
+            var key = new BatchKey(mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
+            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareMembers.Count > 0 ? _spareMembers.Pop() : new();
             list.Add(r);
         }
         // Cells gone or changed lose their batch; the others keep theirs.
-        var stale = new List<(EMaterial, int, int, int, int, bool)>();
         foreach (var (key, (members, batch)) in _batchByKey)
-            if (!groups.TryGetValue(key, out var now) || !now.SequenceEqual(members)) { GpuCache.Free(batch.Gpu); stale.Add(key); }
-        foreach (var key in stale) _batchByKey.Remove(key);
-        foreach (var (key, members) in groups)
-        {
-            if (_batchByKey.ContainsKey(key)) continue;
-            var parts = new List<(EMesh, Matrix4x4, Rendering.Color?)>(members.Count);
-            foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorld, null));
-            var merged = EMesh.Combine("static batch", parts);
-            _batchByKey[key] = (members, new Batch
+            if (!_groups.TryGetValue(key, out var now) || !SameMembers(now, members) || BakedChanged(batch))
             {
-                Gpu = GpuCache.UploadOwned(merged),
-                Members = members,
-                Material = key.Item1,
-                Layer = key.Item2,
-                CastShadows = key.Item6,
-                Center = merged.BoundsCenter,
-                Extents = merged.BoundsExtents,
-            });
+                UnloadBatch(batch);
+                members.Clear();
+                _spareMembers.Push(members);
+                _spareBatches.Push(batch);
+                _stale.Add(key);
+            }
+        foreach (var key in _stale) _batchByKey.Remove(key);
+        _stale.Clear();
+        foreach (var (key, members) in _groups)
+        {
+            if (_batchByKey.ContainsKey(key))
+            {
+                members.Clear();
+                _spareMembers.Push(members);
+                continue;
+            }
+            var batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch { Gpu = new GpuMesh(), Members = members, Material = key.Material };
+            batch.Members = members;
+            batch.Material = key.Material;
+            batch.Layer = key.Layer;
+            batch.CastShadows = key.CastShadows;
+            bool baked = key.Material == Plain;
+            batch.Baked.Clear();
+            batch.IsBaked = baked;
+            float roundRadius = 0;
+            foreach (var r in members)
+            {
+                if (baked && !HasBaked(batch.Baked, r.Material!)) batch.Baked.Add((r.Material!, r.Material!.Color));
+                if (MeshDetail.ForScreenShare(r.Mesh!, LowShare) != r.Mesh)
+                {
+                    GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, r.Transform.LocalToWorld, out _, out var we);
+                    roundRadius = Math.Max(roundRadius, we.Length());
+                }
+            }
+            batch.RoundRadius = roundRadius;
+            var (center, extents) = Merge(members, batch.Gpu, 0, baked);
+            batch.Center = center;
+            batch.Extents = extents;
+            batch.Flat = IsFlat(extents);
+            if (roundRadius > 0)
+            {
+                Merge(members, batch.Mid ??= new GpuMesh(), 1, baked);
+                Merge(members, batch.Low ??= new GpuMesh(), 2, baked);
+                batch.HasDetail = true;
+            }
+            else batch.HasDetail = false;
+            _batchByKey[key] = (members, batch);
         }
+        _groups.Clear();
         _batches.Clear();
         foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
+    }
+
+    private const float FlatHalfHeight = 0.25f;
+
+    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private static bool HasBaked(List<(EMaterial Material, Rendering.Color Color)> baked, EMaterial m)
+    {
+        foreach (var (x, _) in baked) if (x == m) return true;
+        return false;
+    }
+
+    // The GPU side goes; the batch and its buffers' arrays stay for the next merge.
+    private static void UnloadBatch(Batch b)
+    {
+        GpuCache.Unload(b.Gpu);
+        if (b.HasDetail)
+        {
+            GpuCache.Unload(b.Mid!);
+            GpuCache.Unload(b.Low!);
+        }
+    }
+
+    private static void FreeBatch(Batch b)
+    {
+        GpuCache.Free(b.Gpu);
+        if (!b.HasDetail) return;
+        GpuCache.Free(b.Mid!);
+        GpuCache.Free(b.Low!);
+    }
+
+    /// <summary>
+    /// Joins the members' meshes at a level of detail in world space into the kept arrays (grown when too small),
+    /// with the members' colours in the vertices when <paramref name="baked"/>, and uploads them; returns the bounds.
+    /// </summary>
+    private (Vector3 Center, Vector3 Extents) Merge(List<MeshRenderer> members, GpuMesh into, int level, bool baked)
+    {
+        int vc = 0, ic = 0;
+        bool colored = baked;
+        foreach (var r in members)
+        {
+            var mesh = MemberAt(r, level);
+            vc += mesh.Vertices.Length;
+            ic += mesh.Indices.Length;
+            colored |= mesh.Colors is not null;
+        }
+        if (_mergeVertices.Length < vc)
+        {
+            int size = Math.Max(vc, _mergeVertices.Length * 2);
+            _mergeVertices = new Vector3[size];
+            _mergeNormals = new Vector3[size];
+            _mergeUvs = new Vector2[size];
+            _mergeColors = new Rendering.Color[size];
+        }
+        if (_mergeIndices.Length < ic) _mergeIndices = new int[Math.Max(ic, _mergeIndices.Length * 2)];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int vo = 0, io = 0;
+        foreach (var r in members)
+        {
+            var mesh = MemberAt(r, level);
+            var m = r.Transform.LocalToWorld;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var tint = baked ? r.Material!.Color : Rendering.Color.White;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                var v = Vector3.Transform(mesh.Vertices[i], m);
+                _mergeVertices[vo + i] = v;
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+                _mergeNormals[vo + i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], nm));
+                _mergeUvs[vo + i] = mesh.Uvs[i];
+                if (colored) _mergeColors[vo + i] = (mesh.Colors?[i] ?? Rendering.Color.White) * tint;
+            }
+            for (int i = 0; i < mesh.Indices.Length; i++) _mergeIndices[io + i] = mesh.Indices[i] + vo;
+            vo += mesh.Vertices.Length;
+            io += mesh.Indices.Length;
+        }
+        GpuCache.UploadInto(into, _mergeVertices, _mergeNormals, _mergeUvs, colored ? _mergeColors : null, _mergeIndices, ic);
+        return vc == 0 ? (Vector3.Zero, Vector3.Zero) : ((min + max) * 0.5f, (max - min) * 0.5f);
     }
 
     public void RenderCamera(Camera cam)
@@ -383,10 +593,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 ClearBackground(GlMath.ToRl(cam.ClearColor));
                 break;
             case ClearMode.Sky:
+                // The gradient itself is drawn after the opaque surfaces, only where none of them is.
                 ClearBackground(GlMath.ToRl(settings.SkyHorizon));
-                DrawRectangleGradientV(0, 0, w, h, GlMath.ToRl(settings.SkyTop), GlMath.ToRl(settings.SkyHorizon));
-                Rlgl.DrawRenderBatchActive();
-                ClearDepth();
                 break;
             case ClearMode.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -422,29 +630,31 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
         Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
         float strength = _world.GetSystem<ShadowSettings>().Strength;
-        _shader.SetFrame(settings, _sun, pos);
-        _shader.SetShadows(shadowVP, _shadows.Size, strength);
+        _receiving = shadowVP is not null;
+        foreach (var lit in _lit) lit.SetFrame(settings, _sun, pos);
+        _lit[Shadowed].SetShadows(shadowVP, _shadows.Size, strength);
+        _lit[Shadowed | Full].SetShadows(shadowVP, _shadows.Size, strength);
+        _lit[0].SetShadows(null, _shadows.Size, strength);
+        _lit[Full].SetShadows(null, _shadows.Size, strength);
         _paletteShader.SetFrame(settings, _sun, pos);
         _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
-        foreach (var b in _batches)
-        {
-            if ((mask & (1 << b.Layer)) == 0) continue;
-            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
-            Draw(b.Gpu, b.Material, Matrix4x4.Identity);
-            if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((r.Mesh!, b.Material, r.Transform.LocalToWorld));
-        }
+        int flatFrom = OrderBatches(mask, planes, pos);
+        for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
-        foreach (var (mesh, mat, m) in _singles) Draw(_gpu.Get(mesh), mat, m);
+        foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
         LastTransparent = _transparent.Count;
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
+        for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
+        if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            foreach (var (_, mesh, mat, m, opacity) in _transparent) Draw(_gpu.Get(mesh), mat, m, opacity);
+            foreach (var (_, mesh, mat, m, opacity) in _transparent) DrawPlaced(_gpu.Get(mesh), mesh, mat, m, opacity);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(cam, mask, planes);
@@ -467,20 +677,108 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    /// <summary>
+    /// The camera's visible static batches into <see cref="_order"/>: the standing ones nearest first (each hides
+    /// what lies behind it before that is shaded), then the flat ones, highest first (paint before the ground under
+    /// it). Returns where the flat ones begin.
+    /// </summary>
+    private int OrderBatches(int mask, ReadOnlySpan<Vector4> planes, Vector3 pos)
+    {
+        _order.Clear();
+        int standing = 0;
+        foreach (var b in _batches)
+        {
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) { Culled++; continue; }
+            float top = b.Center.Y + b.Extents.Y;
+            bool flat = b.Flat && top < pos.Y;
+            if (!flat) standing++;
+            _order.Add((flat, flat ? -top : Vector3.DistanceSquared(pos, b.Center), b));
+        }
+        _order.Sort(ByKey);
+        return standing;
+    }
+
+    private void DrawBatch(Batch b, Vector3 eye, float tanHalfFov)
+    {
+        int level = DetailOf(b, eye, tanHalfFov);
+        DrawPlaced(AtDetail(b, level), b.Center, b.Extents, b.Material, Matrix4x4.Identity);
+        if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), r.Material!, r.Transform.LocalToWorld));
+    }
+
+    private void DrawPlaced(GpuMesh gpu, EMesh mesh, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    {
+        GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, world, out var wc, out var we);
+        DrawPlaced(gpu, wc, we, mat, world, opacity);
+    }
+
+    // This camera reads the sun's map (set per camera).
+    private bool _receiving;
+
+    /// <summary>Draws with the shadowed shader only when the world-space box reaches into the sun's map.</summary>
+    private void DrawPlaced(GpuMesh gpu, Vector3 center, Vector3 extents, EMaterial mat, in Matrix4x4 world, float opacity = 1f)
+    {
+        bool shadowed = _receiving && GlMath.BoxVisible(_shadowPlanes, center, extents);
+        Draw(gpu, mat, world, opacity, shadowed);
+    }
+
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
     {
         var color = mat.Color;
-        _material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
-        _material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _material.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _shader.SetMaterial(mat);
+        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
+        ref var material = ref _litMaterials[form];
+        material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
+        material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        material.Maps[1].Texture = shadowed ? _shadows.Texture : _shadows.Blank;
+        _lit[form].SetMaterial(mat);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            DrawMesh(part, _material, m);
+            DrawMesh(part, material, m);
             DrawCalls++;
             TrianglesSubmitted += part.TriangleCount;
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole view at the far plane, depth-tested and not written: it lands only where no
+    /// opaque surface was drawn, so the sky is shaded once instead of under everything.
+    /// </summary>
+    private void DrawSkyBehind(RenderSettings settings, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // A push in rlgl's model-view mode stacks only a per-vertex transform, so the view is cleared here and set
+        // again after.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Clip space straight: z just inside the far plane, y = 1 the top of the view.
+        const float z = 0.999999f;
+        var top = settings.SkyTop;
+        var horizon = settings.SkyHorizon;
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(top.R, top.G, top.B, 1f);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Color4f(top.R, top.G, top.B, 1f);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
     }
 
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
@@ -536,15 +834,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             cap.ShadowHalfSize = cfg.Distance;
             cap.ShadowResolution = cfg.Resolution;
         }
-        GlMath.FrustumPlanes(_shadows.ViewProjection, _planes);
-        ReadOnlySpan<Vector4> planes = _planes;
+        GlMath.FrustumPlanes(_shadows.ViewProjection, _shadowPlanes);
+        ReadOnlySpan<Vector4> planes = _shadowPlanes;
         int mask = main.CullingMask;
         foreach (var b in _batches)
         {
             if ((mask & (1 << b.Layer)) == 0 || b.Material.Unlit || !b.CastShadows) continue;
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
-            foreach (var part in b.Gpu.Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
-            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((r.Mesh!, r.Transform.LocalToWorld));
+            // The caster at the level of detail the camera sees it at.
+            int level = DetailOf(b, ct.Position, mainTan);
+            foreach (var part in AtDetail(b, level).Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((MemberAt(r, level), r.Transform.LocalToWorld));
         }
         foreach (var r in _dynamic)
         {
@@ -720,7 +1020,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
-        foreach (var b in _batches) GpuCache.Free(b.Gpu);
+        foreach (var b in _batches) FreeBatch(b);
         _batches.Clear();
         _batchByKey.Clear();
         _gpu.Dispose();
@@ -729,7 +1029,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _shadows.Dispose();
         UnloadTexture(_white);
         UnloadTexture(_dot);
-        _shader.Dispose();
+        foreach (var lit in _lit) lit.Dispose();
         _paletteShader.Dispose();
         _floorShader.Dispose();
     }

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly Font _font;
     private readonly bool _ownsFont;
+    private readonly bool _sharesShapes;
     private readonly List<Canvas> _order = new();
     private readonly Dictionary<Graphic, EColor> _tints = new();
     private readonly List<string> _lines = new();
@@ -39,6 +40,13 @@ internal sealed class UiRenderer : IDisposable
             _ownsFont = true;
             SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             FontPath = prepared.Path;
+            // Shapes drawn from the atlas's white corner share the text's texture: the UI draws in one batch, and the
+            // software renderer compiles one shader variant for it rather than two on the first frame.
+            if (prepared.WhiteTexel is { } white)
+            {
+                SetShapesTexture(_font.Texture, white);
+                _sharesShapes = true;
+            }
         }
         else
         {
@@ -69,7 +77,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var ui = _world.GetSystem<UiSystem>();
         _order.Clear();
-        foreach (var c in ui.Canvases) if (c.IsActiveAndEnabled) _order.Add(c);
+        // By index: the list is handed out as an interface, whose enumerator would be a new object every frame.
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].IsActiveAndEnabled) _order.Add(canvases[i]);
         // A stable sort: equal orders keep their creation order.
         for (int i = 1; i < _order.Count; i++)
         {
@@ -289,14 +299,17 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         var lines = Wrapped(value, px, spacing, box.Width);
+        bool oneLine = ReferenceEquals(lines, OneLine);
+        int count = oneLine ? 1 : lines.Length;
         float lineH = px * 1.15f;
-        float total = lineH * (lines.Length - 1) + px;
+        float total = lineH * (count - 1) + px;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
         var rc = GlMath.ToRl(color);
         var sc = new Raylib_cs.Color(0, 0, 0, (int)(rc.A * 0.6f));
-        foreach (var line in lines)
+        for (int i = 0; i < count; i++)
         {
+            string line = oneLine ? value : lines[i];
             var size = MeasureTextEx(_font, line, px, spacing);
             float x = col switch { 0 => box.X, 1 => box.X + (box.Width - size.X) / 2, _ => box.X + box.Width - size.X };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
@@ -309,13 +322,15 @@ internal sealed class UiRenderer : IDisposable
     // Labels keep their text and size from frame to frame: their lines are wrapped once and kept (bounded).
     private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new();
     private const int MaxWrapped = 512;
+    private static readonly string[] OneLine = new string[1];
 
     private string[] Wrapped(string text, float px, float spacing, float width)
     {
         var key = (text, px, width);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         Wrap(text, px, spacing, width);
-        lines = _lines.ToArray();
+        // Most labels are one line, the text itself: a changing one (the countdown, a score) costs no array.
+        lines = _lines.Count == 1 && ReferenceEquals(_lines[0], text) ? OneLine : _lines.ToArray();
         if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
         _wrapped[key] = lines;
         return lines;
@@ -343,6 +358,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_sharesShapes) SetShapesTexture(default, default); // back to raylib's own white texel
         if (_ownsFont) UnloadFont(_font);
     }
 }
@@ -383,6 +399,7 @@ internal sealed unsafe class PreparedFont
         Raylib_cs.Rectangle* recs = null;
         prepared._atlas = GenImageFontAtlas(prepared._glyphs, &recs, cps.Length, BaseSize, Padding, 0);
         prepared._recs = recs;
+        prepared.WhiteTexel = WhiteCorner(prepared._atlas);
         // As raylib does after the upload: each glyph's image becomes its piece of the atlas.
         for (int i = 0; i < cps.Length; i++)
         {
@@ -390,6 +407,26 @@ internal sealed unsafe class PreparedFont
             prepared._glyphs[i].Image = ImageFromImage(prepared._atlas, recs[i]);
         }
         return prepared;
+    }
+
+    /// <summary>A white texel of the atlas that shapes can be drawn from, or null when it has none.</summary>
+    public Raylib_cs.Rectangle? WhiteTexel { get; private set; }
+
+    /// <summary>
+    /// The middle of the white 3×3 corner raylib leaves at the atlas's bottom right, when it is there: with the
+    /// atlas's bilinear filter the middle texel's edges still read pure white.
+    /// </summary>
+    internal static Raylib_cs.Rectangle? WhiteCorner(Raylib_cs.Image atlas)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        if (w < 3 || h < 3) return null;
+        for (int y = h - 3; y < h; y++)
+            for (int x = w - 3; x < w; x++)
+            {
+                var c = GetImageColor(atlas, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+            }
+        return new Raylib_cs.Rectangle(w - 2, h - 2, 1, 1);
     }
 
     /// <summary>Uploads the atlas (the window's thread) and hands over the font; null when there is none.</summary>

@@ -71,8 +71,8 @@ public sealed class WindowHost : IDisposable
 
         // Opening the window is the long step of a launch and needs this thread; everything that needs no window runs
         // beside it: the font's glyphs, the sound device, the world, the game's setup and the first scene.
-        var font = Task.Run(PreparedFont.Rasterize);
-        var sound = Window.Audio ? Task.Run(RaylibAudioBackend.TryOpen) : Task.FromResult<RaylibAudioBackend?>(null);
+        var font = Task.Run(() => { var f = PreparedFont.Rasterize(); Trace("font rasterised"); return f; });
+        var sound = Window.Audio ? Task.Run(() => { var a = RaylibAudioBackend.TryOpen(); Trace("sound device opened"); return a; }) : Task.FromResult<RaylibAudioBackend?>(null);
         var worldMade = new TaskCompletionSource<Started>(TaskCreationOptions.RunContinuationsAsynchronously);
         var prepared = Task.Run(() => Prepare(worldMade, font, sound));
 

@@ -61,7 +61,8 @@ public class RenderModelTests
     public void Static_renderers_merge_per_material_and_what_lies_behind_the_camera_is_culled()
     {
         var a = new Material("a", EColor.Red);
-        var b = new Material("b", EColor.Blue);
+        // A rim makes it more than a colour, so it keeps a batch of its own (plain colours share one).
+        var b = new Material("b", EColor.Blue) { Rim = new EColor(0.2f, 0.2f, 0.2f) };
         using var host = new WindowHost(new HostOptions
         {
             Setup = w => w.Scenes.Register("R", () =>

@@ -27,6 +27,8 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
     internal bool _created;
+    /// <summary>Where the world's list of created components holds this one (kept by the world).</summary>
+    internal int _createdSlot;
     internal bool _started;
     internal bool _destroyed;
     internal bool _enabledCallbackRun;
@@ -68,6 +70,12 @@ public abstract class Component
     }
 
     // ---- lifecycle ----------------------------------------------------------------------------------
+    /// <summary>
+    /// A pooled template warms its pool: make the space a kept instance reuses (<see cref="KeepOnReuse"/> fields)
+    /// now, while the level loads, rather than at the instance's first creation in play. No other callback has run.
+    /// </summary>
+    protected virtual void OnPrepareKept() { }
+
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
@@ -158,6 +166,7 @@ public abstract class Component
     internal void CallUpdate() => OnUpdate();
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallPrepareKept() => OnPrepareKept();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
     internal void CallQuit() => OnQuit();
@@ -177,6 +186,7 @@ public abstract class Component
 
     internal void MarkDestroyed()
     {
+        if (_created && !_destroyed) SceneObject.World.NoteDestroyedSlot(_createdSlot);
         _destroyed = true;
         _runnable = false;
     }

@@ -29,5 +29,8 @@ public abstract class EngineSystem
     /// <summary>The old scene's objects are gone; the new scene is about to be built.</summary>
     protected internal virtual void OnSceneSwitching(string newScene) { }
 
+    /// <summary>Room for this many more components to come into play at once (see <see cref="World.EnsureRoom"/>).</summary>
+    protected internal virtual void OnEnsureRoom(int components) { }
+
     protected internal virtual void OnShutdown() { }
 }

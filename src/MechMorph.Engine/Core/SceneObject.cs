@@ -29,7 +29,10 @@ public sealed class SceneObject
         _createdCallbacksRun = false;
         _scene = null;
         Name = name;
-        Tag = tag;
+        // The tag index may have let go of it while it was parked (counts drop destroyed objects).
+        string old = _tag;
+        _tag = tag;
+        World.RetagForReuse(this, old, tag);
         _layer = layer;
         _activeSelf = activeSelf;
     }

@@ -39,6 +39,10 @@ public sealed class Template
     /// <summary>Instances waiting to be reused.</summary>
     public int PooledCount => _free.Count;
 
+    /// <summary>Components and objects of one instance, as the recipe builds it (0 before the first build).</summary>
+    public int InstanceComponents { get; private set; }
+    public int InstanceObjects { get; private set; }
+
     /// <summary>Instances built from scratch so far (a reuse does not count).</summary>
     public int BuildCount { get; private set; }
 
@@ -68,6 +72,7 @@ public sealed class Template
         if (Pooled && !_unpoolable)
         {
             root._pooled = TemplateInstance.Capture(this, root, world, firstAwaiting);
+            if (root._pooled is { } captured) (InstanceComponents, InstanceObjects) = (captured.ComponentCount, captured.ObjectCount);
             // A recipe whose components cannot be put back is built afresh every time.
             if (root._pooled is null) _unpoolable = true;
         }
@@ -76,6 +81,55 @@ public sealed class Template
     }
 
     public SceneObject Create() => Create(Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>
+    /// Builds instances ahead, while a level loads, until <paramref name="count"/> wait in the pool, so the frames
+    /// of a fight take kept instances instead of building. A warmed instance never ran a callback: it waits as a
+    /// destroyed one does and gets every callback of a fresh build when it is handed out. Counts as builds
+    /// (<see cref="BuildCount"/>, <see cref="World.TemplateBuilds"/>). Does nothing for a template that is not
+    /// pooled or whose components cannot be put back.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        if (!Pooled || _unpoolable) return;
+        var world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        if (_poolWorld != world)
+        {
+            _free.Clear();
+            _poolWorld = world;
+        }
+        if (_free.Count >= count) return;
+        // Warmed instances go under the kept ones: those that served before keep coming out first, in the order
+        // they went back, so a warmed level plays as it would have without (their bodies' shapes come back first).
+        var kept = _free.ToArray();
+        _free.Clear();
+        while (_free.Count + kept.Length < count)
+        {
+            BuildCount++;
+            world.TemplateBuilds++;
+            TemplateInstance? instance;
+            using (world.BeginBuild())
+            {
+                int firstAwaiting = world.AwaitingCreateCount;
+                var root = new SceneObject(Name);
+                _build(root);
+                instance = TemplateInstance.Capture(this, root, world, firstAwaiting);
+                // Gone before the batch ends, so no creation callback runs; out of play, so it is not parked twice.
+                root._pooled = instance;
+                root._inPlay = false;
+                world.DestroyNow(root);
+            }
+            if (instance is null)
+            {
+                _unpoolable = true;
+                break;
+            }
+            (InstanceComponents, InstanceObjects) = (instance.ComponentCount, instance.ObjectCount);
+            instance.PrepareKept();
+            _free.Push(instance);
+        }
+        for (int i = kept.Length - 1; i >= 0; i--) _free.Push(kept[i]);
+    }
 
     internal void Return(TemplateInstance instance)
     {
@@ -122,6 +176,8 @@ internal sealed class TemplateInstance
     }
 
     public SceneObject Root => _objects[0].Object;
+    public int ComponentCount => _components.Length;
+    public int ObjectCount => _objects.Length;
 
     public static TemplateInstance? Capture(Template template, SceneObject root, World world, int firstAwaiting)
     {
@@ -181,6 +237,11 @@ internal sealed class TemplateInstance
     }
 
     public void Park() => _template.Return(this);
+
+    public void PrepareKept()
+    {
+        foreach (var c in _components) c.Component.CallPrepareKept();
+    }
 
     public void CancelDelayedCalls(DelayedCalls calls)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace MechMorph.Engine;
 
 public sealed partial class World
@@ -13,6 +15,9 @@ public sealed partial class World
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new();
     private bool _needsCompaction;
+    // The lowest slot of _allCreated destroyed since the last compaction. Long-lived components (the scenery, the
+    // level's actors) sit at the front and what comes and goes in a fight at the back, so compaction starts here.
+    private int _firstDestroyedSlot = int.MaxValue;
     private int _buildDepth;
 
     internal Component[] UpdatersSnapshot => _updaters.ToArray();
@@ -132,6 +137,7 @@ public sealed partial class World
     {
         if (c._created) return;
         c._created = true;
+        c._createdSlot = _allCreated.Count;
         _allCreated.Add(c);
         if (c._traits.Update) _updaters.Add(c);
         if (c._traits.PhysicsStep) _steppers.Add(c);
@@ -235,6 +241,27 @@ public sealed partial class World
     /// <summary>Instances templates built from scratch in this world (a pooled reuse does not count).</summary>
     public int TemplateBuilds { get; internal set; }
 
+    /// <summary>
+    /// Grows the frame's lists now, while a level loads, so that this many more components on this many more
+    /// objects can come into play at once (a warmed pool's instances) without a frame of play growing them.
+    /// </summary>
+    public void EnsureRoom(int components, int objects)
+    {
+        int live = _allCreated.Count + _awaitingCreate.Count + components;
+        _allCreated.EnsureCapacity(live);
+        _updaters.EnsureCapacity(live);
+        _steppers.EnsureCapacity(live);
+        _lateUpdaters.EnsureCapacity(live);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
+        _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
+        _destroyQueue.EnsureCapacity(_destroyQueue.Count + objects);
+        _delayedDestroy.EnsureCapacity(_delayedDestroy.Count + objects);
+        _parking.EnsureCapacity(_parking.Count + objects);
+        ActiveScene.Roots.EnsureCapacity(ActiveScene.Roots.Count + objects);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnEnsureRoom(components);
+    }
+
     // ---- tags ---------------------------------------------------------------------------------------
 
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
@@ -246,6 +273,14 @@ public sealed partial class World
         if (newTag == SceneObject.Untagged) return;
         if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
         list.Add(obj);
+    }
+
+    internal void RetagForReuse(SceneObject obj, string oldTag, string newTag)
+    {
+        if (oldTag != newTag && _byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (newTag == SceneObject.Untagged) return;
+        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
+        if (!list.Contains(obj)) list.Add(obj);
     }
 
     /// <summary>
@@ -377,11 +412,53 @@ public sealed partial class World
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        _updaters.RemoveAll(static c => c._destroyed);
-        _steppers.RemoveAll(static c => c._destroyed);
-        _lateUpdaters.RemoveAll(static c => c._destroyed);
-        _allCreated.RemoveAll(static c => c._destroyed);
-        _pendingStart.RemoveAll(static c => c._destroyed);
+        RemoveDestroyed(_updaters);
+        RemoveDestroyed(_steppers);
+        RemoveDestroyed(_lateUpdaters);
+        RemoveDestroyedCreated();
+        RemoveDestroyed(_pendingStart);
+    }
+
+    internal void NoteDestroyedSlot(int slot)
+    {
+        if (slot < _firstDestroyedSlot) _firstDestroyedSlot = slot;
+    }
+
+    /// <summary>Drops destroyed components from the list of every created one, from the first destroyed slot on,
+    /// keeping the order and each moved component's slot.</summary>
+    private void RemoveDestroyedCreated()
+    {
+        var items = CollectionsMarshal.AsSpan(_allCreated);
+        int kept = Math.Min(_firstDestroyedSlot, items.Length);
+        _firstDestroyedSlot = int.MaxValue;
+        for (int i = kept; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c._destroyed) continue;
+            if (kept != i)
+            {
+                items[kept] = c;
+                c._createdSlot = kept;
+            }
+            kept++;
+        }
+        if (kept != items.Length) _allCreated.RemoveRange(kept, items.Length - kept);
+    }
+
+    /// <summary>Drops destroyed components, keeping the order of the rest. A fight destroys something nearly every
+    /// frame and the list of every component is long: a plain pass costs far less than a predicate call per item.</summary>
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c._destroyed) continue;
+            if (kept != i) items[kept] = c;
+            kept++;
+        }
+        if (kept != items.Length) list.RemoveRange(kept, items.Length - kept);
     }
 
     internal Scene ReplaceActiveScene(string name)

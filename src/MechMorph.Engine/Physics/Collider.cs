@@ -57,11 +57,17 @@ public abstract class Collider : Component
     internal bool ShapeDirty = true;
     internal bool Registered;   // enabled and known to the simulation
     internal int RecheckStamp;
+    /// <summary>When it was last registered: the world's list of colliders is in this order.</summary>
+    internal long RegisterSeq;
 
     // Left from the last binding for the next one: kept when a pooled instance is reused.
     [KeepOnReuse] internal ColliderBinding? SpareBinding;
     [KeepOnReuse] internal RigidBodyShape? SpareShape;
     [KeepOnReuse] internal Vector3 SpareShapeKey;
+
+    // A warmed pool's collider comes with its binding made. Its shape is still made when it first binds: shapes
+    // are numbered as they are made, and the simulation's order of contacts follows those numbers.
+    protected override void OnPrepareKept() => SpareBinding ??= new ColliderBinding { Collider = this, Shape = null!, Host = null! };
 
     /// <summary>Whether the shape is fully described by its scaled half extents (so a spare one can serve).</summary>
     internal virtual bool ReusesShapes => false;

@@ -103,12 +103,14 @@ public sealed partial class PhysicsWorld
             rb.PendingForce = rb.PendingTorque = rb.PendingAngularAccel = rb.PendingAngularImpulse = Vector3.Zero;
             // Sweep only bodies that would cross a good part of themselves in one step: the sweep stops a body a
             // hair short of what it meets, which slow bodies do not need and would show as a hitch on landing.
+            // Jitter2 refits the body's broad-phase entry on every set of the flag, so it is set only when it changes.
+            bool sweep = false;
             if (rb.ContinuousCollision)
             {
                 float travel = ToV(body.Velocity).Length() * dt;
-                body.EnableCcd = travel > 0.5f * rb.CcdSize && MayMeetSomething(body, dt);
+                sweep = travel > 0.5f * rb.CcdSize && MayMeetSomething(body, dt);
             }
-            else body.EnableCcd = false;
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
             if (body.IsActive) awake++;
         }
 
@@ -161,6 +163,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public long SolverAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// Bytes spent making Jitter2 bodies and shapes: a rigidbody when no let-go body is spare, a collider binding
+    /// without a spare shape of its size (its first binding), a new body's list of shapes. A warmed pool's instance
+    /// gets them when it first comes into play, not while the level loads: bodies and shapes are numbered as they are
+    /// made, and the simulation's order of work follows the numbers, so making them early would change how a fight
+    /// plays out.
+    /// </summary>
+    public long FirstUseAllocatedBytes { get; private set; }
+
     /// <summary>Where step time goes (Stopwatch ticks; Jitter2's own stages in ms), for the benchmarks.</summary>
     internal sealed class StepProfile
     {
@@ -171,8 +182,6 @@ public sealed partial class PhysicsWorld
 
     internal readonly StepProfile Profile = new();
 
-
-    private readonly List<IDynamicTreeProxy> _sweepCandidates = new();
 
     /// <summary>
     /// Whether anything the body could touch lies in reach of its path over this step. Jitter2's sweep costs a tree
@@ -192,30 +201,54 @@ public sealed partial class PhysicsWorld
             float reach = spin * half.Length() + 0.1f + 0.1f * v.Length() * dt;
             var grow = new JVector(reach, reach, reach);
             var moved = v * dt;
-            var swept = new JBoundingBox(
-                JVector.Min(box.Min, box.Min + moved) - grow,
-                JVector.Max(box.Max, box.Max + moved) + grow);
-            _sweepCandidates.Clear();
-            _world.DynamicTree.Query(_sweepCandidates, swept);
-            foreach (var proxy in _sweepCandidates)
+            var sink = new StopperSink
             {
-                if (proxy is not RigidBodyShape other || other.RigidBody == body) continue;
-                if (!_byShape.TryGetValue(other.ShapeId, out var ob) || ob.IsTrigger) continue;
-                if (!LayersCollide(own.Collider.SceneObject.Layer, ob.Collider.SceneObject.Layer)) continue;
-                var ohost = other.RigidBody;
-                if (body.MotionType != MotionType.Dynamic && ohost.MotionType != MotionType.Dynamic) continue;
-                // The other shape's box, grown by how far it may itself move or turn this step.
-                var obox = other.WorldBoundingBox;
-                float oreach = (ohost.Velocity.Length() + ohost.AngularVelocity.Length() * ((obox.Max - obox.Min) * 0.5f).Length()) * dt;
-                if (obox.Max.X + oreach < swept.Min.X || obox.Min.X - oreach > swept.Max.X ||
-                    obox.Max.Y + oreach < swept.Min.Y || obox.Min.Y - oreach > swept.Max.Y ||
-                    obox.Max.Z + oreach < swept.Min.Z || obox.Min.Z - oreach > swept.Max.Z) continue;
-                _sweepCandidates.Clear();
-                return true;
-            }
+                World = this,
+                Body = body,
+                OwnLayer = own.Collider.SceneObject.Layer,
+                Swept = new JBoundingBox(
+                    JVector.Min(box.Min, box.Min + moved) - grow,
+                    JVector.Max(box.Max, box.Max + moved) + grow),
+                Dt = dt,
+            };
+            // The sink tests each box the query meets as it meets it: no list of candidates, no second pass.
+            _world.DynamicTree.Query(ref sink, sink.Swept);
+            if (sink.Found) return true;
         }
-        _sweepCandidates.Clear();
         return false;
+    }
+
+    /// <summary>Whether <paramref name="proxy"/>, met by the swept box of <paramref name="body"/>, is a shape that
+    /// can stop it: not its own, solid, on a layer it meets, with a dynamic side, its box in reach.</summary>
+    private bool CanStop(IDynamicTreeProxy proxy, JBody body, int ownLayer, in JBoundingBox swept, float dt)
+    {
+        // Every test must pass, so the cheap ones go first and the shape look-up last.
+        if (proxy is not RigidBodyShape other || other.RigidBody == body) return false;
+        var ohost = other.RigidBody;
+        if (body.MotionType != MotionType.Dynamic && ohost.MotionType != MotionType.Dynamic) return false;
+        // The other shape's box, grown by how far it may itself move or turn this step.
+        var obox = other.WorldBoundingBox;
+        float oreach = (ohost.Velocity.Length() + ohost.AngularVelocity.Length() * ((obox.Max - obox.Min) * 0.5f).Length()) * dt;
+        if (obox.Max.X + oreach < swept.Min.X || obox.Min.X - oreach > swept.Max.X ||
+            obox.Max.Y + oreach < swept.Min.Y || obox.Min.Y - oreach > swept.Max.Y ||
+            obox.Max.Z + oreach < swept.Min.Z || obox.Min.Z - oreach > swept.Max.Z) return false;
+        if (!_byShape.TryGetValue(other.ShapeId, out var ob) || ob.IsTrigger) return false;
+        return LayersCollide(ownLayer, ob.Collider.SceneObject.Layer);
+    }
+
+    private struct StopperSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld World;
+        public JBody Body;
+        public int OwnLayer;
+        public JBoundingBox Swept;
+        public float Dt;
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (!Found) Found = World.CanStop(proxy, Body, OwnLayer, Swept, Dt);
+        }
     }
 
     protected internal override void OnFrameUpdate(float deltaTime) => Deliver();
@@ -238,6 +271,23 @@ public sealed partial class PhysicsWorld
     }
 
     // ---- contacts ------------------------------------------------------------------------------------
+
+    // Every instance a level's pools hold may touch something in the same step.
+    private void EnsureContactRoom(int components)
+    {
+        _raw.EnsureCapacity(_raw.Count + components);
+        _pairs.EnsureCapacity(_pairs.Count + components);
+        _events.EnsureCapacity(_events.Count + components);
+        _eventBatch.EnsureCapacity(_eventBatch.Count + components);
+        _pairKeys.EnsureCapacity(_pairKeys.Count + components);
+        // Pair states for as many touches at once, up to a bound (a barrel yard lying on the ground is most of them).
+        int pairs = Math.Min(components, MaxPairStatesMade);
+        _retiredPairs.EnsureCapacity(pairs);
+        while (_sparePairs.Count + _pairs.Count < pairs) _sparePairs.Push(new PairState { A = null!, B = null!, Removed = true });
+    }
+
+    /// <summary>Pair states made ahead for a level's pools at most.</summary>
+    public const int MaxPairStatesMade = 512;
 
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

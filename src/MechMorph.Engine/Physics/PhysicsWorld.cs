@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly JWorld _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // The colliders bound to static hosts of their own, in the order of _colliders: the sync follows their moves.
+    private readonly List<Collider> _staticBound = new();
+    private long _registerSeq;
     private readonly Dictionary<ulong, ColliderBinding> _byShape = new();
     private readonly uint[] _ignoreMatrix = new uint[32];
     private bool _structureDirty;                          // re-check every collider (layer matrix changed)
@@ -231,6 +234,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         MarkTreeDirty(rb.SceneObject);
     }
 
+    protected internal override void OnEnsureRoom(int components)
+    {
+        _bodies.EnsureCapacity(_bodies.Count + components);
+        _colliders.EnsureCapacity(_colliders.Count + components);
+        _byShape.EnsureCapacity(_byShape.Count + components);
+        _recheck.EnsureCapacity(_recheck.Count + components);
+        _recheckTrees.EnsureCapacity(_recheckTrees.Count + components);
+        EnsureContactRoom(components);
+    }
+
     /// <summary>Bodies of each kind kept for reuse at most (a fight's projectiles and wrecks come and go by the dozen).</summary>
     public const int MaxSpareBodies = 256;
 
@@ -255,7 +268,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
         if (body is null)
         {
+            long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
             body = _world.CreateRigidBody();
+            FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
             _sleepAfter ??= body.DeactivationTime;
             if (isStatic) body.MotionType = MotionType.Static;
         }
@@ -298,6 +313,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (_disposed || c.Registered) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
         c.Registered = true;
+        c.RegisterSeq = ++_registerSeq;
         _colliders.Add(c);
         c.ShapeDirty = true;
         _recheck.Add(c);
@@ -311,12 +327,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         Unbind(c, raiseExits: true);
     }
 
+    /// <summary>Where <paramref name="c"/> stands in <see cref="_staticBound"/> (or, complemented, belongs).</summary>
+    private int StaticSlot(Collider c)
+    {
+        int lo = 0, hi = _staticBound.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long seq = _staticBound[mid].RegisterSeq;
+            if (seq == c.RegisterSeq) return mid;
+            if (seq < c.RegisterSeq) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
     private void Unbind(Collider c, bool raiseExits)
     {
         var b = c.Binding;
         if (b is null) return;
         c.Binding = null;
         c.ShapeDirty = true;
+        if (b.Body is null) _staticBound.RemoveAt(StaticSlot(c));
         _byShape.Remove(b.Shape.ShapeId);
         if (b.IsTrigger) _triggers.Remove(c);
         b.Body?.BoundColliders.Remove(c);
@@ -388,11 +420,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.Transform.Version != rb.SyncedVersion) { Teleport(rb); tele++; }
         }
         long tB = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < _colliders.Count; i++)
+        // Only colliders on static hosts of their own, in the order of the list of colliders (a rescaled one is
+        // bound again in the same place).
+        for (int i = 0; i < _staticBound.Count; i++)
         {
-            var c = _colliders[i];
-            var b = c.Binding;
-            if (b is null || b.Body is not null) continue;
+            var c = _staticBound[i];
+            var b = c.Binding!;
             if (c.Transform.Version == b.Version) continue;
             c.WorldPose(out var pos, out var rot, out var scale);
             if (Vector3.DistanceSquared(scale, b.Scale) > 1e-10f) { Bind(c, null); continue; }
@@ -463,6 +496,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
         var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
         JBody host;
@@ -500,6 +534,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
         }
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - shapeBytes;
         var binding = c.SpareBinding ?? new ColliderBinding { Collider = c, Shape = shape, Host = host };
         c.SpareBinding = null;
         binding.Collider = c;
@@ -517,8 +552,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = false;
         // Known before it enters the broad phase, whose pair filter asks about it.
         _byShape[shape.ShapeId] = binding;
+        long listBytes = GC.GetAllocatedBytesForCurrentThread();
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - listBytes;
         if (binding.IsTrigger) _triggers.Add(c);
+        if (owner is null) _staticBound.Insert(~StaticSlot(c), c);
         if (owner is not null)
         {
             owner.BoundColliders.Add(c);

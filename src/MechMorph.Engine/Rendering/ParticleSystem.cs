@@ -62,7 +62,9 @@ public sealed class ParticleSystem : Component
 
     // Storage and the random source come with the system (a pooled template's build), not with its first particles
     // a frame later.
-    protected override void OnCreate()
+    protected override void OnCreate() => OnPrepareKept();
+
+    protected override void OnPrepareKept()
     {
         if (_particles.Length == 0) _particles = new Particle[Math.Min(MaxParticles, SteadyCount())];
         _random ??= new Random(unchecked(GetHashCode() * 31 + 7));
@@ -124,18 +126,23 @@ public sealed class ParticleSystem : Component
             _lastEmit = now;
             _hasLastEmit = true;
         }
-        for (int i = _count - 1; i >= 0; i--)
+        // The same sums as per particle, with the frame's pull of gravity worked out once.
+        var particles = _particles;
+        var pull = Gravity * dt;
+        int count = Math.Min(_count, particles.Length);
+        for (int i = count - 1; i >= 0; i--)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--count];
                 continue;
             }
-            p.Velocity += Gravity * dt;
+            p.Velocity += pull;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
     }
 
     private void Spawn() => Spawn(Transform.Position);

@@ -161,16 +161,26 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
                 _rewardGiven = true;
                 _current.RewardEarned?.Invoke();
             }
-            _status.Value = _rewardGiven ? "Reward earned! Close the ad to continue." : $"Reward in {MathF.Ceiling(length - _elapsed):0} s";
+            _status.Value = _rewardGiven ? "Reward earned! Close the ad to continue." : Counted(RewardIn, (int)MathF.Ceiling(length - _elapsed), "Reward in {0} s");
         }
         bool canClose = CanClose;
         _closeImage.Color = canClose ? new Color(0, 0, 0, 0.75f) : new Color(0, 0, 0, 0.35f);
-        _closeText.Value = canClose ? "X" : $"{MathF.Ceiling(Settings.InterstitialCloseDelay - _elapsed):0}";
+        _closeText.Value = canClose ? "X" : Counted(CloseIn, (int)MathF.Ceiling(Settings.InterstitialCloseDelay - _elapsed), "{0}");
         if (input.PointerPressedThisFrame && canClose &&
             _closeRect.CanvasRect.Contains(_canvas.ScreenToCanvas(input.PointerPosition)))
         {
             CloseFullScreen();
         }
+    }
+
+    // The countdowns' words, made once per number: an ad on screen rewrites its labels every frame.
+    private static readonly List<string?> RewardIn = new(), CloseIn = new();
+
+    private static string Counted(List<string?> made, int n, string format)
+    {
+        if (n < 0 || n > 600) return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, n);
+        while (made.Count <= n) made.Add(null);
+        return made[n] ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, format, n);
     }
 
     /// <summary>Closes the full-screen ad as its close control does (refused while it may not be closed yet).</summary>

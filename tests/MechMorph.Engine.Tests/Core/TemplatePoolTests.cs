@@ -130,6 +130,41 @@ public class TemplatePoolTests
         Assert.Equal(3, template.BuildCount);
     }
 
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void TheWorldsComponentList_KeepsCreationOrder_AndLosesEveryDestroyedOne_ThroughRoundsOfDestructionAndReuse()
+    {
+        using var host = TestWorld.Host();
+        var pooled = new Template("Marked", root => root.AddComponent<Marker>()) { Pooled = true };
+        var model = new List<Marker>();
+        Marker Plain(string name) { var m = new SceneObject(name).AddComponent<Marker>(); model.Add(m); return m; }
+        Marker Reused() { var m = pooled.Create(Vector3.Zero, Quaternion.Identity).GetComponent<Marker>()!; model.Add(m); return m; }
+        void Kill(Marker m) { SceneObject.Destroy(m.SceneObject); model.Remove(m); }
+        void Check() => Assert.Equal(model, host.World.LiveComponents.OfType<Marker>());
+
+        for (int i = 0; i < 6; i++) Plain($"scenery {i}");
+        var shots = Enumerable.Range(0, 4).Select(_ => Reused()).ToList();
+        host.Step(2);
+        Check();
+        // Rounds: the middle, the front and the back go, shots come back from the pool in between.
+        for (int round = 0; round < 4; round++)
+        {
+            Kill(model[round % 2 == 0 ? 2 : 0]);
+            Kill(shots[0]);
+            Kill(shots[^1]);
+            host.Step(2);
+            Check();
+            shots = model.Where(m => m.SceneObject.Name == "Marked").ToList();
+            shots.Add(Reused());
+            shots.Add(Reused());
+            Plain($"late {round}");
+            host.Step(2);
+            Check();
+        }
+        Assert.True(pooled.BuildCount < 4 + 2 * 4, "some shots were reused");
+    }
+
     [Fact]
     public void AReusedBody_FliesAndTouchesAgain()
     {
@@ -177,5 +212,84 @@ public class TemplatePoolTests
             host.Step(framesBetween);
         }
         Assert.Equal(1, template.BuildCount);
+    }
+
+    [Fact]
+    public void AWarmedPool_HandsOutItsInstances_WithTheCallbacksOfAFreshBuild_AndRanNoneBefore()
+    {
+        Calls.Clear();
+        using var host = TestWorld.Host();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.3f);
+        var template = ShotTemplate();
+        int builds = host.World.TemplateBuilds;
+        template.Prewarm(3);
+        host.Step(2);
+
+        Assert.Empty(Calls);
+        Assert.Equal((3, 3, 3), (template.BuildCount, template.PooledCount, host.World.TemplateBuilds - builds));
+        Assert.Null(host.World.FindWithTag("Bullet"));
+        Assert.Equal(0, host.World.CountWithTag("Bullet"));
+        Assert.Single(host.World.ActiveScene.Roots); // the wall alone
+
+        var shots = new List<SceneObject>();
+        for (int i = 0; i < 3; i++) shots.Add(Spawn(template, new Vector3(i - 1, 0, 0)).Root);
+        host.Step(1);
+        Assert.Equal(3, template.BuildCount);
+        Assert.Equal(Enumerable.Repeat(new[] { "create 3 0 0", "enable" }, 3).SelectMany(c => c).Concat(Enumerable.Repeat("start", 3)), Calls);
+        Assert.Equal(3, host.World.CountWithTag("Bullet"));
+        foreach (var shot in shots) shot.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 150f), ForceMode.VelocityChange);
+        host.Step(10);
+        Assert.All(shots, s => Assert.Equal(1, ((Shot)s.GetComponent<Shot>()!).Touches));
+
+        // Asking again for no more than the pool holds builds nothing; a fourth at once builds one.
+        template.Prewarm(0);
+        Spawn(template, Vector3.Zero);
+        Assert.Equal(4, template.BuildCount);
+    }
+
+    // Warming a pool that already holds used instances hands those out first, as the pool would have without it.
+    [Fact]
+    public void WarmingAPoolThatHoldsUsedInstances_HandsThoseOutFirst()
+    {
+        using var host = TestWorld.Host();
+        var template = ShotTemplate();
+        var (_, a) = Spawn(template, Vector3.Zero);
+        var (_, b) = Spawn(template, Vector3.Zero);
+        host.Step(1);
+        SceneObject.Destroy(a);
+        host.Step(1);
+        SceneObject.Destroy(b);
+        host.Step(3);
+        template.Prewarm(5);
+
+        Assert.Equal((5, 5), (template.PooledCount, template.BuildCount));
+        Assert.Same(b, Spawn(template, Vector3.Zero).Root);
+        Assert.Same(a, Spawn(template, Vector3.Zero).Root);
+        Assert.DoesNotContain(Spawn(template, Vector3.Zero).Root, new[] { a, b });
+    }
+
+    // The tag index forgets destroyed objects as a count meets them: a reused instance must be counted again.
+    [Fact]
+    public void AReusedInstance_IsCountedByItsTagAgain()
+    {
+        using var host = TestWorld.Host();
+        var template = ShotTemplate();
+        var (_, root) = Spawn(template, Vector3.Zero);
+        host.Step(1);
+        Assert.Equal(1, host.World.CountWithTag("Bullet"));
+        SceneObject.Destroy(root);
+        host.Step(1);
+        Assert.Equal(0, host.World.CountWithTag("Bullet")); // the count drops it from the index
+        host.Step(2);
+
+        var (_, again) = Spawn(template, Vector3.Zero);
+        var (_, fresh) = Spawn(template, Vector3.Zero);
+        host.Step(1);
+        Assert.Same(root, again);
+        Assert.NotSame(root, fresh);
+        Assert.Equal(2, host.World.CountWithTag("Bullet"));
+        Assert.Same(again, host.World.FirstWithTag("Bullet"));
     }
 }

@@ -86,6 +86,36 @@ public sealed class QueryTests
         Assert.Equal(7.5f, hit.Distance, 3);
         Assert.Empty(P.OverlapSphere(new Vector3(0, 0, 5), 0.5f));
     }
+
+    [Fact]
+    public void Queries_SeeEveryStaticColliderMoved_AfterItsBindingCameAndWent()
+    {
+        // The sync follows static colliders through its own list of them: one put on a body and taken off again,
+        // one switched off and on (registered anew), one rebound for a new size, and one left alone.
+        using var f = new PhysicsFixture();
+        var boxes = Enumerable.Range(0, 4).Select(i => PhysicsFixture.StaticBox(new Vector3(i * 3, 0, 5), Vector3.One, $"box{i}")).ToArray();
+        var carrier = PhysicsFixture.DynamicBox(new Vector3(0, 20, 0), Vector3.One, name: "carrier");
+        carrier.UseGravity = false;
+        f.Steps(1);
+        boxes[1].Transform.SetParent(carrier.Transform);
+        f.Steps(1);
+        Assert.Same(carrier, boxes[1].GetComponent<BoxCollider>()!.AttachedRigidbody);
+        boxes[1].Transform.SetParent(null);
+        boxes[2].GetComponent<BoxCollider>()!.Enabled = false;
+        f.Steps(1);
+        boxes[2].GetComponent<BoxCollider>()!.Enabled = true;
+        f.Steps(1);
+        boxes[3].Transform.LocalScale = new Vector3(2, 2, 2);
+        f.Steps(1);
+
+        for (int i = 0; i < 4; i++) boxes[i].Transform.Position = new Vector3(i * 3, 0, 8 + i);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(P.Raycast(new Vector3(i * 3, 0, 0), Axes.Forward, out var hit), $"box{i}");
+            Assert.Same(boxes[i], hit.SceneObject);
+            Assert.Equal(8 + i - (i == 3 ? 1f : 0.5f), hit.Distance, 3);
+        }
+    }
 }
 
 public sealed class ShapeTests

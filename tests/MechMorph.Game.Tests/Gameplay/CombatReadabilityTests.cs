@@ -48,6 +48,32 @@ public sealed class CombatReadabilityTests
     }
 
     [Fact]
+    public void ABurstPastItsLife_HoldsItsLastPoseWithoutRewritingIt_AndComesBackFromThePoolMovingAgain()
+    {
+        using var host = GameplayHost.Start(1);
+        host.RunFor(0.5f);
+        var at = GameplayHost.Handler.RobotPlayer!.Transform.Position + new Vector3(8, 1, 0);
+        var burst = EnemyTemplates.MissileBlast.Create(at, Quaternion.Identity).GetComponent<BurstMotion>()!;
+        host.RunFor(burst.Life + 0.1f);
+        var spark = burst.Sparks[^1];
+        var (pose, version) = (spark.LocalPosition, spark.Version);
+        Assert.Equal(0.01f, spark.LocalScale.X, 4);
+        Assert.True(pose.Length() > 1f, $"the spark flew out to {pose}");
+
+        host.RunFor(0.5f);
+        Assert.Equal(pose, spark.LocalPosition);
+        Assert.Equal(version, spark.Version);
+
+        host.RunFor(1.5f); // removed two seconds after it appeared, and kept for the next blast
+        Assert.False(burst.SceneObject.IsAlive);
+        var again = EnemyTemplates.MissileBlast.Create(at, Quaternion.Identity).GetComponent<BurstMotion>()!;
+        Assert.Same(burst, again);
+        host.Step(3);
+        Assert.True(again.Sparks[^1].LocalScale.X > 0.1f, $"a reused spark starts full size, not {again.Sparks[^1].LocalScale.X}");
+        Assert.True(again.Sparks[^1].LocalPosition.Length() < pose.Length());
+    }
+
+    [Fact]
     public void ATracer_LiesAlongItsFlight_AndStaysAFewPixelsWideFarAway()
     {
         using var host = GameplayHost.Start(1);

@@ -105,9 +105,9 @@ public sealed class SteadyFrameTests
 
 /// <summary>
 /// A fight costs no allocation: the built-in player on the busiest level, shooting and being shot at, enemies dying
-/// and their wrecks and blasts coming from the pools. A frame in which a pool grows to a new most-at-once (a
-/// template built a new instance) is not a steady one and is left out; every other frame must allocate nothing
-/// outside Jitter2's own step, whose occasional growth is bounded separately.
+/// and their wrecks and blasts coming from the pools, which the level filled while it loaded. No frame is left out:
+/// no template may build, and every frame must allocate nothing besides Jitter2's own step and the Jitter2 body and
+/// shape a warmed instance is given when it first comes into play, both bounded separately.
 /// </summary>
 public sealed class SteadyFightTests
 {
@@ -130,36 +130,40 @@ public sealed class SteadyFightTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
-        long garbage = 0, solverTotal = 0;
-        int steady = 0, withShots = 0, allocatingFrames = 0;
+        long garbage = 0, solverTotal = 0, shapesTotal = 0;
+        int withShots = 0, allocatingFrames = 0;
         int kills = Kills(handler);
         var world = host.World;
         var physics = world.GetSystem<Engine.Physics.PhysicsWorld>();
+        int builds = world.TemplateBuilds;
         for (int f = 0; f < frames; f++)
         {
             handler.currentHealth = handler.maxHealth;
-            int builds = world.TemplateBuilds;
-            long solver = physics.SolverAllocatedBytes;
+            long solver = physics.SolverAllocatedBytes, shapes = physics.FirstUseAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            long solverBytes = physics.SolverAllocatedBytes - solver;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - solverBytes;
+            long solverBytes = physics.SolverAllocatedBytes - solver, shapeBytes = physics.FirstUseAllocatedBytes - shapes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - solverBytes - shapeBytes;
             solverTotal += solverBytes;
-            if (world.TemplateBuilds != builds) continue;
-            steady++;
+            shapesTotal += shapeBytes;
             if (world.CountWithTag("Bullet") + world.CountWithTag("Missile") > 0) withShots++;
             if (bytes != 0) { garbage += bytes; allocatingFrames++; }
         }
         kills = Kills(handler) - kills;
+        builds = world.TemplateBuilds - builds;
 
-        string seen = $"{steady} of {frames} frames steady, shots in flight in {withShots}, {kills} kills, " +
-                      $"{garbage} bytes in {allocatingFrames} steady frames, {solverTotal} bytes in the solver's steps";
-        // The window is a real fight: shots in flight for a second at least, enemies killed, few frames left out.
-        Assert.True(steady > frames * 0.9 && withShots > 60 && kills > 0, "not a steady fight: " + seen);
-        Assert.True(garbage == 0, "steady fight frames allocated: " + seen);
+        string seen = $"{frames} frames, shots in flight in {withShots}, {kills} kills, {builds} template builds, " +
+                      $"{garbage} bytes in {allocatingFrames} frames, {solverTotal} bytes in the solver's steps, " +
+                      $"{shapesTotal} in first bodies and shapes";
+        // The window is a real fight: shots in flight for a second at least, enemies killed.
+        Assert.True(withShots > 60 && kills > 0, "not a fight: " + seen);
+        Assert.True(builds == 0, "a pool grew in the fight: " + seen);
+        Assert.True(garbage == 0, "fight frames allocated: " + seen);
         // Jitter2's step still grows its own lists now and then (a larger island, more contacts on one body than
-        // before): a few hundred bytes at a time, not garbage every frame.
+        // before): a few hundred bytes at a time, not garbage every frame. A warmed instance's first body and shape
+        // are made once per instance.
         Assert.True(solverTotal < 16 * 1024, "the solver allocated much: " + seen);
+        Assert.True(shapesTotal < 32 * 1024, "many first bodies and shapes: " + seen);
         Assert.True(gen0 == GC.CollectionCount(0), "a collection ran in the window: " + seen);
     }
 

@@ -21,15 +21,22 @@ internal sealed class BurstMotion : Component
     [KeepOnReuse] private Vector3[] _courses = Array.Empty<Vector3>();
     [KeepOnReuse] private float[] _sizes = Array.Empty<float>();
     private float _age;
+    // Every part holds its last pose once the burst's life is over (the object lives on until its removal, two
+    // seconds after it appeared): setting the same values again each frame would only cost time.
+    private bool _settled;
+
+    // A warmed pool's bursts come with their scratch space.
+    protected override void OnPrepareKept()
+    {
+        if (_courses.Length == Sparks.Length) return;
+        _courses = new Vector3[Sparks.Length];
+        _sizes = new float[Sparks.Length];
+    }
 
     protected override void OnCreate()
     {
         var rng = SceneObject.World.Random;
-        if (_courses.Length != Sparks.Length)
-        {
-            _courses = new Vector3[Sparks.Length];
-            _sizes = new float[Sparks.Length];
-        }
+        OnPrepareKept();
         for (int i = 0; i < Sparks.Length; i++)
         {
             var dir = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 1.2f - 0.1f, (float)rng.NextDouble() * 2 - 1);
@@ -39,12 +46,14 @@ internal sealed class BurstMotion : Component
             Sparks[i].LocalScale = new Vector3(_sizes[i]);
         }
         _age = 0f;
+        _settled = false;
     }
 
     // After the frame's updates, where the tweens it replaces ran.
     protected override void OnLateUpdate()
     {
         _age += Time.DeltaTime;
+        if (_settled) return;
         float life = Life;
         // A blast in front of the robot, or on it, thins out so the player still sees what was hit.
         float cover = Game.Feedback.SightLine.Cover(Transform.Position, Size * 0.5f);
@@ -74,6 +83,8 @@ internal sealed class BurstMotion : Component
             Sparks[i].LocalPosition = _courses[i] * k + new Vector3(0, -0.8f * k * k * Spread * 0.3f, 0);
             Sparks[i].LocalScale = new Vector3(Lerp(_sizes[i], 0.01f, fade));
         }
+        // From here on every ease above is clamped at its end and both looks are at zero opacity.
+        _settled = _age >= life;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

@@ -317,6 +317,16 @@ internal static class EnemyTemplates
         root.AddComponent<Crashed>();
     }) { Pooled = true };
 
+    /// <summary>Fills these pools for a level's helicopters and guards (they are kept from one level to the next).</summary>
+    public static void Warm(PoolRoom room, int helicopters, int guards)
+    {
+        room.Fill(HomingMissile, 2 * helicopters);
+        room.Fill(MissileBlast, 2 * helicopters);
+        room.Fill(HelicopterExplosion, helicopters);
+        room.Fill(HelicopterWreck, helicopters);
+        room.Fill(GuardWreck, guards);
+    }
+
     public static readonly Template GuardWreck = new("CrashedGuard", root =>
     {
         var dark = Look.Hex(0x3A3226);

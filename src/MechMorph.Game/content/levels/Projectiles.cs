@@ -87,6 +87,38 @@ internal sealed class Projectiles
             t.Pooled = true;
     }
 
+    /// <summary>
+    /// Fills the pools before the level's first frame, so a fight takes kept instances instead of building them
+    /// (a build is several kilobytes of garbage in the frame that needs it). The player's weapons are bounded by
+    /// their rate of fire and their shots' lives, whatever the level; what the enemies fire grows with the number
+    /// of shooters; explosions and wrecks come once per enemy of their kind.
+    /// </summary>
+    public void Warm(int robots, int cars, int helicopters, int guards)
+    {
+        var room = new PoolRoom();
+        // A volley every few frames, each shot alive for a second; every shot may leave an impact behind.
+        room.Fill(Bullet, 48);
+        room.Fill(BulletImpact, 96);
+        room.Fill(PlayerMissile, 8);
+        int shooters = robots + cars + guards;
+        room.Fill(EnemyMissile, Math.Min(2 * shooters, 40));
+        room.Fill(EnemyBullet, Math.Min(2 * (robots + helicopters + guards), 24));
+        room.Fill(MissileBlast, 8 + Math.Min(2 * shooters, 40));
+        room.Fill(RobotExplosion, robots + guards);
+        room.Fill(RobotWreck, robots);
+        room.Fill(CarExplosion, cars);
+        room.Fill(CarWreck, cars);
+        // The other forms' weapons: the tank's shells, the helicopter's shots.
+        room.Fill(TankShellAP, 4);
+        room.Fill(TankShellHE, 4);
+        room.Fill(ShellBlast, 8);
+        room.Fill(HeliBulletImpact, 16);
+        room.Fill(HeliRocketImpact, 8);
+        EnemyTemplates.Warm(room, helicopters, guards);
+        // The frame's lists, sized for every one of them out at once.
+        World.Current!.EnsureRoom(room.Components, room.Objects);
+    }
+
     /// <summary>A tank shell: a projectile like the missiles (it destroys what it touches and throws loose props).</summary>
     private void Shell(SceneObject root, Color color, int force, int radius, float scale)
     {
@@ -169,5 +201,18 @@ internal sealed class Projectiles
         m.ImpactEffect = MissileBlast;
         m.explosionForce = force;
         m.explosionRadius = radius;
+    }
+}
+
+/// <summary>Fills pools and adds up what their instances bring into play when all of them are out at once.</summary>
+internal sealed class PoolRoom
+{
+    public int Components, Objects;
+
+    public void Fill(Template template, int count)
+    {
+        template.Prewarm(count);
+        Components += count * template.InstanceComponents;
+        Objects += count * template.InstanceObjects;
     }
 }

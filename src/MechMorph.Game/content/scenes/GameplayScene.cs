@@ -175,7 +175,16 @@ internal static class GameplayScene
         }
 
         new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
+        templates.Warm(Count(entry, "EnemyRobot"), Count(entry, "EnemyCar"), Count(entry, "EnemyHelicopter"), Count(entry, "PatrolGuard"));
 
+    }
+
+    private static int Count(LevelEntry entry, string template)
+    {
+        int n = 0;
+        foreach (var place in entry.Places)
+            if (place.Template == template) n++;
+        return n;
     }
 
     private static SceneObject? Place(SceneObject parent, LevelPlacement place, LevelTheme theme, Projectiles templates, int finalLevel)
