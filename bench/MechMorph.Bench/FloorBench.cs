@@ -249,7 +249,7 @@ public static class FloorBench
                     _shaders[i].SetShadows((i & 1) != 0 && shadows ? _shadows.ViewProjection : null, _shadows.Size, shadowCfg.Strength);
                 }
                 foreach (var (gpu, m, inMap) in _opaque) Draw(gpu, m, shadows && inMap);
-                if (_cap.Clear == ClearMode.Sky) Sky(settings, view);
+                if (_cap.Clear == ClearMode.Sky) SceneRenderer.DrawSkyBehind(settings, view, _white.Id);
                 Rlgl.DisableDepthMask();
                 foreach (var (gpu, m, inMap) in _transparent) Draw(gpu, m, shadows && inMap);
                 Rlgl.EnableDepthMask();
@@ -275,41 +275,6 @@ public static class FloorBench
             mat.Maps[1].Texture = shadows ? _shadows.Texture : _shadows.Blank;
             _shaders[form].SetMaterial(m);
             foreach (var part in gpu.Parts) DrawMesh(part, mat, Matrix4x4.Identity);
-        }
-
-        /// <summary>The sky's gradient at the far plane, where nothing was drawn.</summary>
-        private void Sky(RenderSettings settings, Matrix4x4 view)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            const float z = 0.999999f;
-            var top = settings.SkyTop;
-            var horizon = settings.SkyHorizon;
-            Rlgl.SetTexture(_white.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4f(top.R, top.G, top.B, 1f);
-            Rlgl.Vertex3f(-1, 1, z);
-            Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
-            Rlgl.Vertex3f(-1, -1, z);
-            Rlgl.Vertex3f(1, -1, z);
-            Rlgl.Color4f(top.R, top.G, top.B, 1f);
-            Rlgl.Vertex3f(1, 1, z);
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf((float*)&view);
         }
 
         public void Dispose()

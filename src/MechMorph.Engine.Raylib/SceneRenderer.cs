@@ -649,7 +649,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
-        if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view);
+        if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view, _white.Id);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -742,9 +742,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// The sky's gradient over the whole view at the far plane, depth-tested and not written: it lands only where no
-    /// opaque surface was drawn, so the sky is shaded once instead of under everything.
+    /// opaque surface was drawn, so the sky is shaded once instead of under everything. The floor bench draws its sky
+    /// with it too.
     /// </summary>
-    private void DrawSkyBehind(RenderSettings settings, Matrix4x4 view)
+    internal static void DrawSkyBehind(RenderSettings settings, Matrix4x4 view, uint whiteTexture)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -760,7 +761,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         const float z = 0.999999f;
         var top = settings.SkyTop;
         var horizon = settings.SkyHorizon;
-        Rlgl.SetTexture(_white.Id);
+        Rlgl.SetTexture(whiteTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4f(top.R, top.G, top.B, 1f);
         Rlgl.Vertex3f(-1, 1, z);
