@@ -58,7 +58,13 @@ public static class RenderBench
 
         using var host = new WindowHost(new HostOptions
         {
-            Setup = w => w.Scenes.Register("Boxes", Build),
+            // The bare side draws no shadow map, so neither does ours: the same work on both sides (bench shadows
+            // measures what shadows cost).
+            Setup = w =>
+            {
+                w.GetSystem<ShadowSettings>().Enabled = false;
+                w.Scenes.Register("Boxes", Build);
+            },
             FirstScene = "Boxes",
         }, new WindowOptions { VSync = false, TargetFps = 0, Audio = false });
         host.Boot();
