@@ -156,7 +156,7 @@ public sealed class PanelTests
     [Fact]
     public void WinningTheLastLevelOfTheTables_WithholdsTheNextLevelControl_AndALevelBeyondThemLeadsBack()
     {
-        int last = MechMorph.Game.Data.LevelTables.LastLevel;
+        int last = MechMorph.Game.Data.LevelTables.LoadShipped().Levels.Count; // not the previous test's level file
         using var host = GameplayHost.Start(last);
         GameplayHost.Ui.OnShowLevelCompletePanel();
         Assert.True(host.IsActive("LevelCompletePanel"));

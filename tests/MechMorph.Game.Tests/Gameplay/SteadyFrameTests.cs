@@ -114,7 +114,8 @@ public sealed class SteadyFightTests
     [Fact]
     public void A_steady_fight_frame_with_the_built_in_player_allocates_nothing()
     {
-        int level = Data.LevelTables.LastLevel;
+        // The shipped file's last level: the run's own file is only known once the host has started.
+        int level = Data.LevelTables.LoadShipped().Levels.Count;
         using var host = GameplayHost.Start(level, autoplay: true);
         host.Find<AutoplayBot>()!.LastLevel = level;
         // The level's first minute and a half once, then the level again from its start: the physics' own lists and the
