@@ -234,15 +234,7 @@ public static class FloorBench
                 ClearBackground(GlMath.ToRl(_cap.Clear == ClearMode.Sky ? settings.SkyHorizon : _cap.ClearColor));
                 var view = _cap.View;
                 var proj = _cap.Projection;
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf((float*)&proj);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf((float*)&view);
-                Rlgl.EnableDepthTest();
+                GlMath.BeginPass(proj, view);
                 for (int i = 0; i < 4; i++)
                 {
                     _shaders[i].SetFrame(settings, _cap.Sun, _cap.Position);

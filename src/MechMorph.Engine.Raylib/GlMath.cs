@@ -12,6 +12,23 @@ namespace MechMorph.Engine.Raylib;
 /// </summary>
 internal static class GlMath
 {
+    /// <summary>
+    /// Flushes what rlgl has batched, then pushes <paramref name="projection"/> and loads <paramref name="view"/> as
+    /// the model-view, depth test on: the start of a 3D pass. The pass pops the projection when it ends.
+    /// </summary>
+    public static unsafe void BeginPass(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Raylib_cs.Rlgl.PushMatrix();
+        Raylib_cs.Rlgl.LoadIdentity();
+        Raylib_cs.Rlgl.MultMatrixf((float*)&projection);
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Raylib_cs.Rlgl.LoadIdentity();
+        Raylib_cs.Rlgl.MultMatrixf((float*)&view);
+        Raylib_cs.Rlgl.EnableDepthTest();
+    }
+
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>Engine world to OpenGL eye space for a camera at <paramref name="pos"/> looking along <paramref name="forward"/>.</summary>

@@ -618,15 +618,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _capture.Sun = _sun;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
+        GlMath.BeginPass(proj, view);
 
         Matrix4x4? shadowVP = _shadowsOn && cam.ReceiveShadows ? _shadows.ViewProjection : null;
         float strength = _world.GetSystem<ShadowSettings>().Strength;

@@ -185,16 +185,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         ClearBackground(Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var proj = Projection;
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var view = View;
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
+        GlMath.BeginPass(Projection, View);
         return true;
     }
 
