@@ -10,7 +10,8 @@ namespace MechMorph.Bench;
 /// <summary>
 /// What a steady frame allocates, by type: the runtime reports every object allocated while the frames run (its
 /// sampled-allocation events), and the objects of the frame's thread are counted by type name. A finding tool, not a
-/// figure: `allocwho [level] [fight|busy] [window] [frames]`.
+/// figure: `allocwho [level] [fight|busy] [window] [frames]`. Built with <c>-p:AllocationProbe=true</c> it also names
+/// the part of the frame that allocated (component, system, drawing stage) and lists each allocating call by frame.
 /// </summary>
 public static class AllocTraceBench
 {
@@ -49,16 +50,24 @@ public static class AllocTraceBench
         for (int i = 0; i < 900; i++) { Immortal(); tick?.Invoke(); step(); }
 
         using var listener = new Listener();
+        AllocationProbe.Enabled = true;
         long total = 0;
         int gen0 = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
         {
             Immortal();
             tick?.Invoke();
+            AllocationProbe.Frame = f;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             step();
             total += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
+        AllocationProbe.Enabled = false;
+        if (!AllocationProbe.Compiled) Console.WriteLine("  (build with -p:AllocationProbe=true to see which part of the frame allocated)");
+        foreach (var (k, v) in AllocationProbe.Totals.OrderByDescending(kv => kv.Value.Bytes))
+            Console.WriteLine($"  {v.Bytes,10} B {v.Calls,6} calls  {k.Part} ({k.Stage})");
+        if (AllocationProbe.Entries.Count > 0) Console.WriteLine("  by frame:");
+        foreach (var e in AllocationProbe.Entries) Console.WriteLine($"    frame {e.Frame,5}  {e.Bytes,8} B  {e.Part} ({e.Stage})");
         Thread.Sleep(1500); // the events arrive a little late
         Console.WriteLine($"  {total / (double)frames:0.0} B a frame on the frame's thread, {GC.CollectionCount(0) - gen0} gen0 collections");
         foreach (var (type, (count, bytes)) in listener.Seen.OrderByDescending(kv => kv.Value.Bytes).Take(40))

@@ -357,6 +357,8 @@ public sealed class WindowHost : IDisposable
     public void Step(float unscaledDelta, double realDelta)
     {
         World.MakeCurrent();
+        long mark = 0;
+        AllocationProbe.Mark(ref mark);
         Stats.BeginFrame();
         // The window's focus only: the world combines it with a full-screen ad's hold, so reporting it every frame
         // never undoes the ad's focus loss.
@@ -366,6 +368,7 @@ public sealed class WindowHost : IDisposable
         bool held = ApplyCursor();
         RaylibInput.Poll(World, _taps, held, skipMotion: _cursorJustChanged);
         ApplyDisplay();
+        AllocationProbe.Record(this, "input", mark);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Frame(unscaledDelta, realDelta);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -410,10 +413,16 @@ public sealed class WindowHost : IDisposable
 
     private void Render()
     {
+        long mark = 0;
+        AllocationProbe.Mark(ref mark);
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
+        AllocationProbe.Record(_scene, "scene", mark);
         LastSceneTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        AllocationProbe.Mark(ref mark);
         _ui.Draw();
+        AllocationProbe.Record(_ui, "ui", mark);
+        AllocationProbe.Mark(ref mark);
         LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Window.Screenshot is { } file && !_screenshotTaken && (_elapsed >= Window.ScreenshotAt || _finalFrame))
         {
@@ -426,6 +435,7 @@ public sealed class WindowHost : IDisposable
             SaveScreenshot(next);
         }
         EndDrawing();
+        AllocationProbe.Record(this, "present", mark);
         LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Physics;
 using MechMorph.Engine.Rendering;
 
@@ -175,9 +176,29 @@ public abstract class Component
     internal void CallEnabled() => OnEnabled();
     internal void CallDisabled() => OnDisabled();
     internal void CallStart() => OnStart();
-    internal void CallUpdate() => OnUpdate();
-    internal void CallPhysicsStep() => OnPhysicsStep();
-    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallUpdate()
+    {
+        long mark = 0;
+        AllocationProbe.Mark(ref mark);
+        OnUpdate();
+        AllocationProbe.Record(this, "update", mark);
+    }
+
+    internal void CallPhysicsStep()
+    {
+        long mark = 0;
+        AllocationProbe.Mark(ref mark);
+        OnPhysicsStep();
+        AllocationProbe.Record(this, "physics step", mark);
+    }
+
+    internal void CallLateUpdate()
+    {
+        long mark = 0;
+        AllocationProbe.Mark(ref mark);
+        OnLateUpdate();
+        AllocationProbe.Record(this, "late update", mark);
+    }
     internal void CallPrepareKept() => OnPrepareKept();
     internal void CallDestroyed() => OnDestroyed();
     internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);

@@ -1,3 +1,4 @@
+using MechMorph.Engine.Hosting;
 using System.Runtime.InteropServices;
 
 namespace MechMorph.Engine;
@@ -23,19 +24,29 @@ public sealed partial class World
 
         RunPendingStarts();
         UpdateAll();
+        long part = 0;
+        AllocationProbe.Mark(ref part);
         Routines.Tick();
+        AllocationProbe.Record(Routines, "routines", part);
+        AllocationProbe.Mark(ref part);
         DelayedCalls.Tick();
+        AllocationProbe.Record(DelayedCalls, "delayed calls", part);
         float dt = Clock.ScaledFrameDelta;
         for (int i = 0; i < _systems.Count; i++)
         {
+            long mark = 0;
+            AllocationProbe.Mark(ref mark);
             try { _systems[i].OnFrameUpdate(dt); }
             catch (Exception ex) { ReportFault(_systems[i].GetType().Name, ex); }
+            AllocationProbe.Record(_systems[i], "frame update", mark);
         }
         LateUpdateAll();
 
+        AllocationProbe.Mark(ref part);
         ProcessDelayedDestroys();
         ProcessDestroyQueues();
         Scenes.ProcessPending();
+        AllocationProbe.Record(this, "end of frame", part);
         CompactIfNeeded();
         ReleaseParked();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
@@ -67,8 +78,11 @@ public sealed partial class World
                 StepAll();
                 for (int i = 0; i < _systems.Count; i++)
                 {
+                    long mark = 0;
+                    AllocationProbe.Mark(ref mark);
                     try { _systems[i].OnPhysicsStep(step); }
                     catch (Exception ex) { ReportFault(_systems[i].GetType().Name, ex); }
+                    AllocationProbe.Record(_systems[i], "physics step", mark);
                 }
             }
             finally
