@@ -37,12 +37,13 @@ public sealed class TransformationAllocTests
     // vehicle, dashboard and guns, the bindings, the aim and the wait were all made while the level loaded (before,
     // about 15 KB at the first showing of each effect and 3-4 KB more at each new form). Another form's round trip
     // goes first: the robot's body let go and bound again and the first overlap and ray queries are the physics'
-    // own first uses, shared by every form. What the physics still spends on a body's first moments in play is
-    // bounded: a few hundred bytes for the ground vehicles, a few kilobytes for the helicopter's first flight.
+    // own first uses, shared by every form. The ground vehicles then cost nothing at all; the helicopter's first
+    // flight still costs the physics a few kilobytes besides Jitter2's counted bytes (its body's first steps and
+    // queries), bounded here.
     public static TheoryData<PlayerForm, PlayerForm, int> FirstTimes => new()
     {
-        { PlayerForm.Car, PlayerForm.Tank, 512 },
-        { PlayerForm.Tank, PlayerForm.Car, 512 },
+        { PlayerForm.Car, PlayerForm.Tank, 0 },
+        { PlayerForm.Tank, PlayerForm.Car, 0 },
         { PlayerForm.Helicopter, PlayerForm.Car, 8 * 1024 },
     };
 
@@ -61,7 +62,7 @@ public sealed class TransformationAllocTests
         long allocated = RoundTrip(host, form);
         long jitter = physics.SolverAllocatedBytes - solver + physics.FirstUseAllocatedBytes - shapes;
 
-        Assert.True(allocated - jitter < physicsFirstUse, $"robot to {form} and back, the first time: {allocated - jitter} bytes besides {jitter} in Jitter2");
+        Assert.True(allocated - jitter <= physicsFirstUse, $"robot to {form} and back, the first time: {allocated - jitter} bytes besides {jitter} in Jitter2");
         Assert.True(jitter < 16 * 1024, $"robot to {form} and back, the first time: {jitter} bytes in Jitter2");
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
