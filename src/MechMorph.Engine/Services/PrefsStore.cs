@@ -73,7 +73,12 @@ public sealed class PrefsStore
 
     public void SetInt(string key, int value)
     {
-        lock (_gate) { _ints[key] = value; Save(); }
+        lock (_gate)
+        {
+            if (!_ints.ContainsKey(key)) _keysChanged = true;
+            _ints[key] = value;
+            Save();
+        }
     }
 
     public void SetString(string key, string value)
