@@ -59,6 +59,8 @@ public sealed class PersistenceTests : IDisposable
     {
         using var host = TestGame.Host(dataFolder: _dir);
         host.Boot().Step(2);
+        host.RunFor(1f); // the saves are readied half a second in (a first run: the store has no "GameData" yet)
+        Assert.False(host.Prefs.HasKey("GameData"));
         Change(Record, row);
         string prefs = Path.Combine(_dir, "prefs.json");
         string reference = Path.Combine(_dir, "reference", "prefs.json");

@@ -35,7 +35,8 @@ public sealed class PersistentDataManager : Component
     protected override void OnStart()
     {
         LoadData();
-        PrepareSaves();
+        // Not in the first frame, which the start-up waits for: the first-loading screen has time to spare.
+        Invoke(nameof(PrepareSaves), 0.5f);
     }
 
     protected override void OnQuit() => SaveData();
