@@ -74,10 +74,18 @@ public sealed class PersistenceTests : IDisposable
         new PrefsStore(reference, null).SetString("GameData", document);
         Assert.Equal(File.ReadAllBytes(reference), File.ReadAllBytes(prefs));
 
-        // A changed record is a new line; the same record again logs the same text.
-        Record.Coins = CoinMath.Add(Record.Coins, 500);
+        // A changed record is a new line, and its text is all a save allocates; the same record again logs the same
+        // text and allocates (next to) nothing.
+        Record.TotalScores += 1;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         PersistentDataManager.instance.SaveData();
+        long changed = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
         PersistentDataManager.instance.SaveData();
+        long same = GC.GetAllocatedBytesForCurrentThread() - before;
+        long line = 2L * host.LogLines[^1].Text.Length + 32;
+        Assert.True(changed < line + 1024, $"{row}: a save of a changed record allocated {changed} bytes, its log line {line}");
+        Assert.True(same < 1024, $"{row}: a save of the same record allocated {same} bytes");
         Assert.Equal(2, host.LogLines.TakeLast(2).Count(l => l.Text == PersistentDataManager.SavedLinePrefix + Json.ToJson(Record)));
         Assert.Equal(Json.ToJson(Record), new PrefsStore(prefs, null).GetString("GameData"));
     }

@@ -96,8 +96,8 @@ public sealed class PrefsStore
 
     /// <summary>
     /// Readies the store for strings under <paramref name="key"/> like <paramref name="sample"/> (UTF-8) and up to
-    /// twice its length: their buffer, the file's text buffer, and the writer's escaping of such a value (which borrows
-    /// a shared buffer the first time) are made now, not at the first write. Nothing is stored or written to disk.
+    /// twice its length: their buffer, the file's text buffer and its writer are made now, not at the first write.
+    /// Nothing is stored or written to disk.
     /// </summary>
     public void Prepare(string key, ReadOnlySpan<byte> sample)
     {
@@ -116,7 +116,7 @@ public sealed class PrefsStore
             _document.ResetWrittenCount();
             _writer!.Reset(_document);
             _writer.WriteStartObject();
-            _writer.WriteString(key, sample);
+            StoredText.WriteUtf8(_writer, key, sample);
             _writer.WriteEndObject();
             _writer.Flush();
             _document.GetSpan(document + 2 * _document.WrittenCount);
@@ -399,8 +399,27 @@ public sealed class PrefsStore
 
         public void WriteTo(Utf8JsonWriter w, string key)
         {
-            if (_fromUtf8) w.WriteString(key, _utf8.AsSpan(0, _length));
+            if (_fromUtf8) WriteUtf8(w, key, _utf8.AsSpan(0, _length));
             else w.WriteString(key, _text);
+        }
+
+        // A long value escaped whole borrows a shared buffer, which the pool may let go of between saves; in pieces
+        // small enough for the writer's stack buffer it never does, and the text is the same.
+        private const int Piece = 40;
+
+        public static void WriteUtf8(Utf8JsonWriter w, string key, ReadOnlySpan<byte> value)
+        {
+            if (value.Length <= Piece)
+            {
+                w.WriteString(key, value);
+                return;
+            }
+            w.WritePropertyName(key);
+            for (int at = 0; at < value.Length; at += Piece)
+            {
+                int n = Math.Min(Piece, value.Length - at);
+                w.WriteStringValueSegment(value.Slice(at, n), isFinalSegment: at + n == value.Length);
+            }
         }
     }
 

@@ -64,6 +64,8 @@ public class PrefsStoreTests : IDisposable
         { "escapes and markup", "back\\slash </script> <tag>&amp; tab\tnew\nline \u0001 end" },
         { "beyond ASCII", "ünïcode ★ 😀 日本" },
         { "long, many quotes", string.Concat(Enumerable.Repeat("\"q\":1,", 900)) },
+        { "long, characters of every width across the pieces", string.Concat(Enumerable.Repeat("aü★😀\"\n", 150)) },
+        { "just longer than a piece", new string('x', 40) + "é" },
     };
 
     // The save of progress hands its document over as UTF-8: the store must write the very file the string wrote, read
