@@ -26,6 +26,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["fxshots"] = FxShots.Run,
     ["allocwho"] = AllocTraceBench.Run,
     ["levelshots"] = LevelShots.Run,
+    ["threads"] = ThreadsBench.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.

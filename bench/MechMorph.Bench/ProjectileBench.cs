@@ -36,32 +36,38 @@ public static class ProjectileBench
         var ratio = new Spread();
         var emptyMs = new Spread();
         var profiles = Counts.ToDictionary(n => n, _ => new Sections());
-        // Worlds in each round: the empty one, then every size. The order turns round by round, so no size always
-        // runs just after another (a machine that slows down mid-round would otherwise always weigh on the same one).
-        int[] order = [0, .. Counts];
+        int[] sizes = [0, .. Counts];
         for (int round = 0; round <= rounds; round++)
         {
-            var ms = new Dictionary<int, double>();
-            var flying = new Dictionary<int, double>();
-            for (int k = 0; k < order.Length; k++)
+            // Every size's world is alive at once and they take turns a one-second stretch at a time, in an order
+            // that turns round by round: a machine that slows down for a while weighs on every size alike.
+            var worlds = new List<Shooting>();
+            try
             {
-                int n = order[(k + round) % order.Length];
-                ms[n] = FrameMs(n, out double f, round > 0 && sections ? profiles.GetValueOrDefault(n) : null);
-                flying[n] = f;
+                for (int k = 0; k < sizes.Length; k++) worlds.Add(new Shooting(sizes[(k + round) % sizes.Length]));
+                foreach (var w in worlds) w.WarmUp();
+                for (int s = 0; s < Stretches; s++)
+                    foreach (var w in worlds) w.Stretch();
+                // The first round only warms up (compilation, the runtime's first collections, the pools of each size).
+                if (round == 0) continue;
+                var ms = worlds.ToDictionary(w => w.InFlight, w => w.MedianFrameMs);
+                emptyMs.Add(ms[0]);
+                var cost = new Dictionary<int, double>();
+                foreach (var w in worlds)
+                {
+                    if (w.InFlight == 0) continue;
+                    cost[w.InFlight] = (ms[w.InFlight] - ms[0]) * 1000.0 / Math.Max(1, w.Flying);
+                    perShot[w.InFlight].Add(cost[w.InFlight]);
+                    if (sections) profiles[w.InFlight].Add(w);
+                }
+                ratio.Add(cost[Counts[^1]] / cost[Counts[0]]);
             }
-            // The first round only warms up (compilation, the runtime's first collections, the pools of each size).
-            if (round == 0) continue;
-            emptyMs.Add(ms[0]);
-            var cost = new Dictionary<int, double>();
-            foreach (int n in Counts)
+            finally
             {
-                cost[n] = (ms[n] - ms[0]) * 1000.0 / Math.Max(1, flying[n]);
-                perShot[n].Add(cost[n]);
+                foreach (var w in worlds) w.Dispose();
             }
-            ratio.Add(cost[Counts[^1]] / cost[Counts[0]]);
         }
-        Console.WriteLine($"  empty world: {emptyMs.Show("0.000")} ms a frame; each world's figure is the median of " +
-                          $"{MinStretches}+ one-second stretches, about {ProjectileFrames:N0} projectile-frames a world");
+        Console.WriteLine($"  empty world: {emptyMs.Show("0.000")} ms a frame; each world's figure is its median of {Stretches} one-second stretches");
         foreach (int n in Counts)
         {
             Console.WriteLine($"  {n,3} in flight: {perShot[n].Show("0.00")} µs per projectile per frame");
@@ -77,9 +83,8 @@ public static class ProjectileBench
     private static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
 
-    // One second of frames; at least this many seconds a world; projectile-frames aimed at per world (0.6 s of 200
-    // in flight is 7,200: too few to outlast a busy machine's interruptions).
-    private const int StretchFrames = 60, MinStretches = 10, ProjectileFrames = 72_000;
+    // A stretch is one second of frames: it holds the same volleys and expiries every time.
+    private const int StretchFrames = 60, Stretches = 20;
 
     /// <summary>Where a size's frames went (BENCH_SECTIONS=1), summed over its measured rounds.</summary>
     private sealed class Sections
@@ -88,14 +93,14 @@ public static class ProjectileBench
         public long Steps;
         public readonly double[] Jitter = new double[16];
 
-        public void Add(PhysicsWorld sim, double frameMs, double flying)
+        public void Add(Shooting w)
         {
-            var p = sim.Profile;
+            var p = w.Sim.Profile;
             static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-            Frame += frameMs;
+            Frame += w.TotalMs;
             Sync += Ms(p.Sync); Step += Ms(p.Step); Poses += Ms(p.Poses); Gather += Ms(p.Gather); Deliver += Ms(p.Deliver);
             Steps += p.Steps;
-            Flying += flying;
+            Flying += w.Flying;
             for (int i = 0; i < Jitter.Length; i++) Jitter[i] += p.Jitter[i];
         }
 
@@ -115,64 +120,86 @@ public static class ProjectileBench
         }
     }
 
-    private static double FrameMs(int inFlight, out double flying, Sections? sections = null)
+    /// <summary>One world keeping <see cref="InFlight"/> projectiles in the air over a floor and some scenery.</summary>
+    private sealed class Shooting : IDisposable
     {
-        using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
-        var world = host.World;
-        world.MakeCurrent();
-        EPhysics.IgnoreLayerCollision(Layer, Layer, true);
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        // Some scenery the bullets pass over, as in a level.
-        for (int i = 0; i < 40; i++)
+        private readonly HeadlessHost _host;
+        private readonly List<double> _stretchMs = new();
+        private int _frame;
+        private double _spawnAccumulator;
+        private long _counted;
+        private int _samples;
+
+        public int InFlight { get; }
+        public PhysicsWorld Sim { get; }
+        public double Flying => _samples == 0 ? 0 : _counted / (double)_samples;
+        public double TotalMs => _stretchMs.Sum();
+
+        public double MedianFrameMs
         {
-            var o = new SceneObject("crate");
-            o.Transform.Position = new Vector3((i % 8 - 4) * 12f, 0.5f, (i / 8 - 2) * 12f + 60f);
-            o.AddComponent<BoxCollider>();
-        }
-        int volleysPerSecond = inFlight / 10;
-        int frame = 0;
-        double spawnAccumulator = 0;
-        void Tick()
-        {
-            spawnAccumulator += volleysPerSecond / 60.0;
-            while (spawnAccumulator >= 1)
+            get
             {
-                spawnAccumulator -= 1;
-                Volley(frame);
+                var s = _stretchMs.OrderBy(x => x).ToArray();
+                double median = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+                return median / StretchFrames;
             }
-            frame++;
         }
-        for (int i = 0; i < 120; i++) { Tick(); host.Step(); }
-        var sim = world.GetSystem<PhysicsWorld>();
-        sim.Profile.Reset();
-        // Measured in one-second stretches (a second holds the same volleys and expiries in every stretch), as many
-        // as give each size about the same number of projectile-frames; the world's figure is its median stretch, so
-        // a stretch another process broke into weighs nothing.
-        // (the empty world as long as the smallest size, which leans on it most).
-        int stretches = Math.Max(MinStretches, ProjectileFrames / (Math.Max(Counts[0], inFlight) * StretchFrames));
-        var stretchMs = new double[stretches];
-        long counted = 0;
-        int samples = 0;
-        for (int s = 0; s < stretches; s++)
+
+        public Shooting(int inFlight)
         {
+            InFlight = inFlight;
+            _host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
+            var world = _host.World;
+            world.MakeCurrent();
+            Sim = world.GetSystem<PhysicsWorld>();
+            EPhysics.IgnoreLayerCollision(Layer, Layer, true);
+            var floor = new SceneObject("floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            // Some scenery the bullets pass over, as in a level.
+            for (int i = 0; i < 40; i++)
+            {
+                var o = new SceneObject("crate");
+                o.Transform.Position = new Vector3((i % 8 - 4) * 12f, 0.5f, (i / 8 - 2) * 12f + 60f);
+                o.AddComponent<BoxCollider>();
+            }
+        }
+
+        private void Tick()
+        {
+            _spawnAccumulator += InFlight / 10 / 60.0;
+            while (_spawnAccumulator >= 1)
+            {
+                _spawnAccumulator -= 1;
+                Volley(_frame);
+            }
+            _frame++;
+        }
+
+        public void WarmUp()
+        {
+            _host.World.MakeCurrent();
+            for (int i = 0; i < 120; i++) { Tick(); _host.Step(); }
+            Sim.Profile.Reset();
+        }
+
+        public void Stretch()
+        {
+            var world = _host.World;
+            world.MakeCurrent();
             long ticks = 0;
             for (int i = 0; i < StretchFrames; i++)
             {
                 Tick();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step();
+                _host.Step();
                 ticks += Stopwatch.GetTimestamp() - t0;
-                if (i % 30 == 0) { counted += world.FindAllWithTag("Bullet").Count; samples++; }
+                if (i % 30 == 0) { _counted += world.FindAllWithTag("Bullet").Count; _samples++; }
             }
-            stretchMs[s] = ticks * 1000.0 / Stopwatch.Frequency;
+            _stretchMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
         }
-        flying = counted / (double)samples;
-        sections?.Add(sim, stretchMs.Sum(), flying);
-        Array.Sort(stretchMs);
-        double median = stretches % 2 == 1 ? stretchMs[stretches / 2] : (stretchMs[stretches / 2 - 1] + stretchMs[stretches / 2]) / 2;
-        return median / StretchFrames;
+
+        public void Dispose() => _host.Dispose();
     }
 
     private static void Volley(int frame)

@@ -116,7 +116,8 @@ public sealed partial class PhysicsWorld
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long solverBytes = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt, multiThread: awake >= MultithreadThreshold);
+        int contacts = _world.RawData.Contacts.Length;
+        _world.Step(dt, multiThread: ThreadRule?.Invoke(awake, contacts) ?? ShouldMultithread(awake, contacts));
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -155,6 +156,24 @@ public sealed partial class PhysicsWorld
         Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
         Profile.Steps++;
     }
+
+    /// <summary>Stands in for the threading rule (benchmarks comparing one thread with the pool).</summary>
+    internal Func<int, int, bool>? ThreadRule;
+
+    private bool ShouldMultithread(int awake, int contacts) => ShouldMultithread(awake, contacts, MultithreadThreshold);
+
+    /// <summary>An awake body weighs this fraction of a solver contact in the threading rule.</summary>
+    public const int BodiesPerContact = 16;
+
+    /// <summary>
+    /// Whether a step pays on Jitter2's worker threads. The pool splits the solver's contacts well, but a step on it
+    /// pays a hand-over for every stage of every substep, which bodies flying free (a fight's projectiles, on a layer
+    /// that ignores itself) never earn back: measured with `bench threads`, the pool wins from about 40 contacts on
+    /// (a settling pile) and loses with 100 to 400 free bodies and no contacts (1.4-1.7 times one thread's time),
+    /// breaking even only at 600-800. Counting awake bodies alone sent every busy volley to the pool.
+    /// </summary>
+    public static bool ShouldMultithread(int awakeBodies, int contacts, int threshold = DefaultMultithreadThreshold) =>
+        contacts + awakeBodies / BodiesPerContact >= threshold;
 
     /// <summary>
     /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse
