@@ -80,7 +80,7 @@ public static class PhysicsBench
         try
         {
             var bodies = BoxYard.BuildPlain(w);
-            w.Step(Dt, PhysicsWorld.ShouldMultithread(bodies.Count(b => b.IsActive), w.RawData.Contacts.Length));
+            w.Step(Dt, PhysicsWorld.ShouldMultithread(bodies.Count(b => b.IsActive), w.RawData.ActiveContacts.Length));
             var sw = Stopwatch.StartNew();
             for (int i = 1; i < Steps; i++)
             {
@@ -92,7 +92,7 @@ public static class PhysicsBench
                     b.EnableCcd = speed * Dt > 0.25f;
                     if (b.IsActive) awake++;
                 }
-                w.Step(Dt, PhysicsWorld.ShouldMultithread(awake, w.RawData.Contacts.Length));
+                w.Step(Dt, PhysicsWorld.ShouldMultithread(awake, w.RawData.ActiveContacts.Length));
             }
             double ms = sw.Elapsed.TotalMilliseconds;
             return ms * Steps / (Steps - 1);

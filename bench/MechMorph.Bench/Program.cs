@@ -42,7 +42,7 @@ if (which == "all")
     // then) costs that benchmark one retry, not the whole table.
     foreach (var (name, _) in benches)
     {
-        if (name is "fxshots" or "levelshots" or "allocwho") continue; // tools, not measurements
+        if (name is "fxshots" or "levelshots" or "allocwho" or "threads") continue; // tools and studies, no headline figure
         Console.WriteLine($"== {name}");
         string part = Path.Combine(Path.GetTempPath(), $"mechmorph-bench-{Environment.ProcessId}-{name}.json");
         for (int attempt = 0; attempt < 2; attempt++)

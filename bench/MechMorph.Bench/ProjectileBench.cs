@@ -89,7 +89,7 @@ public static class ProjectileBench
     /// <summary>Where a size's frames went (BENCH_SECTIONS=1), summed over its measured rounds.</summary>
     private sealed class Sections
     {
-        public double Frame, Sync, Step, Poses, Gather, Deliver, Flying;
+        public double Frame, Sync, SyncProper, Step, Poses, Gather, Deliver, Flying;
         public long Steps;
         public readonly double[] Jitter = new double[16];
 
@@ -98,7 +98,7 @@ public static class ProjectileBench
             var p = w.Sim.Profile;
             static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
             Frame += w.TotalMs;
-            Sync += Ms(p.Sync); Step += Ms(p.Step); Poses += Ms(p.Poses); Gather += Ms(p.Gather); Deliver += Ms(p.Deliver);
+            Sync += Ms(p.Sync); SyncProper += Ms(p.SyncAll); Step += Ms(p.Step); Poses += Ms(p.Poses); Gather += Ms(p.Gather); Deliver += Ms(p.Deliver);
             Steps += p.Steps;
             Flying += w.Flying;
             for (int i = 0; i < Jitter.Length; i++) Jitter[i] += p.Jitter[i];
@@ -110,7 +110,8 @@ public static class ProjectileBench
             double flying = Flying / rounds;
             double per(double ms) => ms * 1000.0 / Steps / flying;
             Console.WriteLine($"  {n,3} in flight ({flying:0} flying, {Steps / rounds} steps a world), µs per projectile and step: " +
-                              $"frame {per(Frame):0.00}, physics sync {per(Sync):0.00}, jitter step {per(Step):0.00}, poses {per(Poses):0.00}, " +
+                              $"frame {per(Frame):0.00}, before the step {per(Sync):0.00} (the sync {per(SyncProper):0.00}, forces and sweep look-ups " +
+                              $"{per(Sync - SyncProper):0.00}), jitter step {per(Step):0.00}, poses {per(Poses):0.00}, " +
                               $"gather {per(Gather):0.00}, deliver {per(Deliver):0.00}");
             var names = Enum.GetNames<Jitter2.World.Timings>();
             var line = new System.Text.StringBuilder("        jitter:");

@@ -9,9 +9,11 @@ namespace MechMorph.Bench;
 
 /// <summary>
 /// When Jitter2's worker threads pay: the same scene stepped through the physics world on one thread and on the pool,
-/// in turns, for piles of boxes (contacts to solve) and for fast free bodies on a layer that ignores itself (no
-/// contacts: the game's projectiles), with the awake bodies and solver contacts seen. The physics world's threading
-/// rule (<see cref="PhysicsWorld.ShouldMultithread"/>) is chosen from these figures.
+/// in turns, for piles of boxes settling (contacts to solve) and at rest (contacts asleep), and for fast free bodies on
+/// a layer that ignores itself (no contacts: the game's projectiles), with the awake bodies, contacts and broad-phase
+/// pairs seen and the side the rule picks; one thread's time by Jitter2's stages below each. The physics world's
+/// threading rule (<see cref="PhysicsWorld.ShouldMultithread(int, int, int)"/>) is chosen from these figures. Not part
+/// of `all`.
 /// </summary>
 public static class ThreadsBench
 {
@@ -19,8 +21,9 @@ public static class ThreadsBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine($"threads: {PhysicsWorld.WorkerThreads}; Jitter2's step in ms, one thread / the pool (median of rounds), awake bodies, contacts");
+        Console.WriteLine($"threads: {PhysicsWorld.WorkerThreads}; Jitter2's step in ms, one thread / the pool (median of rounds), awake bodies, awake contacts");
         foreach (int n in new[] { 10, 20, 40, 80, 150, 300, 500 }) Compare($"pile of {n} boxes", () => Pile(n), 60, 240);
+        foreach (int n in new[] { 80, 300 }) Compare($"pile of {n}, at rest", () => Pile(n), 600, 120);
         foreach (int n in new[] { 100, 200, 400, 600, 800, 1200 }) Compare($"{n} free bodies", () => Free(n), 10, 100);
     }
 
@@ -28,7 +31,8 @@ public static class ThreadsBench
     {
         var single = new Spread();
         var pool = new Spread();
-        double awake = 0, contacts = 0;
+        double awake = 0, contacts = 0, all = 0, pairs = 0;
+        var stages = new double[16];
         for (int round = 0; round < 7; round++)
         {
             foreach (bool mt in new[] { false, true })
@@ -40,19 +44,25 @@ public static class ThreadsBench
                 build();
                 host.Step(skip);
                 sim.Profile.Reset();
-                double a = 0, c = 0;
+                double a = 0, c = 0, ca = 0, pp = 0;
                 for (int i = 0; i < steps; i++)
                 {
                     host.Step();
                     a += sim.Simulation.RigidBodies.Count(b => b.IsActive);
-                    c += sim.Simulation.RawData.Contacts.Length;
+                    c += sim.Simulation.RawData.ActiveContacts.Length;
+                    ca += sim.Simulation.RawData.Contacts.Length;
+                    pp += sim.Simulation.DynamicTree.HashSetInfo.Count;
                 }
                 double ms = sim.Profile.Step * 1000.0 / Stopwatch.Frequency / steps;
                 if (round > 0) (mt ? pool : single).Add(ms);
-                awake = a / steps; contacts = c / steps;
+                awake = a / steps; contacts = c / steps; all = ca / steps; pairs = pp / steps;
+                if (!mt && round > 0) for (int i = 0; i < stages.Length; i++) stages[i] += sim.Profile.Jitter[i] / steps / 6;
             }
         }
-        Console.WriteLine($"  {name,-20} {single.Median,7:0.000} / {pool.Median,7:0.000} ms  ({pool.Median / single.Median:0.00})  awake {awake:0}, contacts {contacts:0}");
+        string rule = PhysicsWorld.ShouldMultithread((int)awake, (int)contacts) ? "pool" : "one";
+        Console.WriteLine($"  {name,-20} {single.Median,7:0.000} / {pool.Median,7:0.000} ms  ({pool.Median / single.Median:0.00}, the rule: {rule,-4})  awake {awake:0}, contacts {contacts:0} (all {all:0}), pairs {pairs:0}");
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        Console.WriteLine("      one thread: " + string.Join(", ", names.Take(names.Length - 1).Select((n, i) => $"{n} {stages[i]:0.000}")));
     }
 
     private static void Pile(int n)

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long solverBytes = GC.GetAllocatedBytesForCurrentThread();
-        int contacts = _world.RawData.Contacts.Length;
+        int contacts = _world.RawData.ActiveContacts.Length; // sleeping piles hold contacts the solver leaves alone
         _world.Step(dt, multiThread: ThreadRule?.Invoke(awake, contacts) ?? ShouldMultithread(awake, contacts));
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
@@ -162,18 +162,19 @@ public sealed partial class PhysicsWorld
 
     private bool ShouldMultithread(int awake, int contacts) => ShouldMultithread(awake, contacts, MultithreadThreshold);
 
-    /// <summary>An awake body weighs this fraction of a solver contact in the threading rule.</summary>
-    public const int BodiesPerContact = 16;
+    /// <summary>Awake bodies that weigh as much as one awake contact in the threading rule.</summary>
+    public const int BodiesPerContact = 128;
 
     /// <summary>
     /// Whether a step pays on Jitter2's worker threads. The pool splits the solver's contacts well, but a step on it
     /// pays a hand-over for every stage of every substep, which bodies flying free (a fight's projectiles, on a layer
-    /// that ignores itself) never earn back: measured with `bench threads`, the pool wins from about 40 contacts on
-    /// (a settling pile) and loses with 100 to 400 free bodies and no contacts (1.4-1.7 times one thread's time),
-    /// breaking even only at 600-800. Counting awake bodies alone sent every busy volley to the pool.
+    /// that ignores itself) never earn back: measured with `bench threads`, the pool wins from about a dozen awake
+    /// contacts on (a pile settling) and loses with 100 to 800 free bodies and no contacts (1.1-1.7 times one
+    /// thread's time), breaking even at about 1,200; a pile at rest (its contacts asleep) runs five times slower on
+    /// it. Counting awake bodies alone sent every busy volley to the pool.
     /// </summary>
-    public static bool ShouldMultithread(int awakeBodies, int contacts, int threshold = DefaultMultithreadThreshold) =>
-        contacts + awakeBodies / BodiesPerContact >= threshold;
+    public static bool ShouldMultithread(int awakeBodies, int awakeContacts, int threshold = DefaultMultithreadThreshold) =>
+        awakeContacts + awakeBodies / BodiesPerContact >= threshold;
 
     /// <summary>
     /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse
