@@ -34,6 +34,7 @@ public static class ProjectileBench
         bool sections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1";
         var perShot = Counts.ToDictionary(n => n, _ => new Spread());
         var ratio = new Spread();
+        var toSmallest = Counts.ToDictionary(n => n, _ => new Spread());
         var emptyMs = new Spread();
         var profiles = Counts.ToDictionary(n => n, _ => new Sections());
         int[] sizes = [0, .. Counts];
@@ -61,6 +62,7 @@ public static class ProjectileBench
                     if (sections) profiles[w.InFlight].Add(w);
                 }
                 ratio.Add(cost[Counts[^1]] / cost[Counts[0]]);
+                foreach (int n in Counts) toSmallest[n].Add(cost[n] / cost[Counts[0]]);
             }
             finally
             {
@@ -73,6 +75,8 @@ public static class ProjectileBench
             Console.WriteLine($"  {n,3} in flight: {perShot[n].Show("0.00")} µs per projectile per frame");
             Figures.Record($"projectile cost at {n}", perShot[n], "µs/frame");
         }
+        Console.WriteLine("  against the cost at 20, each round's own: " +
+                          string.Join(", ", Counts.Skip(1).Select(n => $"{n}: {toSmallest[n].Median:0.00} ({toSmallest[n].Min:0.00}-{toSmallest[n].Max:0.00})")));
         Console.WriteLine($"  cost per projectile at 200 / at 20, each round's own: {ratio.Show("0.00")}   (goal: within 1.5)");
         Console.WriteLine($"  bullets touching bullets: {Shot.BulletTouches} (must be 0)");
         Figures.Record("projectile cost 200/20", ratio, "ratio", "<= 1.5");
