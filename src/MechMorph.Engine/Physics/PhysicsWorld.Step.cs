@@ -117,7 +117,8 @@ public sealed partial class PhysicsWorld
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long solverBytes = GC.GetAllocatedBytesForCurrentThread();
         int contacts = _world.RawData.ActiveContacts.Length; // sleeping piles hold contacts the solver leaves alone
-        _world.Step(dt, multiThread: ThreadRule?.Invoke(awake, contacts) ?? ShouldMultithread(awake, contacts));
+        LastStepOnPool = ThreadRule?.Invoke(awake, contacts) ?? ShouldMultithread(awake, contacts);
+        _world.Step(dt, multiThread: LastStepOnPool);
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -159,6 +160,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Stands in for the threading rule (benchmarks comparing one thread with the pool).</summary>
     internal Func<int, int, bool>? ThreadRule;
+
+    /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
+    internal bool LastStepOnPool { get; private set; }
 
     private bool ShouldMultithread(int awake, int contacts) => ShouldMultithread(awake, contacts, MultithreadThreshold);
 

@@ -88,4 +88,40 @@ public sealed class ThreadingTests
         Assert.Equal(one, pool);
         Assert.Contains(one, p => p.Y > 1.5f); // a pile, not a single layer
     }
+
+    // The rule's inputs as the world counts them: free-flying volleys stay on one thread whatever their number, a pile
+    // settling goes to the pool, and the same pile at rest comes back (its contacts are kept, asleep, and the solver
+    // has nothing to do with them).
+    [Fact]
+    public void TheThreadingRule_KeepsVolleysAndRestingPilesOnOneThread_AndSendsASettlingPileToThePool()
+    {
+        using (var f = new PhysicsFixture())
+        {
+            Engine.Physics.Physics.IgnoreLayerCollision(BulletLayer, BulletLayer, true);
+            int onPool = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                var shot = PhysicsFixture.Ball(new Vector3(i % 20 * 0.1f, 1f + i / 20 * 0.1f, 0), 0.05f, mass: 0.05f, name: "bullet");
+                shot.SceneObject.Layer = BulletLayer;
+                shot.UseGravity = false;
+                shot.AddForce(new Vector3(0, 0, 60f), ForceMode.VelocityChange);
+            }
+            for (int i = 0; i < 20; i++) { f.Steps(1); if (f.Sim.LastStepOnPool) onPool++; }
+            Assert.Equal(0, onPool);
+        }
+
+        using (var f = new PhysicsFixture())
+        {
+            PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), "floor");
+            for (int i = 0; i < 120; i++)
+                PhysicsFixture.DynamicBox(new Vector3(i % 6 * 1.1f - 3f + i / 36 * 0.3f, 0.6f + i / 36 * 1.2f, i / 6 % 6 * 1.1f - 3f), Vector3.One);
+            int settling = 0;
+            for (int i = 0; i < 60; i++) { f.Steps(1); if (f.Sim.LastStepOnPool) settling++; }
+            Assert.True(settling > 30, $"{settling} of 60 settling steps on the pool");
+            f.Steps(600);
+            int resting = 0;
+            for (int i = 0; i < 20; i++) { f.Steps(1); if (f.Sim.LastStepOnPool) resting++; }
+            Assert.Equal(0, resting);
+        }
+    }
 }
