@@ -253,6 +253,10 @@ public sealed partial class World
         _steppers.EnsureCapacity(live);
         _lateUpdaters.EnsureCapacity(live);
         _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        // The scratch list their starts then run from (the one a frame takes first).
+        var batch = RentList();
+        batch.EnsureCapacity(_pendingStart.Capacity);
+        ReturnList(batch);
         _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
         _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
         _destroyQueue.EnsureCapacity(_destroyQueue.Count + objects);
