@@ -96,9 +96,10 @@ public static class RenderBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
-                var sw = Stopwatch.StartNew();
+                // Timestamps, not a Stopwatch object: the bench's own timing must not count as the frame's garbage.
+                long start = Stopwatch.GetTimestamp();
                 host.Step(1 / 60f, 1 / 60.0);
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 long end = Stopwatch.GetTimestamp(), renderStart = end - host.LastRenderTicks;
                 sections.Add(0, host.LastWorldTicks);
                 sections.Add(1, host.LastSceneTicks - renderStart);
@@ -236,7 +237,6 @@ public static class RenderBench
             var settings = _world.GetSystem<RenderSettings>();
             for (int f = 0; f < frames; f++)
             {
-                var sw = Stopwatch.StartNew();
                 long p0 = Stopwatch.GetTimestamp();
                 _t += 1 / 60.0;
                 PlaceMovers();
@@ -270,7 +270,7 @@ public static class RenderBench
                     _shot = null;
                 }
                 EndDrawing();
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                times.Add(Stopwatch.GetElapsedTime(p0).TotalMilliseconds);
                 Parts.Add(0, p1 - p0);
                 Parts.Add(1, p2 - p1);
                 Parts.Add(2, Stopwatch.GetTimestamp() - p2);
