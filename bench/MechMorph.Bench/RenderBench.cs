@@ -57,6 +57,7 @@ public static class RenderBench
             return;
         }
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
 
         using var host = new WindowHost(new HostOptions
         {
@@ -88,8 +89,8 @@ public static class RenderBench
         var ratio = new Spread();
         long allocated = 0;
         var times = new List<double>(frames);
-        var sections = new Sections(4, 3 * frames);
-        for (int round = 0; round < 3; round++)
+        var sections = new Sections(4, rounds * frames);
+        for (int round = 0; round < rounds; round++)
         {
             // The two sides take turns in the same window, so both see the same load on the machine.
             times.Clear();
@@ -122,12 +123,12 @@ public static class RenderBench
             host.Step(1 / 60f, 1 / 60.0);
             bare.ShotAt(host.World.Clock.GameTime, Path.Combine(dir, "bare.png"));
         }
-        Console.WriteLine($"boxes: {Count} ({Count / 2} static, {Count / 2} moving), {frames} frames a round, LP_NUM_THREADS={threads}, renderer: {GetRendererName()}");
+        Console.WriteLine($"boxes: {Count} ({Count / 2} static, {Count / 2} moving), {frames} frames a round, {rounds} rounds, LP_NUM_THREADS={threads}, renderer: {GetRendererName()}");
         Console.WriteLine($"  our frame (world + draw + present), median: {ours.Show()} ms; {drawCalls} draw calls, {batches} static batches");
         Console.WriteLine($"  bare Raylib-cs (static boxes merged once, moving ones streamed), median: {plain.Show()} ms; {bare.DrawCalls} draw calls");
         Console.WriteLine($"  our frame's parts, median ms: world {sections.Median(0):0.00}, scene {sections.Median(1):0.00}, UI {sections.Median(2):0.00}, present {sections.Median(3):0.00}");
         Console.WriteLine($"  bare frame's parts, median ms: placing and upload {bare.Parts.Median(0):0.00}, drawing {bare.Parts.Median(1):0.00}, present {bare.Parts.Median(2):0.00}");
-        Console.WriteLine($"  our frame allocates {allocated / (3.0 * frames):0} bytes on the main thread");
+        Console.WriteLine($"  our frame allocates {allocated / ((double)rounds * frames):0} bytes on the main thread");
         Console.WriteLine($"  ratio (ours / bare): {ratio.Show()}   (goal: under 1.15; median goal: under 16.7 ms)");
         Figures.Record("render boxes ours/bare", ratio, "ratio", "< 1.15");
     }
