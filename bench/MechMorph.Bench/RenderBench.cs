@@ -90,8 +90,15 @@ public static class RenderBench
         long allocated = 0;
         var times = new List<double>(frames);
         var sections = new Sections(4, rounds * frames);
+        // Processor time a frame (every thread, and the main thread alone): the work done, which other load on the
+        // machine disturbs far less than wall time.
+        Spread oursCpu = new(), plainCpu = new(), oursMain = new(), plainMain = new();
+        var process = Process.GetCurrentProcess();
         for (int round = 0; round < rounds; round++)
         {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            long main0 = ThreadCpuNs();
             // The two sides take turns in the same window, so both see the same load on the machine.
             times.Clear();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -108,8 +115,16 @@ public static class RenderBench
                 sections.Add(3, host.LastPresentTicks - host.LastUiTicks);
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            oursMain.Add((ThreadCpuNs() - main0) / 1e6 / frames);
+            process.Refresh();
+            oursCpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds / frames);
             double mo = Median(times);
+            cpu0 = process.TotalProcessorTime;
+            main0 = ThreadCpuNs();
             double mp = Median(bare.Frames(frames));
+            plainMain.Add((ThreadCpuNs() - main0) / 1e6 / frames);
+            process.Refresh();
+            plainCpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds / frames);
             ours.Add(mo);
             plain.Add(mp);
             ratio.Add(mo / mp);
@@ -128,6 +143,8 @@ public static class RenderBench
         Console.WriteLine($"  bare Raylib-cs (static boxes merged once, moving ones streamed), median: {plain.Show()} ms; {bare.DrawCalls} draw calls");
         Console.WriteLine($"  our frame's parts, median ms: world {sections.Median(0):0.00}, scene {sections.Median(1):0.00}, UI {sections.Median(2):0.00}, present {sections.Median(3):0.00}");
         Console.WriteLine($"  bare frame's parts, median ms: placing and upload {bare.Parts.Median(0):0.00}, drawing {bare.Parts.Median(1):0.00}, present {bare.Parts.Median(2):0.00}");
+        Console.WriteLine($"  processor time a frame, all threads: ours {oursCpu.Show()} ms, bare {plainCpu.Show()} ms");
+        Console.WriteLine($"  processor time a frame, main thread: ours {oursMain.Show()} ms, bare {plainMain.Show()} ms");
         Console.WriteLine($"  our frame allocates {allocated / ((double)rounds * frames):0} bytes on the main thread");
         Console.WriteLine($"  ratio (ours / bare): {ratio.Show()}   (goal: under 1.15; median goal: under 16.7 ms)");
         Figures.Record("render boxes ours/bare", ratio, "ratio", "< 1.15");
@@ -328,6 +345,15 @@ public static class RenderBench
 
         public double Median(int part) => _ms[part].Count == 0 ? 0 : RenderBench.Median(_ms[part]);
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    // CLOCK_THREAD_CPUTIME_ID: the calling thread's processor time.
+    private static long ThreadCpuNs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
 
     private static string GetRendererName()
     {
