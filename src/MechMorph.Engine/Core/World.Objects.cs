@@ -256,6 +256,7 @@ public sealed partial class World
         _updaters.EnsureCapacity(live);
         _steppers.EnsureCapacity(live);
         _lateUpdaters.EnsureCapacity(live);
+        _afterRenderers.EnsureCapacity(_afterRenderers.Count + components);
         _pendingStart.EnsureCapacity(_pendingStart.Count + components);
         _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
         _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
@@ -466,6 +467,12 @@ public sealed partial class World
         if (kept != items.Length) list.RemoveRange(kept, items.Length - kept);
     }
 
+    /// <summary>
+    /// Instances built ahead by <see cref="Template.Prewarm"/> in this scene: out of play, so no find sees them, but a
+    /// backend sizes its storage for them before play.
+    /// </summary>
+    internal readonly List<TemplateInstance> WarmedInstances = new();
+
     internal Scene ReplaceActiveScene(string name)
     {
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
@@ -475,6 +482,7 @@ public sealed partial class World
         foreach (var s in _systems) s.OnSceneSwitching(name);
         // Kept instances belonged to the old scene.
         _parking.Clear();
+        WarmedInstances.Clear();
         ActiveScene = new Scene(name, persistent: false);
         return ActiveScene;
     }

@@ -38,6 +38,12 @@ public class MeshRenderer : Component
     internal Mesh? StillMesh;
     internal int StillMeshVersion;
     internal Material? StillMaterial;
+
+    // The mesh and material the backend last made room for (its storage for the level is sized before play), and
+    // for which scene.
+    internal Mesh? PreparedMesh;
+    internal Material? PreparedMaterial;
+    internal int PreparedScene;
 }
 
 /// <summary>A mesh renderer whose pose comes from a rig (the robot's animated parts).</summary>
