@@ -40,10 +40,10 @@ public class MeshRenderer : Component
     internal Material? StillMaterial;
 
     // The mesh and material the backend last made room for (its storage for the level is sized before play), and
-    // for which scene.
-    internal Mesh? PreparedMesh;
-    internal Material? PreparedMaterial;
-    internal int PreparedScene;
+    // for which scene; a pooled instance handed out again keeps them (the room was made for it while it waited).
+    [KeepOnReuse] internal Mesh? PreparedMesh;
+    [KeepOnReuse] internal Material? PreparedMaterial;
+    [KeepOnReuse] internal int PreparedScene;
 }
 
 /// <summary>A mesh renderer whose pose comes from a rig (the robot's animated parts).</summary>
