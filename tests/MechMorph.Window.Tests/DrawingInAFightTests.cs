@@ -21,9 +21,14 @@ public class DrawingInAFightTests
         HiddenShown,
         // Props that were moving come to rest together: their cell is merged with more members than it ever had.
         PropsComeToRest,
+        // The pool handing out in a level loaded after another one was played (the room is made again per level).
+        PoolHandsOutInTheNextLevel,
     }
 
-    public static TheoryData<Arrival> Arrivals => new() { Arrival.PoolHandsOut, Arrival.HiddenShown, Arrival.PropsComeToRest };
+    public static TheoryData<Arrival> Arrivals => new()
+    {
+        Arrival.PoolHandsOut, Arrival.HiddenShown, Arrival.PropsComeToRest, Arrival.PoolHandsOutInTheNextLevel,
+    };
 
     private const int Many = 150; // past one joined mesh's slots (at most 128)
 
@@ -53,45 +58,65 @@ public class DrawingInAFightTests
             Part(root, "bit", Primitives.Box, shown, Vector3.Zero);
             Part(root, "ball", SkinnedSphere, shown, new Vector3(0, 0.4f, 0));
         }) { Pooled = true };
+        var named = arrival;
+        bool nextLevel = arrival == Arrival.PoolHandsOutInTheNextLevel;
+        if (nextLevel) arrival = Arrival.PoolHandsOut;
+        void Level(World w)
+        {
+            var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 6, -30);
+            cam.Transform.LookAt(Vector3.Zero);
+            var sun = new SceneObject("Sun");
+            sun.AddComponent<Light>().Kind = LightKind.Directional;
+            sun.Transform.Rotation = MathEx.Euler(50, 30, 0);
+            var ground = new SceneObject("Ground");
+            ground.Transform.LocalScale = new Vector3(40, 0.2f, 40);
+            var g = ground.AddComponent<MeshRenderer>();
+            g.Mesh = Primitives.Box;
+            g.Material = scenery;
+            g.IsStatic = true;
+            var player = new SceneObject("Player");
+            Part(player, "body", Primitives.Box, new Material("player", new EColor(0.2f, 0.3f, 0.9f)), new Vector3(0, 1, 0));
+            switch (arrival)
+            {
+                case Arrival.PoolHandsOut:
+                    template.Prewarm(Many);
+                    break;
+                case Arrival.HiddenShown:
+                    var form = new SceneObject("Form");
+                    for (int i = 0; i < Many; i++) Part(form, $"part {i}", i % 2 == 0 ? Primitives.Box : SkinnedSphere, shown, Spot(i));
+                    form.SetActive(false);
+                    break;
+                case Arrival.PropsComeToRest:
+                    var props = new SceneObject("Props");
+                    for (int i = 0; i < 40; i++) Part(props, $"prop {i}", i % 2 == 0 ? Primitives.Box : Primitives.Cylinder, shown, Spot(i) * 0.3f);
+                    break;
+            }
+            w.EnsureRoom(4 * Many, 4 * Many);
+        }
+
         using var host = new WindowHost(new HostOptions
         {
-            Setup = w => w.Scenes.Register("Test", () =>
+            Setup = w =>
             {
-                var cam = new SceneObject("Camera") { Tag = "MainCamera" };
-                cam.AddComponent<Camera>();
-                cam.Transform.Position = new Vector3(0, 6, -30);
-                cam.Transform.LookAt(Vector3.Zero);
-                var sun = new SceneObject("Sun");
-                sun.AddComponent<Light>().Kind = LightKind.Directional;
-                sun.Transform.Rotation = MathEx.Euler(50, 30, 0);
-                var ground = new SceneObject("Ground");
-                ground.Transform.LocalScale = new Vector3(40, 0.2f, 40);
-                var g = ground.AddComponent<MeshRenderer>();
-                g.Mesh = Primitives.Box;
-                g.Material = scenery;
-                g.IsStatic = true;
-                var player = new SceneObject("Player");
-                Part(player, "body", Primitives.Box, new Material("player", new EColor(0.2f, 0.3f, 0.9f)), new Vector3(0, 1, 0));
-                switch (arrival)
+                w.Scenes.Register("Before", () =>
                 {
-                    case Arrival.PoolHandsOut:
-                        template.Prewarm(Many);
-                        break;
-                    case Arrival.HiddenShown:
-                        var form = new SceneObject("Form");
-                        for (int i = 0; i < Many; i++) Part(form, $"part {i}", i % 2 == 0 ? Primitives.Box : SkinnedSphere, shown, Spot(i));
-                        form.SetActive(false);
-                        break;
-                    case Arrival.PropsComeToRest:
-                        var props = new SceneObject("Props");
-                        for (int i = 0; i < 40; i++) Part(props, $"prop {i}", i % 2 == 0 ? Primitives.Box : Primitives.Cylinder, shown, Spot(i) * 0.3f);
-                        break;
-                }
-                w.EnsureRoom(4 * Many, 4 * Many);
-            }),
-            FirstScene = "Test",
+                    var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+                    cam.AddComponent<Camera>();
+                    cam.Transform.Position = new Vector3(0, 2, -8);
+                    Part(new SceneObject("Player"), "body", Primitives.Box, new Material("before", EColor.Red), Vector3.Zero);
+                });
+                w.Scenes.Register("Test", () => Level(w));
+            },
+            FirstScene = nextLevel ? "Before" : "Test",
         }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
         host.Boot();
+        if (nextLevel)
+        {
+            for (int i = 0; i < 30; i++) host.Step(1 / 60f, 1 / 60.0);
+            host.LoadScene("Test");
+        }
         var moving = new List<Transform>();
         int frame = 0;
         void Frames(int n)
@@ -131,7 +156,7 @@ public class DrawingInAFightTests
         var joined = host.Scene.JoinedStats();
         if (arrival == Arrival.PropsComeToRest) Assert.Equal(1, joined.Members); // all but the player merged into the static batches
         else Assert.True(joined.Members >= Many, $"{joined.Members} members joined");
-        Assert.True(allocated == 0, $"{allocated} bytes over the {SceneRenderer.StillFramesForBatching + 10} frames after {arrival}");
+        Assert.True(allocated == 0, $"{allocated} bytes over the {SceneRenderer.StillFramesForBatching + 10} frames after {named}");
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
 
