@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
+        SolverReserve.ReserveWorld(_world);
         MakeSparePairs();
         // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
         // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
@@ -264,17 +265,37 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var pool = isStatic ? _spareStatics : _spareBodies;
         JBody? body;
-        // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
-        while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
-        if (body is null)
+        while (pool.TryPop(out body))
         {
-            long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
-            body = _world.CreateRigidBody();
-            FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
-            _sleepAfter ??= body.DeactivationTime;
-            if (isStatic) body.MotionType = MotionType.Static;
+            if (body.Tag == UnusedBody)
+            {
+                // A body made ahead takes its number now, as a body made now would, and starts to move.
+                BodyNumber(body) = RequestId(null);
+                if (!isStatic) body.MotionType = MotionType.Dynamic;
+                break;
+            }
+            // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
+            if (isStatic || body.IsActive) break;
+            _world.Remove(body);
         }
-        else if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
+        if (body is null) body = MakeBody(isStatic);
+        else
+        {
+            body.Tag = null;
+            if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
+        }
+        return body;
+    }
+
+    /// <summary>A new Jitter2 body with room for what its step keeps (<see cref="SolverReserve"/>).</summary>
+    private JBody MakeBody(bool isStatic)
+    {
+        long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
+        var body = _world.CreateRigidBody();
+        SolverReserve.ReserveBody(body);
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
+        _sleepAfter ??= body.DeactivationTime;
+        if (isStatic) body.MotionType = MotionType.Static;
         return body;
     }
 
@@ -306,6 +327,95 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.DeactivationTime = ParkedNeverSleeps;
         }
         pool.Push(body);
+    }
+
+    // Warmed pool instances' rigidbodies and static colliders in this scene: parked bodies are made up to these.
+    private int _preparedBodies, _preparedStatics;
+
+    /// <summary>
+    /// A warmed pool's instance (built while the level loads, not yet in play) gets what its first coming into play
+    /// would otherwise make in a fight frame: a parked body for its rigidbody (see <see cref="TakeBody"/>), and for
+    /// each of its colliders the shape of the size it was built with, offset as it sits on its body.
+    /// </summary>
+    internal void PrepareKept(Rigidbody rb)
+    {
+        if (_disposed) return;
+        _preparedBodies++;
+        if (_spareBodies.Count < Math.Min(_preparedBodies, MaxSpareBodies)) ParkPrepared(MakeBody(isStatic: false));
+    }
+
+    internal void PrepareKept(Collider c)
+    {
+        if (_disposed) return;
+        var owner = OwnerToBe(c);
+        if (owner is null)
+        {
+            _preparedStatics++;
+            if (_spareStatics.Count < Math.Min(_preparedStatics, MaxSpareBodies)) ParkPrepared(MakeBody(isStatic: true));
+        }
+        if (!c.ReusesShapes || c.SpareShape is not null) return;
+        c.WorldPose(out var pos, out var rot, out var scale);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var baseShape = c.CreateShape(scale);
+        RigidBodyShape shape = baseShape;
+        if (owner is not null && OffsetOnBody(owner, pos, rot, out var offset, out var turn))
+            shape = new TransformedShape(baseShape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(turn)));
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        c.SpareShape = shape;
+        c.SpareShapeKey = c.LocalHalfExtents(scale);
+        c.SpareShapeUnused = true;
+    }
+
+    /// <summary>
+    /// A body made ahead waits, parked, marked as never used, and static: awake it would cost every step (an awake
+    /// body is an island of its own), and a level warms a hundred or more of them.
+    /// </summary>
+    private void ParkPrepared(JBody body)
+    {
+        ParkBody(body);
+        body.Tag = UnusedBody;
+        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
+    }
+
+    private static readonly object UnusedBody = new();
+
+    // Jitter2 numbers bodies and shapes from one counter as they are made and orders its work by those numbers; a
+    // body or shape made ahead is numbered again from the same counter when it first comes into play, so the
+    // numbers follow the order of first use, as if it had been made then. (Jitter2 2.13's members, by name: a
+    // version without them throws at the first use, which the physics tests reach.)
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.StaticMethod, Name = "RequestId")]
+    private static extern ulong RequestId(JWorld? world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeNumber(Shape shape);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "RigidBodyId")]
+    private static extern ref ulong BodyNumber(JBody body);
+
+    /// <summary>A new scene warms its own pools: the counts start again (the bodies parked so far still serve).</summary>
+    private void ForgetPrepared() => _preparedBodies = _preparedStatics = 0;
+
+    /// <summary>The rigidbody a collider of an instance not yet in play will belong to: the nearest enabled one up its tree.</summary>
+    private static Rigidbody? OwnerToBe(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Enabled: true } rb) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Where a shape posed at <paramref name="pos"/>, <paramref name="rot"/> sits on its body; false when at its origin, unturned.</summary>
+    private static bool OffsetOnBody(Rigidbody owner, Vector3 pos, Quaternion rot, out Vector3 offset, out Quaternion turn)
+    {
+        // Taken from the owner's object, not its simulated pose: the game may have moved or turned the object since
+        // the body's last sync (a missile aimed right after it was made), and the sync that follows puts the body there.
+        var inv = Quaternion.Inverse(owner.Transform.Rotation);
+        offset = Vector3.Transform(pos - owner.Transform.Position, inv);
+        turn = Quaternion.Normalize(inv * rot);
+        return offset.LengthSquared() >= 1e-12f || MathF.Abs(turn.W) <= 0.999999f;
     }
 
     internal void Register(Collider c)
@@ -496,6 +606,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        // A shape made ahead for a warmed instance takes its numbers now (the base's, then the offset one's), as
+        // shapes made now would: pairs and contacts are ordered by shape number.
+        bool renumber = spare is not null && c.SpareShapeUnused;
+        c.SpareShapeUnused = false;
+        if (renumber) ShapeNumber(spareBase!) = RequestId(null);
         long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
         var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
@@ -512,16 +627,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         else
         {
             host = owner.Body!;
-            // The offset is taken from the owner's object, not its simulated pose: the game may have moved or
-            // turned the object since the body's last sync (a missile aimed right after it was made), and the
-            // sync that follows puts the body there.
-            var bodyPos = owner.Transform.Position;
-            var bodyRot = owner.Transform.Rotation;
-            var inv = Quaternion.Inverse(bodyRot);
-            var offset = Vector3.Transform(pos - bodyPos, inv);
-            var relRot = Quaternion.Normalize(inv * rot);
-            bool identity = MathF.Abs(relRot.W) > 0.999999f;
-            if (offset.LengthSquared() < 1e-12f && identity) shape = baseShape;
+            if (!OffsetOnBody(owner, pos, rot, out var offset, out var relRot)) shape = baseShape;
             else
             {
                 var m = JMatrix.CreateFromQuaternion(ToJ(relRot));
@@ -530,6 +636,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     again.Translation = ToJ(offset);
                     again.Transformation = m;
                     shape = again;
+                    if (renumber) ShapeNumber(again) = RequestId(null);
                 }
                 else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }
