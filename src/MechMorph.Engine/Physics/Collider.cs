@@ -65,6 +65,7 @@ public abstract class Collider : Component
     [KeepOnReuse] internal RigidBodyShape? SpareShape;
     [KeepOnReuse] internal Vector3 SpareShapeKey;
     [KeepOnReuse] internal bool SpareShapeUnused; // made ahead for a warmed instance, never bound yet
+    [KeepOnReuse] internal bool Warmed;           // of a warmed pool's instance: a static host may have been made ahead
 
     // A warmed pool's collider comes with its binding and its shape made, and a static host parked for it when it
     // has no body.

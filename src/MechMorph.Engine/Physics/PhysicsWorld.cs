@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
-        var body = TakeBody(isStatic: false);
+        var body = TakeBody(isStatic: false, rb.Warmed);
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = ToJ(t.Position);
@@ -261,30 +261,26 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// neither made static nor let sleep: one treated so did not always wake when taken again. Runs still repeat
     /// exactly: bodies are reused in the order they were let go.
     /// </summary>
-    private JBody TakeBody(bool isStatic)
+    private JBody TakeBody(bool isStatic, bool warmed)
     {
         var pool = isStatic ? _spareStatics : _spareBodies;
         JBody? body;
-        while (pool.TryPop(out body))
+        // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
+        while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
+        if (body is not null)
         {
-            if (body.Tag == UnusedBody)
-            {
-                // A body made ahead takes its number now, as a body made now would, and starts to move.
-                BodyNumber(body) = RequestId(null);
-                if (!isStatic) body.MotionType = MotionType.Dynamic;
-                break;
-            }
-            // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
-            if (isStatic || body.IsActive) break;
-            _world.Remove(body);
-        }
-        if (body is null) body = MakeBody(isStatic);
-        else
-        {
-            body.Tag = null;
             if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
+            return body;
         }
-        return body;
+        // Where a new body would be made for a warmed instance, the one made ahead for it serves: it takes its number
+        // now, as a body made now would, and starts to move.
+        if (warmed && (isStatic ? _aheadStatics : _aheadBodies).TryPop(out body))
+        {
+            BodyNumber(body) = RequestId(null);
+            if (!isStatic) body.MotionType = MotionType.Dynamic;
+            return body;
+        }
+        return MakeBody(isStatic);
     }
 
     /// <summary>A new Jitter2 body with room for what its step keeps (<see cref="SolverReserve"/>).</summary>
@@ -329,29 +325,37 @@ public sealed partial class PhysicsWorld : EngineSystem
         pool.Push(body);
     }
 
-    // Warmed pool instances' rigidbodies and static colliders in this scene: parked bodies are made up to these.
-    private int _preparedBodies, _preparedStatics;
+    // Bodies made ahead for the warmed pool instances of this scene, kept apart from the let-go ones: only a warmed
+    // instance takes one, and only where a new body would have been made for it, so everything else plays as before.
+    private readonly Stack<JBody> _aheadBodies = new(), _aheadStatics = new();
+    private int _warmedBodies, _warmedStatics;
 
     /// <summary>
     /// A warmed pool's instance (built while the level loads, not yet in play) gets what its first coming into play
-    /// would otherwise make in a fight frame: a parked body for its rigidbody (see <see cref="TakeBody"/>), and for
-    /// each of its colliders the shape of the size it was built with, offset as it sits on its body.
+    /// would otherwise make in a fight frame: a body made ahead for its rigidbody (see <see cref="TakeBody"/>), and
+    /// for each of its colliders the shape of the size it was built with, offset as it sits on its body.
     /// </summary>
     internal void PrepareKept(Rigidbody rb)
     {
         if (_disposed) return;
-        _preparedBodies++;
-        if (_spareBodies.Count < Math.Min(_preparedBodies, MaxSpareBodies)) ParkPrepared(MakeBody(isStatic: false));
+        rb.Warmed = true;
+        _warmedBodies++;
+        if (_aheadBodies.Count < Math.Min(_warmedBodies, MaxSpareBodies)) _aheadBodies.Push(MakeAhead());
     }
 
     internal void PrepareKept(Collider c)
     {
         if (_disposed) return;
+        c.Warmed = true;
         var owner = OwnerToBe(c);
+        // Which contact callbacks its components hear is worked out once per type, by reflection: now, not at the
+        // instance's first touch.
+        NoteListeners(c.SceneObject);
+        if (owner is not null) NoteListeners(owner.SceneObject);
         if (owner is null)
         {
-            _preparedStatics++;
-            if (_spareStatics.Count < Math.Min(_preparedStatics, MaxSpareBodies)) ParkPrepared(MakeBody(isStatic: true));
+            _warmedStatics++;
+            if (_aheadStatics.Count < Math.Min(_warmedStatics, MaxSpareBodies)) _aheadStatics.Push(MakeAhead());
         }
         if (!c.ReusesShapes || c.SpareShape is not null) return;
         c.WorldPose(out var pos, out var rot, out var scale);
@@ -367,17 +371,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// A body made ahead waits, parked, marked as never used, and static: awake it would cost every step (an awake
-    /// body is an island of its own), and a level warms a hundred or more of them.
+    /// A body made ahead waits shapeless, still and static, whichever kind it is for: awake it would cost every step
+    /// (an awake body is an island of its own), and a level warms a hundred or more of them.
     /// </summary>
-    private void ParkPrepared(JBody body)
-    {
-        ParkBody(body);
-        body.Tag = UnusedBody;
-        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
-    }
-
-    private static readonly object UnusedBody = new();
+    private JBody MakeAhead() => MakeBody(isStatic: true);
 
     // Jitter2 numbers bodies and shapes from one counter as they are made and orders its work by those numbers; a
     // body or shape made ahead is numbered again from the same counter when it first comes into play, so the
@@ -392,8 +389,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "RigidBodyId")]
     private static extern ref ulong BodyNumber(JBody body);
 
-    /// <summary>A new scene warms its own pools: the counts start again (the bodies parked so far still serve).</summary>
-    private void ForgetPrepared() => _preparedBodies = _preparedStatics = 0;
+    /// <summary>A new scene warms its own pools: the counts start again (the bodies made ahead so far still serve).</summary>
+    private void ForgetPrepared() => _warmedBodies = _warmedStatics = 0;
+
+    /// <summary>Works out which contact callbacks the object's components hear (once per type, by reflection).</summary>
+    private static void NoteListeners(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) CallbackTraits.Of(comps[i].GetType());
+    }
 
     /// <summary>The rigidbody a collider of an instance not yet in play will belong to: the nearest enabled one up its tree.</summary>
     private static Rigidbody? OwnerToBe(Collider c)
@@ -618,7 +622,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             shape = baseShape;
-            host = TakeBody(isStatic: true);
+            host = TakeBody(isStatic: true, c.Warmed);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
             host.Friction = c.Friction;

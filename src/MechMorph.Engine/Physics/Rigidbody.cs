@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     internal Vector3 StepStartVelocity;
     internal float CcdSize = 0.05f;
     internal readonly List<Collider> BoundColliders = new(); // colliders whose shapes this body carries
+    [KeepOnReuse] internal bool Warmed; // an instance of a warmed pool: a body was made ahead for it
 
     // A warmed pool's body comes with room for its colliders (the list is emptied in place when it is reused), and a
     // parked Jitter2 body waits for it.
