@@ -80,8 +80,7 @@ public static class PhysicsBench
         try
         {
             var bodies = BoxYard.BuildPlain(w);
-            const int threshold = PhysicsWorld.DefaultMultithreadThreshold;
-            w.Step(Dt, bodies.Count(b => b.IsActive) >= threshold);
+            w.Step(Dt, PhysicsWorld.ShouldMultithread(bodies.Count(b => b.IsActive), w.RawData.ActiveContacts.Length));
             var sw = Stopwatch.StartNew();
             for (int i = 1; i < Steps; i++)
             {
@@ -93,7 +92,7 @@ public static class PhysicsBench
                     b.EnableCcd = speed * Dt > 0.25f;
                     if (b.IsActive) awake++;
                 }
-                w.Step(Dt, awake >= threshold);
+                w.Step(Dt, PhysicsWorld.ShouldMultithread(awake, w.RawData.ActiveContacts.Length));
             }
             double ms = sw.Elapsed.TotalMilliseconds;
             return ms * Steps / (Steps - 1);

@@ -26,6 +26,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["fxshots"] = FxShots.Run,
     ["allocwho"] = AllocTraceBench.Run,
     ["levelshots"] = LevelShots.Run,
+    ["threads"] = ThreadsBench.Run,
 };
 
 // Child modes the cold-start benchmarks launch as fresh processes.
@@ -41,7 +42,7 @@ if (which == "all")
     // then) costs that benchmark one retry, not the whole table.
     foreach (var (name, _) in benches)
     {
-        if (name is "fxshots" or "levelshots" or "allocwho") continue; // tools, not measurements
+        if (name is "fxshots" or "levelshots" or "allocwho" or "threads") continue; // tools and studies, no headline figure
         Console.WriteLine($"== {name}");
         string part = Path.Combine(Path.GetTempPath(), $"mechmorph-bench-{Environment.ProcessId}-{name}.json");
         for (int attempt = 0; attempt < 2; attempt++)

@@ -30,71 +30,181 @@ public static class ProjectileBench
 
     public static void Run(string[] args)
     {
+        int rounds = EnvInt("BENCH_ROUNDS", 10);
+        bool sections = Environment.GetEnvironmentVariable("BENCH_SECTIONS") == "1";
         var perShot = Counts.ToDictionary(n => n, _ => new Spread());
-        for (int round = 0; round < 4; round++)
+        var ratio = new Spread();
+        var toSmallest = Counts.ToDictionary(n => n, _ => new Spread());
+        var emptyMs = new Spread();
+        var profiles = Counts.ToDictionary(n => n, _ => new Sections());
+        int[] sizes = [0, .. Counts];
+        for (int round = 0; round <= rounds; round++)
         {
-            double empty = FrameMs(0, out _);
-            foreach (int n in Counts)
+            // Every size's world is alive at once and they take turns a one-second stretch at a time, in an order
+            // that turns round by round: a machine that slows down for a while weighs on every size alike.
+            var worlds = new List<Shooting>();
+            try
             {
-                double ms = FrameMs(n, out double flying);
-                if (round > 0) perShot[n].Add((ms - empty) * 1000.0 / Math.Max(1, flying));
+                for (int k = 0; k < sizes.Length; k++) worlds.Add(new Shooting(sizes[(k + round) % sizes.Length]));
+                foreach (var w in worlds) w.WarmUp();
+                for (int s = 0; s < Stretches; s++)
+                    foreach (var w in worlds) w.Stretch();
+                // The first round only warms up (compilation, the runtime's first collections, the pools of each size).
+                if (round == 0) continue;
+                var ms = worlds.ToDictionary(w => w.InFlight, w => w.MedianFrameMs);
+                emptyMs.Add(ms[0]);
+                var cost = new Dictionary<int, double>();
+                foreach (var w in worlds)
+                {
+                    if (w.InFlight == 0) continue;
+                    cost[w.InFlight] = (ms[w.InFlight] - ms[0]) * 1000.0 / Math.Max(1, w.Flying);
+                    perShot[w.InFlight].Add(cost[w.InFlight]);
+                    if (sections) profiles[w.InFlight].Add(w);
+                }
+                ratio.Add(cost[Counts[^1]] / cost[Counts[0]]);
+                foreach (int n in Counts) toSmallest[n].Add(cost[n] / cost[Counts[0]]);
+            }
+            finally
+            {
+                foreach (var w in worlds) w.Dispose();
             }
         }
+        Console.WriteLine($"  empty world: {emptyMs.Show("0.000")} ms a frame; each world's figure is its median of {Stretches} one-second stretches");
         foreach (int n in Counts)
         {
             Console.WriteLine($"  {n,3} in flight: {perShot[n].Show("0.00")} µs per projectile per frame");
             Figures.Record($"projectile cost at {n}", perShot[n], "µs/frame");
         }
-        double ratio = perShot[200].Median / perShot[20].Median;
-        Console.WriteLine($"  cost per projectile at 200 / at 20: {ratio:0.00}   (goal: within 1.5); bullets touching bullets: {Shot.BulletTouches} (must be 0)");
+        Console.WriteLine("  against the cost at 20, each round's own: " +
+                          string.Join(", ", Counts.Skip(1).Select(n => $"{n}: {toSmallest[n].Median:0.00} ({toSmallest[n].Min:0.00}-{toSmallest[n].Max:0.00})")));
+        Console.WriteLine($"  cost per projectile at 200 / at 20, each round's own: {ratio.Show("0.00")}   (goal: within 1.5)");
+        Console.WriteLine($"  bullets touching bullets: {Shot.BulletTouches} (must be 0)");
         Figures.Record("projectile cost 200/20", ratio, "ratio", "<= 1.5");
+        if (sections)
+            foreach (int n in Counts) profiles[n].Print(n, rounds);
     }
 
-    private static double FrameMs(int inFlight, out double flying)
+    private static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
+
+    // A stretch is one second of frames: it holds the same volleys and expiries every time.
+    private const int StretchFrames = 60, Stretches = 20;
+
+    /// <summary>Where a size's frames went (BENCH_SECTIONS=1), summed over its measured rounds.</summary>
+    private sealed class Sections
     {
-        using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
-        var world = host.World;
-        world.MakeCurrent();
-        EPhysics.IgnoreLayerCollision(Layer, Layer, true);
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        // Some scenery the bullets pass over, as in a level.
-        for (int i = 0; i < 40; i++)
+        public double Frame, Sync, SyncProper, Step, Poses, Gather, Deliver, Flying;
+        public long Steps;
+        public readonly double[] Jitter = new double[16];
+
+        public void Add(Shooting w)
         {
-            var o = new SceneObject("crate");
-            o.Transform.Position = new Vector3((i % 8 - 4) * 12f, 0.5f, (i / 8 - 2) * 12f + 60f);
-            o.AddComponent<BoxCollider>();
+            var p = w.Sim.Profile;
+            static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            Frame += w.TotalMs;
+            Sync += Ms(p.Sync); SyncProper += Ms(p.SyncAll); Step += Ms(p.Step); Poses += Ms(p.Poses); Gather += Ms(p.Gather); Deliver += Ms(p.Deliver);
+            Steps += p.Steps;
+            Flying += w.Flying;
+            for (int i = 0; i < Jitter.Length; i++) Jitter[i] += p.Jitter[i];
         }
-        int volleysPerSecond = inFlight / 10;
-        int frame = 0;
-        double spawnAccumulator = 0;
-        void Tick()
+
+        public void Print(int n, int rounds)
         {
-            spawnAccumulator += volleysPerSecond / 60.0;
-            while (spawnAccumulator >= 1)
+            // Per projectile and step, in µs: what grows with the number in flight shows as a rising figure.
+            double flying = Flying / rounds;
+            double per(double ms) => ms * 1000.0 / Steps / flying;
+            Console.WriteLine($"  {n,3} in flight ({flying:0} flying, {Steps / rounds} steps a world), µs per projectile and step: " +
+                              $"frame {per(Frame):0.00}, before the step {per(Sync):0.00} (the sync {per(SyncProper):0.00}, forces and sweep look-ups " +
+                              $"{per(Sync - SyncProper):0.00}), jitter step {per(Step):0.00}, poses {per(Poses):0.00}, " +
+                              $"gather {per(Gather):0.00}, deliver {per(Deliver):0.00}");
+            var names = Enum.GetNames<Jitter2.World.Timings>();
+            var line = new System.Text.StringBuilder("        jitter:");
+            for (int i = 0; i < names.Length && i < Jitter.Length; i++)
+                if (names[i] != "Last") line.Append($" {names[i]} {per(Jitter[i]):0.00}");
+            Console.WriteLine(line.ToString());
+        }
+    }
+
+    /// <summary>One world keeping <see cref="InFlight"/> projectiles in the air over a floor and some scenery.</summary>
+    private sealed class Shooting : IDisposable
+    {
+        private readonly HeadlessHost _host;
+        private readonly List<double> _stretchMs = new();
+        private int _frame;
+        private double _spawnAccumulator;
+        private long _counted;
+        private int _samples;
+
+        public int InFlight { get; }
+        public PhysicsWorld Sim { get; }
+        public double Flying => _samples == 0 ? 0 : _counted / (double)_samples;
+        public double TotalMs => _stretchMs.Sum();
+
+        public double MedianFrameMs
+        {
+            get
             {
-                spawnAccumulator -= 1;
-                Volley(frame);
+                var s = _stretchMs.OrderBy(x => x).ToArray();
+                double median = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+                return median / StretchFrames;
             }
-            frame++;
         }
-        for (int i = 0; i < 120; i++) { Tick(); host.Step(); }
-        long ticks = 0;
-        long counted = 0;
-        int samples = 0;
-        var sw = new Stopwatch();
-        const int frames = 180;
-        for (int i = 0; i < frames; i++)
+
+        public Shooting(int inFlight)
         {
-            Tick();
-            sw.Restart();
-            host.Step();
-            ticks += sw.ElapsedTicks;
-            if (i % 30 == 0) { counted += world.FindAllWithTag("Bullet").Count; samples++; }
+            InFlight = inFlight;
+            _host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
+            var world = _host.World;
+            world.MakeCurrent();
+            Sim = world.GetSystem<PhysicsWorld>();
+            EPhysics.IgnoreLayerCollision(Layer, Layer, true);
+            var floor = new SceneObject("floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            // Some scenery the bullets pass over, as in a level.
+            for (int i = 0; i < 40; i++)
+            {
+                var o = new SceneObject("crate");
+                o.Transform.Position = new Vector3((i % 8 - 4) * 12f, 0.5f, (i / 8 - 2) * 12f + 60f);
+                o.AddComponent<BoxCollider>();
+            }
         }
-        flying = counted / (double)samples;
-        return ticks * 1000.0 / Stopwatch.Frequency / frames;
+
+        private void Tick()
+        {
+            _spawnAccumulator += InFlight / 10 / 60.0;
+            while (_spawnAccumulator >= 1)
+            {
+                _spawnAccumulator -= 1;
+                Volley(_frame);
+            }
+            _frame++;
+        }
+
+        public void WarmUp()
+        {
+            _host.World.MakeCurrent();
+            for (int i = 0; i < 120; i++) { Tick(); _host.Step(); }
+            Sim.Profile.Reset();
+        }
+
+        public void Stretch()
+        {
+            var world = _host.World;
+            world.MakeCurrent();
+            long ticks = 0;
+            for (int i = 0; i < StretchFrames; i++)
+            {
+                Tick();
+                long t0 = Stopwatch.GetTimestamp();
+                _host.Step();
+                ticks += Stopwatch.GetTimestamp() - t0;
+                if (i % 30 == 0) { _counted += world.FindAllWithTag("Bullet").Count; _samples++; }
+            }
+            _stretchMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 
     private static void Volley(int frame)

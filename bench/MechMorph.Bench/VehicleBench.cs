@@ -115,7 +115,7 @@ public static class VehicleBench
                     b.EnableCcd = speed * Dt > 0.25f;
                     if (b.IsActive) awake++;
                 }
-                w.Step(Dt, awake >= PhysicsWorld.DefaultMultithreadThreshold);
+                w.Step(Dt, PhysicsWorld.ShouldMultithread(awake, w.RawData.ActiveContacts.Length));
             }
             return sw.Elapsed.TotalMilliseconds * Steps / (Steps - 1);
         }

@@ -91,18 +91,32 @@ internal sealed class UiRenderer : IDisposable
         foreach (var canvas in _order)
         {
             _tints.Clear();
-            CollectTints(canvas.Transform);
+            int controls = 0;
+            CollectTints(canvas.Transform, ref controls);
+            _tints.EnsureCapacity(controls);
             float scale = Canvas.ScreenScale(_world.Input.ScreenSize);
+            if (canvas.LabelsPreparedAt != scale)
+            {
+                canvas.LabelsPreparedAt = scale;
+                PrepareLabels(canvas.SceneObject, canvas, scale, true);
+            }
             DrawTree(canvas.SceneObject, canvas, scale, true);
         }
     }
 
-    private void CollectTints(Transform t)
+    // Every tinting control of the canvas counts, the hidden ones too: the table is sized on the canvas's first
+    // frame for the controls that will show later (a vehicle's dashboard coming on), so their first showing costs
+    // no regrowth.
+    private void CollectTints(Transform t, ref int controls)
     {
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Selectable { TargetGraphic: { } g } s && s.IsActiveAndEnabled) _tints[g] = s.CurrentTint;
-        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i));
+        {
+            if (comps[i] is not Selectable s) continue;
+            controls++; // a hidden one finds its graphic only when it first comes on
+            if (s is { TargetGraphic: { } g, IsActiveAndEnabled: true }) _tints[g] = s.CurrentTint;
+        }
+        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i), ref controls);
     }
 
     private void DrawTree(SceneObject obj, Canvas canvas, float screenScale, bool isRoot)
@@ -204,7 +218,7 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case ImageShape.Triangle:
                     var p = TriPoints(full, img.Rotation);
-                    DrawLineEx(p[0], p[1], w, oc); DrawLineEx(p[1], p[2], w, oc); DrawLineEx(p[2], p[0], w, oc);
+                    DrawLineEx(p.A, p.B, w, oc); DrawLineEx(p.B, p.C, w, oc); DrawLineEx(p.C, p.A, w, oc);
                     break;
                 default: DrawRectangleLinesEx(full, w, oc); break;
             }
@@ -222,25 +236,27 @@ internal sealed class UiRenderer : IDisposable
         if (clipped) EndScissorMode();
     }
 
-    private static Vector2[] TriPoints(Rectangle r, float rotationDeg)
+    // Three points by value: an arrow is drawn every frame, and an array per triangle was garbage each time.
+    private readonly record struct Tri(Vector2 A, Vector2 B, Vector2 C);
+
+    private static Tri TriPoints(Rectangle r, float rotationDeg)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
-        var pts = new Vector2[3];
-        for (int i = 0; i < 3; i++)
+        // Canvas angles run counter-clockwise with y up; the screen's y runs down.
+        Vector2 Corner(int i)
         {
-            // Canvas angles run counter-clockwise with y up; the screen's y runs down.
             float a = (rotationDeg + i * 120f) * MathF.PI / 180f;
-            pts[i] = c + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * rad;
+            return c + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * rad;
         }
-        return pts;
+        return new Tri(Corner(0), Corner(1), Corner(2));
     }
 
     private static void DrawTri(Rectangle r, float rotationDeg, Raylib_cs.Color color)
     {
         var p = TriPoints(r, rotationDeg);
         // raylib culls triangles it sees as back-facing; the points above already run in the order it draws.
-        DrawTriangle(p[0], p[1], p[2], color);
+        DrawTriangle(p.A, p.B, p.C, color);
     }
 
     private void DrawSlider(Slider sl, RectTransform rt, Canvas canvas, float s)
@@ -286,19 +302,7 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(Text? owner, string value, EColor color, float fontSize, TextAlign align, bool shadow, Rect rect, float rectScale, Canvas canvas, float s)
     {
         if (string.IsNullOrEmpty(value) || color.A <= 0) return;
-        float px = MathF.Max(1f, fontSize * rectScale * s);
-        var box = ToScreen(rect, canvas);
-        float spacing = Spacing(px);
-        if (owner is { ShrinkToFit: true } && box.Width > 0 && value.IndexOf('\n') < 0)
-        {
-            float wide = MeasureTextEx(_font, value, px, spacing).X;
-            if (wide > box.Width)
-            {
-                px = MathF.Max(1f, px * box.Width / wide * 0.98f); // a hair under, so the measure cannot tip it into a wrap
-                spacing = Spacing(px);
-            }
-        }
-        var lines = Wrapped(value, px, spacing, box.Width);
+        var lines = LaidOut(owner, value, fontSize, rect, rectScale, canvas, s, out float px, out float spacing, out var box);
         bool oneLine = ReferenceEquals(lines, OneLine);
         int count = oneLine ? 1 : lines.Length;
         float lineH = px * 1.15f;
@@ -319,18 +323,67 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    // Labels keep their text and size from frame to frame: their lines are wrapped once and kept (bounded).
-    private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new();
+    /// <summary>A label's size in pixels, its box on the screen and its lines, as it is drawn.</summary>
+    private string[] LaidOut(Text? owner, string value, float fontSize, Rect rect, float rectScale, Canvas canvas, float s,
+        out float px, out float spacing, out Rectangle box)
+    {
+        px = MathF.Max(1f, fontSize * rectScale * s);
+        box = ToScreen(rect, canvas);
+        spacing = Spacing(px);
+        if (owner is { ShrinkToFit: true } && box.Width > 0 && value.IndexOf('\n') < 0)
+        {
+            float wide = MeasureTextEx(_font, value, px, spacing).X;
+            if (wide > box.Width)
+            {
+                px = MathF.Max(1f, px * box.Width / wide * 0.98f); // a hair under, so the measure cannot tip it into a wrap
+                spacing = Spacing(px);
+            }
+        }
+        return Wrapped(value, px, spacing, box.Width);
+    }
+
+    /// <summary>
+    /// Lays out every label of a canvas, the hidden ones too, when the canvas is first drawn at a screen scale: a
+    /// caption over two lines on a vehicle's dashboard is wrapped while the level loads, not when the dashboard
+    /// first shows in a fight.
+    /// </summary>
+    private void PrepareLabels(SceneObject obj, Canvas canvas, float s, bool isRoot)
+    {
+        if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // prepared as its own canvas
+        if (obj.GetComponent<RectTransform>() is { } rt)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Text { Value.Length: > 0 } tx)
+                    LaidOut(tx, tx.Value, tx.FontSize, rt.CanvasRect, rt.CanvasScale, canvas, s, out _, out _, out _);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) PrepareLabels(t.GetChild(i).SceneObject, canvas, s, false);
+    }
+
+    // Labels keep their text and size from frame to frame: their lines are wrapped once and kept (bounded). Labels
+    // of one line (most, and those whose text changes every frame: the countdown, a marker's distance) are only
+    // noted, apart, so the many values those pass through never push the kept line arrays out. Both tables are made
+    // at their full size at once: growing in steps would be garbage in a fight.
     private const int MaxWrapped = 512;
+    private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new(MaxWrapped);
+    private readonly HashSet<(string Text, float Px, float Width)> _oneLiners = new(MaxWrapped);
     private static readonly string[] OneLine = new string[1];
 
     private string[] Wrapped(string text, float px, float spacing, float width)
     {
         var key = (text, px, width);
+        if (_oneLiners.Contains(key)) return OneLine;
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         Wrap(text, px, spacing, width);
-        // Most labels are one line, the text itself: a changing one (the countdown, a score) costs no array.
-        lines = _lines.Count == 1 && ReferenceEquals(_lines[0], text) ? OneLine : _lines.ToArray();
+        // The text itself on one line costs no array.
+        if (_lines.Count == 1 && ReferenceEquals(_lines[0], text))
+        {
+            if (_oneLiners.Count >= MaxWrapped) _oneLiners.Clear();
+            _oneLiners.Add(key);
+            return OneLine;
+        }
+        lines = _lines.ToArray();
         if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
         _wrapped[key] = lines;
         return lines;

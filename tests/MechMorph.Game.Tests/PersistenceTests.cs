@@ -31,6 +31,65 @@ public sealed class PersistenceTests : IDisposable
         Assert.Contains(host.LogLines, l => l.Text == "GameData Saved In KeyShelf: " + GoldenDocument);
     }
 
+    public static TheoryData<string> Records => new() { "the shipped record", "awkward text", "a long roster" };
+
+    private static void Change(GameData record, string row)
+    {
+        switch (row)
+        {
+            case "awkward text":
+                record.PlayerName = "Ana \"the\" <pilot> \\ </script> ünïcode ★ 😀 tab\tline\n";
+                record.CompaignName = "";     // an empty string is saved as null
+                record.CompaignURL = null;
+                record.Coins = int.MaxValue;
+                record.LevelCompleted = -1;
+                break;
+            case "a long roster":
+                record.PlayerDetailsArray = Enumerable.Range(0, 60).Select(i => new PlayerDetails { unlocked = i % 3 == 0, price = i * 125 }).ToList();
+                record.Coins = 123456;
+                break;
+        }
+    }
+
+    // The save writes its document as UTF-8 through kept buffers: the stored text, the log line and the preferences
+    // file must be byte for byte what the record's JSON text gave when it was stored as a string.
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Save_StoresTheRecordsDocument_AndTheFileIsTheOneItsTextMade(string row)
+    {
+        using var host = TestGame.Host(dataFolder: _dir);
+        host.Boot().Step(2);
+        host.RunFor(1f); // the saves are readied half a second in (a first run: the store has no "GameData" yet)
+        Assert.False(host.Prefs.HasKey("GameData"));
+        Change(Record, row);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        string reference = Path.Combine(_dir, "reference", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(reference)!);
+        if (File.Exists(prefs)) File.Copy(prefs, reference);
+
+        PersistentDataManager.instance!.SaveData();
+        string document = Json.ToJson(Record);
+        Assert.Equal(document, host.Prefs.GetString("GameData"));
+        Assert.Equal(PersistentDataManager.SavedLinePrefix + document, host.LogLines[^1].Text);
+        new PrefsStore(reference, null).SetString("GameData", document);
+        Assert.Equal(File.ReadAllBytes(reference), File.ReadAllBytes(prefs));
+
+        // A changed record is a new line, and its text is all a save allocates; the same record again logs the same
+        // text and allocates (next to) nothing.
+        Record.TotalScores += 1;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PersistentDataManager.instance.SaveData();
+        long changed = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        PersistentDataManager.instance.SaveData();
+        long same = GC.GetAllocatedBytesForCurrentThread() - before;
+        long line = 2L * host.LogLines[^1].Text.Length + 32;
+        Assert.True(changed < line + 1024, $"{row}: a save of a changed record allocated {changed} bytes, its log line {line}");
+        Assert.True(same < 1024, $"{row}: a save of the same record allocated {same} bytes");
+        Assert.Equal(2, host.LogLines.TakeLast(2).Count(l => l.Text == PersistentDataManager.SavedLinePrefix + Json.ToJson(Record)));
+        Assert.Equal(Json.ToJson(Record), new PrefsStore(prefs, null).GetString("GameData"));
+    }
+
     [Fact]
     public void FirstRun_KeepsTheAssetValues_AndSaysSo()
     {

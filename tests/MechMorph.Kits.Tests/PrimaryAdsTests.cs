@@ -93,6 +93,34 @@ public sealed class PrimaryAdsTests
         Assert.Equal(1, closed);
     }
 
+    // The layer makes one view of each size before any banner asks; more banners of a size get views of their own.
+    [Fact]
+    public void EveryBanner_HasAViewOfItsOwnOfItsSize_SparesOrNot()
+    {
+        using var host = KitHost.Create();
+        var banners = new[]
+        {
+            (Ad: new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Banner, AdScreenPosition.TopRight), Rect: new Rect(1280 - 320, 720 - 50, 320, 50)),
+            (Ad: new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Large, AdScreenPosition.BottomLeft), Rect: new Rect(0, 0, 300, 250)),
+            (Ad: new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Banner, AdScreenPosition.BottomRight), Rect: new Rect(1280 - 320, 0, 320, 50)),
+            (Ad: new PrimaryBanner(TestAdUnits.PrimaryBanner, AdSize.Large, AdScreenPosition.TopLeft), Rect: new Rect(0, 720 - 250, 300, 250)),
+        };
+        foreach (var b in banners) b.Ad.LoadAd(AdLoadRequest.Create());
+        host.Settle();
+
+        var views = host.World.AllObjects(includeInactive: false).Where(o => o.Name is "AdBanner" or "AdBigBanner").ToList();
+        Assert.Equal(4, views.Count);
+        foreach (var (ad, rect) in banners)
+        {
+            var view = Assert.Single(views, v => v.GetComponent<RectTransform>()!.CanvasRect == rect);
+            Assert.Equal(ad.Size == AdSize.Large ? "AdBigBanner" : "AdBanner", view.Name);
+            var texts = view.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+            Assert.Contains("Ad", texts);
+            Assert.Equal(ad.Size == AdSize.Large ? 3 : 2, texts.Count(t => !string.IsNullOrEmpty(t)));
+        }
+        Assert.DoesNotContain(host.World.AllObjects(includeInactive: false), o => o.Name == "AdSpareBanner");
+    }
+
     [Fact]
     public void Banners_StandAtTheirCornerWithTheirSize_AndAreMarkedAsAds()
     {

@@ -41,7 +41,22 @@ public sealed class AudioSource : Component
     // Voices that ended serve the next one-shots: a fight's shots and blasts cost nothing.
     [KeepOnReuse] private readonly Stack<Voice> _spareVoices = new();
 
-    protected override void OnCreate() => SceneObject.World.GetSystem<AudioSystem>().Register(this);
+    protected override void OnCreate()
+    {
+        OnPrepareKept();
+        SceneObject.World.GetSystem<AudioSystem>().Register(this);
+    }
+
+    // A few voices come with the source, so its first one-shots in a fight make none.
+    private const int ReadyVoices = 4;
+
+    protected override void OnPrepareKept()
+    {
+        if (OneShots.Capacity >= ReadyVoices) return;
+        OneShots.Capacity = ReadyVoices;
+        _spareVoices.EnsureCapacity(ReadyVoices);
+        for (int i = 0; i < ReadyVoices; i++) _spareVoices.Push(new Voice());
+    }
 
     protected override void OnStart()
     {

@@ -72,8 +72,10 @@ public abstract class Component
 
     // ---- lifecycle ----------------------------------------------------------------------------------
     /// <summary>
-    /// A pooled template warms its pool: make the space a kept instance reuses (<see cref="KeepOnReuse"/> fields)
-    /// now, while the level loads, rather than at the instance's first creation in play. No other callback has run.
+    /// A pooled template warms its pool, or a level prepares what it keeps hidden (<see cref="SceneObject.PrepareHidden"/>):
+    /// make the space a kept instance reuses (<see cref="KeepOnReuse"/> fields) or a hidden part needs when it first
+    /// comes on, now, while the level loads, rather than at its first creation in play. No other callback has run;
+    /// it may run more than once, so it only makes what is not made yet.
     /// </summary>
     protected virtual void OnPrepareKept() { }
 
@@ -137,6 +139,20 @@ public abstract class Component
         r.Restart(routine);
         return Launch(r);
     }
+
+    /// <summary>
+    /// A routine of this component that is not running, made now (as a level loads) for
+    /// <see cref="StartRoutine(ref Routine?, IEnumerator)"/> to run its first body in, so even the first start makes
+    /// no garbage.
+    /// </summary>
+    public Routine PrepareRoutine()
+    {
+        var r = new Routine(this, NoBody);
+        r.Stop();
+        return r;
+    }
+
+    private static readonly IEnumerator NoBody = Array.Empty<object>().GetEnumerator();
 
     private Routine Launch(Routine r)
     {

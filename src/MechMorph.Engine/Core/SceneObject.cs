@@ -244,6 +244,34 @@ public sealed class SceneObject
     /// <summary>Moves this root object into the persistent scene so it outlives scene switches.</summary>
     public void KeepAcrossLoads() => World.KeepAcrossLoads(this);
 
+    /// <summary>
+    /// Makes now, while the level loads, the storage that the components of this object and its children (hidden
+    /// ones included) would make when they first come on in play: each component not created yet gets its
+    /// <see cref="Component"/> preparing callback, as a pooled template's warmed instance does. Nothing else runs,
+    /// so what they do and draw when they come on (their random values too) stays as it was.
+    /// </summary>
+    public void PrepareHidden()
+    {
+        int components = 0, objects = 0;
+        PrepareHidden(ref components, ref objects);
+        // And the frame's lists grow now for all of them coming on at once.
+        World.EnsureRoom(components, objects);
+    }
+
+    private void PrepareHidden(ref int components, ref int objects)
+    {
+        bool waiting = false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is not { _created: false, _destroyed: false } c) continue;
+            c.CallPrepareKept();
+            components++;
+            waiting = true;
+        }
+        if (waiting) objects++;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.PrepareHidden(ref components, ref objects);
+    }
+
     internal void MarkDestroyRequested()
     {
         _destroyRequested = true;

@@ -253,6 +253,10 @@ public sealed partial class World
         _steppers.EnsureCapacity(live);
         _lateUpdaters.EnsureCapacity(live);
         _pendingStart.EnsureCapacity(_pendingStart.Count + components);
+        // The scratch list their starts then run from (the one a frame takes first).
+        var batch = RentList();
+        batch.EnsureCapacity(_pendingStart.Capacity);
+        ReturnList(batch);
         _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
         _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
         _destroyQueue.EnsureCapacity(_destroyQueue.Count + objects);
@@ -474,13 +478,32 @@ public sealed partial class World
         return ActiveScene;
     }
 
-    private void ForEachCreated(Func<Component, bool> filter, Action<Component> call, string what)
+    // A full-screen ad takes and gives back the focus in the middle of play: the components that listen are gathered
+    // into a kept list (the callbacks may create or destroy components), not a copy of every live one. A call made
+    // from inside a callback gets a list of its own.
+    private readonly List<Component> _notified = new();
+    private bool _notifying;
+
+    private void ForEachCreated<T>(Func<Component, bool> filter, Action<Component, T> call, T arg, string what)
     {
-        foreach (var c in _allCreated.ToArray())
+        bool nested = _notifying;
+        var listeners = nested ? new List<Component>() : _notified;
+        _notifying = true;
+        try
         {
-            if (c._destroyed || !filter(c) || !c.SceneObject.IsAlive) continue;
-            try { call(c); }
-            catch (Exception ex) { ReportFault(c, what, ex); }
+            foreach (var c in _allCreated)
+                if (!c._destroyed && filter(c)) listeners.Add(c);
+            foreach (var c in listeners)
+            {
+                if (c._destroyed || !c.SceneObject.IsAlive) continue;
+                try { call(c, arg); }
+                catch (Exception ex) { ReportFault(c, what, ex); }
+            }
+        }
+        finally
+        {
+            listeners.Clear();
+            _notifying = nested;
         }
     }
 

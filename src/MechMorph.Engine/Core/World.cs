@@ -142,14 +142,14 @@ public sealed partial class World : IDisposable
 
     /// <summary>The application gained or lost focus: every live component hears of it.</summary>
     internal void NotifyFocus(bool focused) =>
-        ForEachCreated(c => c._traits.Focus, c => c.CallFocusChanged(focused), "focus callback");
+        ForEachCreated(static c => c._traits.Focus, static (c, on) => c.CallFocusChanged(on), focused, "focus callback");
 
     /// <summary>Sends the quit notification, destroys every object and releases the systems.</summary>
     public void Shutdown()
     {
         if (IsShutDown) return;
         IsShutDown = true;
-        ForEachCreated(c => c._traits.Quit, c => c.CallQuit(), "quit callback");
+        ForEachCreated(static c => c._traits.Quit, static (c, _) => c.CallQuit(), 0, "quit callback");
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
         foreach (var root in PersistentScene.Roots.ToArray()) DestroyNow(root);
         foreach (var s in _systems)

@@ -116,7 +116,9 @@ public sealed partial class PhysicsWorld
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long solverBytes = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt, multiThread: awake >= MultithreadThreshold);
+        int contacts = _world.RawData.ActiveContacts.Length; // sleeping piles hold contacts the solver leaves alone
+        LastStepOnPool = ThreadRule?.Invoke(awake, contacts) ?? ShouldMultithread(awake, contacts);
+        _world.Step(dt, multiThread: LastStepOnPool);
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverBytes;
         StepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -155,6 +157,28 @@ public sealed partial class PhysicsWorld
         Profile.Sync += t1 - t0; Profile.Step += t2 - t1; Profile.Poses += t3 - t2; Profile.Gather += t4 - t3; Profile.Deliver += t5 - t4;
         Profile.Steps++;
     }
+
+    /// <summary>Stands in for the threading rule (benchmarks comparing one thread with the pool).</summary>
+    internal Func<int, int, bool>? ThreadRule;
+
+    /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
+    internal bool LastStepOnPool { get; private set; }
+
+    private bool ShouldMultithread(int awake, int contacts) => ShouldMultithread(awake, contacts, MultithreadThreshold);
+
+    /// <summary>Awake bodies that weigh as much as one awake contact in the threading rule.</summary>
+    public const int BodiesPerContact = 128;
+
+    /// <summary>
+    /// Whether a step pays on Jitter2's worker threads. The pool splits the solver's contacts well, but a step on it
+    /// pays a hand-over for every stage of every substep, which bodies flying free (a fight's projectiles, on a layer
+    /// that ignores itself) never earn back: measured with `bench threads`, the pool wins from about a dozen awake
+    /// contacts on (a pile settling) and loses with 100 to 800 free bodies and no contacts (1.1-1.7 times one
+    /// thread's time), breaking even at about 1,200; a pile at rest (its contacts asleep) runs five times slower on
+    /// it. Counting awake bodies alone sent every busy volley to the pool.
+    /// </summary>
+    public static bool ShouldMultithread(int awakeBodies, int awakeContacts, int threshold = DefaultMultithreadThreshold) =>
+        awakeContacts + awakeBodies / BodiesPerContact >= threshold;
 
     /// <summary>
     /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse

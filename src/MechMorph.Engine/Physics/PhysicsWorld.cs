@@ -100,10 +100,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The underlying simulation (for tools and benchmarks).</summary>
     internal JWorld Simulation => _world;
 
-    /// <summary>Step on Jitter2's worker threads when at least this many bodies are awake.</summary>
+    /// <summary>Step on Jitter2's worker threads once a step's work reaches this much: an awake contact is one, an awake
+    /// body a 128th (<see cref="ShouldMultithread(int, int, int)"/>).</summary>
     public int MultithreadThreshold { get; set; } = DefaultMultithreadThreshold;
 
-    public const int DefaultMultithreadThreshold = 96;
+    public const int DefaultMultithreadThreshold = 12;
 
     public int StepCount { get; private set; }
 

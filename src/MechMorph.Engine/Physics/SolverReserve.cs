@@ -103,6 +103,7 @@ internal static class SolverReserve
         FreeNodes(tree).EnsureCapacity(ActiveBodies);
         EnsureBag(Field(tree, "movedProxies"), ActiveBodies);
         ReserveThreadScratch();
+        ReserveDeferredQueues(world);
         WarmDeepContacts();
     }
 
@@ -122,6 +123,26 @@ internal static class SolverReserve
         ThreadScratch<Stack<int>>(typeof(DynamicTree), "_stack").EnsureCapacity(QueryStack);
     }
 
+
+    /// <summary>
+    /// The world's per-thread queues of contacts and constraints put off within a pass on the worker threads, made
+    /// for the stepping thread (which takes part in the pass) when a step first runs on the workers.
+    /// </summary>
+    private static void ReserveDeferredQueues(JWorld world)
+    {
+        DeferredContacts(world).Value!.EnsureCapacity(ContactPairs);
+        DeferredConstraints(world).Value!.EnsureCapacity(SpareIslands);
+        DeferredSmallConstraints(world).Value!.EnsureCapacity(SpareIslands);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredContacts(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredConstraints(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(JWorld world);
 
     /// <summary>Depth of the broad phase's query stack made ahead (twice a deep tree's height).</summary>
     private const int QueryStack = 256;

@@ -64,6 +64,27 @@ public static class Json
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>
+    /// A writer for <see cref="Write{T}"/> that gives the bytes of <see cref="ToJson{T}"/> (compact, the same escaping).
+    /// Keep it and <see cref="Utf8JsonWriter.Reset(System.Buffers.IBufferWriter{byte})"/> it for each document.
+    /// </summary>
+    public static Utf8JsonWriter CreateWriter(System.Buffers.IBufferWriter<byte> output) => new(output, WriterOptions);
+
+    /// <summary>Writes the document of <paramref name="value"/> through a writer from <see cref="CreateWriter"/>, and flushes it.</summary>
+    public static void Write<T>(Utf8JsonWriter writer, T value)
+    {
+        JsonSerializer.Serialize(writer, value, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
+        writer.Flush();
+    }
+
+    // The serializer's own writer takes these from its options; a writer made by hand must be given them.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Options.Encoder,
+        Indented = Options.WriteIndented,
+        MaxDepth = Options.MaxDepth == 0 ? 64 : Options.MaxDepth,
+    };
+
     /// <summary>Parses a document; JSON null gives null. Invalid text throws.</summary>
     public static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
 

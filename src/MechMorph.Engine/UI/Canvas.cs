@@ -13,6 +13,9 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
     public int SortOrder;
 
+    /// <summary>The screen scale the window's drawing last laid out every label of the canvas at, hidden ones included.</summary>
+    internal float LabelsPreparedAt = -1f;
+
     protected override void OnCreate() => SceneObject.World.GetSystem<UiSystem>().Register(this);
     protected override void OnDestroyed() => SceneObject.World.TryGetSystem<UiSystem>()?.Unregister(this);
 

@@ -93,9 +93,31 @@ public sealed class UiEvent
     public void RemoveAllListeners() => _handlers.Clear();
     public int Count => _handlers.Count;
 
+    // The handlers as they stood when the click came (one may add or remove others), in a kept array: a button
+    // pressed in a fight makes no garbage. A click raised from inside a handler takes a copy of its own.
+    private Action[] _calling = Array.Empty<Action>();
+    private bool _invoking;
+
     public void Invoke()
     {
-        foreach (var h in _handlers.ToArray()) h();
+        if (_invoking)
+        {
+            foreach (var h in _handlers.ToArray()) h();
+            return;
+        }
+        int n = _handlers.Count;
+        if (_calling.Length < n) _calling = new Action[n];
+        _handlers.CopyTo(_calling);
+        _invoking = true;
+        try
+        {
+            for (int i = 0; i < n; i++) _calling[i]();
+        }
+        finally
+        {
+            _invoking = false;
+            Array.Clear(_calling, 0, n);
+        }
     }
 }
 

@@ -22,6 +22,8 @@ public sealed class UiSystem : EngineSystem
     private InputField? _focusedField;
     private readonly List<IPointerOverlay> _overlays = new();
     private readonly List<(Graphic G, Canvas C, int Order)> _hitList = new();
+    // A press walks the canvases' graphics into this kept list: a tap in a fight makes no garbage.
+    private readonly List<Graphic> _graphics = new();
     private readonly List<Canvas> _canvases = new();
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -317,9 +319,12 @@ public sealed class UiSystem : EngineSystem
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            foreach (var g in canvas.SceneObject.GetComponentsInChildren<Graphic>())
+            _graphics.Clear();
+            canvas.SceneObject.GetComponentsInChildren(_graphics);
+            foreach (var g in _graphics)
                 if (g.Enabled && g.RaycastTarget) _hitList.Add((g, canvas, order++));
         }
+        _graphics.Clear();
         // Top-most first: higher sort order, then drawn later.
         _hitList.Sort(static (a, b) => a.C.SortOrder != b.C.SortOrder ? b.C.SortOrder.CompareTo(a.C.SortOrder) : b.Order.CompareTo(a.Order));
         foreach (var (g, c, _) in _hitList)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using MechMorph.Engine;
@@ -31,15 +32,74 @@ public sealed class PersistentDataManager : Component
         SceneObject.KeepAcrossLoads();
     }
 
-    protected override void OnStart() => LoadData();
+    protected override void OnStart()
+    {
+        LoadData();
+        // Not in the first frame, which the start-up waits for: the first-loading screen has time to spare.
+        Invoke(nameof(PrepareSaves), 0.5f);
+    }
 
     protected override void OnQuit() => SaveData();
 
+    public const string SavedLinePrefix = "GameData Saved In KeyShelf: ";
+
+    // A level's end saves in the middle of play: the document is written as UTF-8 into kept buffers and handed to the
+    // store as bytes, so the one new object a save makes is its log line (and none when the record did not change).
+    private readonly ArrayBufferWriter<byte> _document = new(4096);
+    private readonly ArrayBufferWriter<byte> _stored = new();
+    private Utf8JsonWriter? _writer;
+    private char[] _lineChars = [];
+    private string? _line;
+    private byte[] _lineDocument = [];
+    private int _lineDocumentLength;
+
     public void SaveData()
     {
-        string document = Json.ToJson(gameData);
-        Prefs.SetString(PrefsKey, document);
-        Log.Info("GameData Saved In KeyShelf: " + Prefs.GetString(PrefsKey));
+        WriteDocument();
+        var prefs = World.Current!.Prefs;
+        prefs.SetString(PrefsKey, _document.WrittenSpan);
+        // The line shows what the store holds, read back from it.
+        _stored.ResetWrittenCount();
+        prefs.CopyString(PrefsKey, _stored);
+        Log.Info(SavedLine(_stored.WrittenSpan));
+    }
+
+    /// <summary>
+    /// Writes the record once into the kept buffers, not to the store, and has the store make room for it: the first
+    /// save of the run (a level's end, in the middle of play) then finds its serializer, writers and buffers ready.
+    /// </summary>
+    private void PrepareSaves()
+    {
+        WriteDocument();
+        int length = _document.WrittenCount;
+        // Room to grow: a name or a longer roster.
+        int room = length * 2;
+        _stored.GetSpan(room);
+        if (_lineChars.Length < SavedLinePrefix.Length + room) _lineChars = new char[SavedLinePrefix.Length + room];
+        if (_lineDocument.Length < room) _lineDocument = new byte[room];
+        World.Current!.Prefs.Prepare(PrefsKey, _document.WrittenSpan);
+    }
+
+    private void WriteDocument()
+    {
+        _document.ResetWrittenCount();
+        if (_writer is null) _writer = Json.CreateWriter(_document);
+        else _writer.Reset(_document);
+        Json.Write(_writer, gameData);
+    }
+
+    /// <summary>The log line of a save: the same string again while the stored document stays the same.</summary>
+    private string SavedLine(ReadOnlySpan<byte> document)
+    {
+        if (_line is not null && document.SequenceEqual(_lineDocument.AsSpan(0, _lineDocumentLength))) return _line;
+        int length = SavedLinePrefix.Length + Encoding.UTF8.GetCharCount(document);
+        if (_lineChars.Length < length) _lineChars = new char[Math.Max(length, _lineChars.Length * 2)];
+        SavedLinePrefix.CopyTo(_lineChars);
+        Encoding.UTF8.GetChars(document, _lineChars.AsSpan(SavedLinePrefix.Length));
+        if (_lineDocument.Length < document.Length) _lineDocument = new byte[Math.Max(document.Length, _lineDocument.Length * 2)];
+        document.CopyTo(_lineDocument);
+        _lineDocumentLength = document.Length;
+        return _line = new string(_lineChars, 0, length);
     }
 
     public void LoadData()

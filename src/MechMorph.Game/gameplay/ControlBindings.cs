@@ -201,6 +201,16 @@ public static class ControlBindings
         foreach (var bind in binds) bind(input);
     }
 
+    /// <summary>
+    /// Binds every form in turn, so each form's set and the input state's copies of its keys are made now (as a level
+    /// starts) rather than at the first change into it. The caller binds the form that is on afterwards: each form
+    /// binds the same names, so what was bound last is then all replaced.
+    /// </summary>
+    public static void Prepare(InputState input)
+    {
+        for (int f = 0; f < Applied.Length; f++) ApplyTo(input, (PlayerForm)f);
+    }
+
     // What ApplyTo binds for each form, its key arrays made once (and again after a change of the bindings): the
     // form changes in play then make no garbage.
     private static readonly List<Action<InputState>>?[] Applied = new List<Action<InputState>>?[4];

@@ -90,6 +90,14 @@ public sealed partial class GameplayHandler
     private TransformationWait? _transformationWait;
     private readonly WaitSeconds?[] _transformationWaits = new WaitSeconds?[6];
 
+    // Made with the level, so the first transformation of a fight costs nothing either.
+    private void PrepareTransformations()
+    {
+        _transformationRoutine ??= PrepareRoutine();
+        _transformationWait ??= new TransformationWait(this);
+        for (int i = 0; i < _transformationWaits.Length; i++) _transformationWaits[i] ??= new WaitSeconds(Transformations[i].Wait);
+    }
+
     private void Transformation(int index)
     {
         var row = Transformations[index];

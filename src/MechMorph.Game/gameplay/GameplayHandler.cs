@@ -58,7 +58,11 @@ public sealed partial class GameplayHandler : Component
     private static int LevelNumber => GameManager.instance!.levelSelected;
     private Levels CurrentLevel => GameLevels[LevelNumber - 1];
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        PrepareTransformations();
+    }
 
     protected override void OnStart()
     {

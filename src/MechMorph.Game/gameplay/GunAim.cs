@@ -21,18 +21,25 @@ public sealed class GunAim : Component
     public ControlAction[] FaceOnFire = Array.Empty<ControlAction>();
 
     private Quaternion[] _rest = Array.Empty<Quaternion>();
-    private KeyCode[] _faceKeys = Array.Empty<KeyCode>();
+    private KeyCode[]? _faceKeys;
     private bool _aimed;
 
     /// <summary>True while the muzzles follow the crosshair.</summary>
     public bool Aiming => _aimed;
 
+    // The storage and the keys are made as the level loads when the form is prepared hidden; the rest poses are
+    // read when the guns first come on.
+    protected override void OnPrepareKept()
+    {
+        if (_rest.Length != Muzzles.Length) _rest = new Quaternion[Muzzles.Length];
+        // The bindings in force when the level began, both columns.
+        _faceKeys ??= FaceOnFire.SelectMany(a => new[] { ControlTable.Key(a), ControlTable.PadKey(a) }).Where(k => k != KeyCode.None).ToArray();
+    }
+
     protected override void OnCreate()
     {
-        _rest = new Quaternion[Muzzles.Length];
+        OnPrepareKept();
         for (int i = 0; i < Muzzles.Length; i++) _rest[i] = Muzzles[i].LocalRotation;
-        // The bindings in force when the level began, both columns.
-        _faceKeys = FaceOnFire.SelectMany(a => new[] { ControlTable.Key(a), ControlTable.PadKey(a) }).Where(k => k != KeyCode.None).ToArray();
     }
 
     protected override void OnDisabled() => Restore();
@@ -45,7 +52,7 @@ public sealed class GunAim : Component
             Restore();
             return;
         }
-        foreach (var k in _faceKeys)
+        foreach (var k in _faceKeys!)
         {
             if (!Input.GetKeyDown(k)) continue;
             Face(point);

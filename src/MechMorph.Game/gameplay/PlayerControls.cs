@@ -18,6 +18,7 @@ public sealed class PlayerControls : Component
 
     private KeyCode[][] _keys = Array.Empty<KeyCode[]>();
     private PlayerForm? _boundForm;
+    private bool _prepared;
 
     protected override void OnCreate() =>
         _keys = RobotActions.Select(a => ControlBindings.Current(a.Action, InputDevice.Keyboard).Keys
@@ -29,6 +30,12 @@ public sealed class PlayerControls : Component
         // The sticks mean different things per form (the helicopter reads exact ±1): rebind when the form changes.
         if (h is { IsAlive: true } && h.ActiveForm != _boundForm)
         {
+            // The first binding, as the level starts, builds every form's set: the first change into each is free.
+            if (!_prepared)
+            {
+                _prepared = true;
+                ControlBindings.Prepare(SceneObject.World.Input);
+            }
             _boundForm = h.ActiveForm;
             ControlBindings.ApplyTo(SceneObject.World.Input, h.ActiveForm ?? PlayerForm.Robot);
         }

@@ -50,8 +50,30 @@ public sealed class TankAim : Component
     }
 
     // The level's enemies, gathered now and then: walking every object of the scene is too dear for each look-up.
+    // Gathered into kept lists, sized as the level loads: a gathering every few seconds in the tank makes no garbage.
     private readonly List<Component> _enemies = new();
+    private readonly List<Enemy_Robot> _robots = new();
+    private readonly List<Enemy_Car> _cars = new();
+    private readonly List<EnemyGuard> _guards = new();
+    private readonly List<Enemy_Helicopter> _helicopters = new();
     private float _gatherClock;
+
+    protected override void OnPrepareKept()
+    {
+        if (_enemies.Capacity > 0) return;
+        Gather(_robots);
+        Gather(_cars);
+        Gather(_guards);
+        Gather(_helicopters);
+        _enemies.Clear();
+    }
+
+    private void Gather<T>(List<T> found) where T : Component
+    {
+        found.Clear();
+        SceneObject.FindObjectsOfType(found, includeInactive: true);
+        for (int i = 0; i < found.Count; i++) _enemies.Add(found[i]);
+    }
 
     private Component? Nearest()
     {
@@ -60,17 +82,18 @@ public sealed class TankAim : Component
         {
             _gatherClock = 5f;
             _enemies.Clear();
-            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Robot>(includeInactive: true));
-            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Car>(includeInactive: true));
-            _enemies.AddRange(SceneObject.FindObjectsOfType<EnemyGuard>(includeInactive: true));
-            _enemies.AddRange(SceneObject.FindObjectsOfType<Enemy_Helicopter>(includeInactive: true));
+            Gather(_robots);
+            Gather(_cars);
+            Gather(_guards);
+            Gather(_helicopters);
         }
         var me = Transform.Position;
         var forward = Transform.Forward;
         Component? best = null;
         float bestD = Reach;
-        foreach (var c in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
+            var c = _enemies[i];
             if (!IsLive(c)) continue;
             var d = c.Transform.Position - me;
             float dist = d.Length();

@@ -25,7 +25,7 @@ public sealed class TransformationEffect : Component
 
     private Piece[] _old = Array.Empty<Piece>(), _new = Array.Empty<Piece>();
     private float _time;
-    private bool _flashed, _sparked;
+    private bool _flashed, _sparked, _gathered;
 
     /// <summary>How far through the effect it is, 0..1.</summary>
     public float Progress => Duration > 0 ? Math.Clamp(_time / Duration, 0f, 1f) : 1f;
@@ -40,11 +40,22 @@ public sealed class TransformationEffect : Component
         public Vector3 Spin;     // degrees over the flight
     }
 
+    // The parts are found while the level loads; their flights are drawn from the world's random source when the
+    // effect first comes on, as they always were (drawn earlier, every later draw of the run would change).
+    protected override void OnPrepareKept()
+    {
+        if (_gathered) return;
+        _gathered = true;
+        _old = Gather(OldForm);
+        _new = Gather(NewForm);
+    }
+
     protected override void OnCreate()
     {
+        OnPrepareKept();
         var rng = SceneObject.World.Random;
-        _old = Pieces(OldForm, rng);
-        _new = Pieces(NewForm, rng);
+        Aim(_old, OldForm, rng);
+        Aim(_new, NewForm, rng);
     }
 
     protected override void OnEnabled()
@@ -117,16 +128,25 @@ public sealed class TransformationEffect : Component
         return x * x * (3f - 2f * x);
     }
 
-    /// <summary>Every drawn part of a model, each with its own way out from the model's middle.</summary>
-    private Piece[] Pieces(SceneObject? model, Random rng)
+    /// <summary>Every drawn part of a model, in the model's order.</summary>
+    private static Piece[] Gather(SceneObject? model)
     {
         if (model is null) return Array.Empty<Piece>();
         var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
-        var centre = model.Transform.Position + Axes.Up * 1f;
         var list = new Piece[renderers.Count];
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Count; i++) list[i].T = renderers[i].Transform;
+        return list;
+    }
+
+    /// <summary>Each part's rest pose, and its own way out from the model's middle.</summary>
+    private void Aim(Piece[] pieces, SceneObject? model, Random rng)
+    {
+        if (model is null) return;
+        var centre = model.Transform.Position + Axes.Up * 1f;
+        for (int i = 0; i < pieces.Length; i++)
         {
-            var t = renderers[i].Transform;
+            ref var p = ref pieces[i];
+            var t = p.T;
             var dir = t.Position - centre;
             dir += new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.4f, (float)rng.NextDouble() - 0.5f);
             if (dir.LengthSquared() < 1e-4f) dir = Axes.Up;
@@ -136,16 +156,11 @@ public sealed class TransformationEffect : Component
             var local = parent is not null && Matrix4x4.Invert(parent.LocalToWorld, out var toParent)
                 ? Vector3.TransformNormal(world, toParent)
                 : world;
-            list[i] = new Piece
-            {
-                T = t,
-                Rest = t.LocalPosition,
-                RestRotation = t.LocalRotation,
-                RestScale = t.LocalScale,
-                Fly = local,
-                Spin = new Vector3(rng.Next(-180, 180), rng.Next(-180, 180), rng.Next(-90, 90)),
-            };
+            p.Rest = t.LocalPosition;
+            p.RestRotation = t.LocalRotation;
+            p.RestScale = t.LocalScale;
+            p.Fly = local;
+            p.Spin = new Vector3(rng.Next(-180, 180), rng.Next(-180, 180), rng.Next(-90, 90));
         }
-        return list;
     }
 }

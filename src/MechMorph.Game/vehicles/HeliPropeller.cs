@@ -42,10 +42,14 @@ public sealed class HeliPropeller : Component
         // The blur disc fades on its own material: the skin material is shared by the whole helicopter.
         if (_blurRenderer is not null)
         {
-            _blurMaterial = new Material("rotor blur", new Color(1f, 1f, 1f, 0f)) { Transparent = true, Unlit = true };
+            OnPrepareKept();
             _blurRenderer.Material = _blurMaterial;
         }
     }
+
+    // Made as the level loads when the helicopter is prepared hidden, not at its first take-off.
+    protected override void OnPrepareKept() =>
+        _blurMaterial ??= new Material("rotor blur", new Color(1f, 1f, 1f, 0f)) { Transparent = true, Unlit = true };
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -136,6 +136,50 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _full.SetActive(false);
         // Its own random source, so showing ads never shifts the game's seeded sequence.
         _creative = new Random(Settings.Seed).Next(Creatives.Length);
+        Prepare();
+    }
+
+    // A level's end puts up a big banner and an interstitial in the middle of play: one banner view of each size, the
+    // test units' network lines and the countdowns' words are made with the layer, not when the first ad goes up.
+    private readonly List<(SceneObject View, bool Big)> _spareViews = new();
+    private readonly List<(bool Rewarded, string Network, string UnitId, string Line)> _networkLines = new();
+    private float _rewardStartFor = float.NaN;
+    private string _rewardStart = "";
+
+    private const string SpareName = "AdSpareBanner";
+
+    private void Prepare()
+    {
+        _spareViews.Add((BuildBannerView(big: false), false));
+        _spareViews.Add((BuildBannerView(big: true), true));
+        NetworkLine(false, PrimaryAdsSdk.NetworkName, TestAdUnits.PrimaryInterstitial);
+        NetworkLine(true, PrimaryAdsSdk.NetworkName, TestAdUnits.PrimaryRewarded);
+        NetworkLine(false, VideoAdsSdk.NetworkName, VideoAdsSdk.DefaultPlacement);
+        NetworkLine(true, VideoAdsSdk.NetworkName, "rewardedVideo");
+        var settings = Settings;
+        for (int n = 0; n <= (int)MathF.Ceiling(settings.InterstitialCloseDelay); n++) Counted(CloseIn, n, "{0}");
+        for (int n = 0; n <= (int)MathF.Ceiling(settings.RewardedLength); n++) Counted(RewardIn, n, "Reward in {0} s");
+        RewardStart(settings.RewardedLength);
+    }
+
+    /// <summary>The line under a full-screen ad, made once per network and unit.</summary>
+    private string NetworkLine(bool rewarded, string network, string unitId)
+    {
+        foreach (var l in _networkLines)
+            if (l.Rewarded == rewarded && l.Network == network && l.UnitId == unitId) return l.Line;
+        string line = $"{(rewarded ? "Rewarded video" : "Interstitial")} · {network} · ad unit {unitId}";
+        _networkLines.Add((rewarded, network, unitId, line));
+        return line;
+    }
+
+    private string RewardStart(float length)
+    {
+        if (length != _rewardStartFor)
+        {
+            _rewardStartFor = length;
+            _rewardStart = $"Reward in {length:0} s";
+        }
+        return _rewardStart;
     }
 
     protected override void OnDestroyed()
@@ -198,17 +242,19 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
 
     private void TakeRequests()
     {
-        FullScreenAd[] requests;
+        int count;
         lock (_gate)
         {
             _pending = false;
-            requests = _requests.ToArray();
-            _requests.Clear();
+            count = _requests.Count;
             foreach (var slot in _newBanners) _banners.Add((slot, MakeBannerView(slot), -1));
             _newBanners.Clear();
         }
-        foreach (var ad in requests)
+        // Only the requests queued so far: one queued by a handler below waits for the next frame.
+        for (int i = 0; i < count; i++)
         {
+            FullScreenAd ad;
+            lock (_gate) ad = _requests.Dequeue();
             if (_current is not null)
             {
                 ad.FailedToShow?.Invoke("Another ad is showing.");
@@ -228,10 +274,10 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         _fullCard.Color = Color.FromHex(accent);
         _fullTitle.Value = title;
         _fullLine.Value = line;
-        _fullNetwork.Value = $"{(ad.Rewarded ? "Rewarded video" : "Interstitial")} · {ad.Network} · ad unit {ad.UnitId}";
+        _fullNetwork.Value = NetworkLine(ad.Rewarded, ad.Network, ad.UnitId);
         _progressBack.SetActive(ad.Rewarded);
         _progress.FillAmount = 0f;
-        _status.Value = ad.Rewarded ? $"Reward in {Settings.RewardedLength:0} s" : "";
+        _status.Value = ad.Rewarded ? RewardStart(Settings.RewardedLength) : "";
         _full.SetActive(true);
         // A full-screen ad takes the application's focus, as it does on a phone: the game beneath stands until it closes.
         SceneObject.World.Focus.Hold(this);
@@ -261,15 +307,48 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
         }
     }
 
+    private static bool IsBig(AdSize size) => size.Height >= 120;
+
+    /// <summary>A banner's view: a spare of its kind made with the layer when there is one, else a new one.</summary>
     private SceneObject MakeBannerView(BannerSlot slot)
     {
-        bool big = slot.Size.Height >= 120;
-        var view = Child(big ? "AdBigBanner" : "AdBanner", _bannerLayer);
+        bool big = IsBig(slot.Size);
+        SceneObject? view = null;
+        for (int i = 0; i < _spareViews.Count; i++)
+        {
+            if (_spareViews[i].Big != big) continue;
+            view = _spareViews[i].View;
+            _spareViews.RemoveAt(i);
+            break;
+        }
+        view ??= BuildBannerView(big);
+        view.Name = big ? "AdBigBanner" : "AdBanner";
         var anchor = Anchor(slot.Position);
-        view.AddComponent<RectTransform>().Place(anchor, Vector2.Zero, new Vector2(slot.Size.Width, slot.Size.Height), anchor);
-        var bg = view.AddComponent<Image>();
+        view.GetComponent<RectTransform>()!.Place(anchor, Vector2.Zero, new Vector2(slot.Size.Width, slot.Size.Height), anchor);
         var (title, line, accent) = Creatives[(_creative + _banners.Count + 1) % Creatives.Length];
-        bg.Color = Color.FromHex(accent);
+        view.GetComponent<Image>()!.Color = Color.FromHex(accent);
+        var titleRect = view.Transform.Find("AdTitle")!;
+        titleRect.SceneObject.GetComponent<Text>()!.Value = title;
+        if (big)
+        {
+            titleRect.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(slot.Size.Width - 20, 34));
+            var lineRect = view.Transform.Find("AdLine")!;
+            lineRect.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(slot.Size.Width - 20, 24));
+            lineRect.SceneObject.GetComponent<Text>()!.Value = line;
+        }
+        else
+        {
+            titleRect.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(slot.Size.Width - 60, slot.Size.Height - 8));
+        }
+        return view;
+    }
+
+    // The parts of a banner's view that do not depend on its slot; inactive until its slot first shows.
+    private SceneObject BuildBannerView(bool big)
+    {
+        var view = Child(SpareName, _bannerLayer);
+        view.AddComponent<RectTransform>();
+        var bg = view.AddComponent<Image>();
         bg.OutlineWidth = 2f;
         bg.OutlineColor = Color.White;
         if (big)
@@ -277,15 +356,12 @@ public sealed class AdOverlayLayer : Component, IPointerOverlay
             var art = Child("AdArt", view);
             art.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(110, 110));
             Art(art, 110);
-            Label("AdTitle", view, new Vector2(0.5f, 0.24f), new Vector2(slot.Size.Width - 20, 34), 26, Color.White);
-            Label("AdLine", view, new Vector2(0.5f, 0.1f), new Vector2(slot.Size.Width - 20, 24), 15, Color.White);
-            view.Transform.Find("AdTitle")!.SceneObject.GetComponent<Text>()!.Value = title;
-            view.Transform.Find("AdLine")!.SceneObject.GetComponent<Text>()!.Value = line;
+            Label("AdTitle", view, new Vector2(0.5f, 0.24f), Vector2.Zero, 26, Color.White);
+            Label("AdLine", view, new Vector2(0.5f, 0.1f), Vector2.Zero, 15, Color.White);
         }
         else
         {
-            var t = Label("AdTitle", view, new Vector2(0.5f, 0.5f), new Vector2(slot.Size.Width - 60, slot.Size.Height - 8), 20, Color.White);
-            t.Value = title;
+            Label("AdTitle", view, new Vector2(0.5f, 0.5f), Vector2.Zero, 20, Color.White);
         }
         Badge(view, new Vector2(0, 1), new Vector2(4, -4));
         view.SetActive(false);

@@ -37,6 +37,15 @@ public sealed class OnScreenButton : Component, IPointerHandler
 
     protected override void OnEnabled() => TouchInput.For(SceneObject.World).Add(this);
 
+    private bool _roomMade;
+
+    protected override void OnPrepareKept()
+    {
+        if (_roomMade) return;
+        _roomMade = true;
+        TouchInput.For(SceneObject.World).MakeRoom(this);
+    }
+
     protected override void OnDisabled()
     {
         IsHeld = false;

@@ -23,6 +23,15 @@ public sealed class OnScreenStick : Component, IPointerHandler
 
     protected override void OnEnabled() => TouchInput.For(SceneObject.World).Add(this);
 
+    private bool _roomMade;
+
+    protected override void OnPrepareKept()
+    {
+        if (_roomMade) return;
+        _roomMade = true;
+        TouchInput.For(SceneObject.World).MakeRoom(this);
+    }
+
     protected override void OnDisabled()
     {
         Release();

@@ -32,6 +32,12 @@ public sealed class TouchInput : IInputProvider
     public IReadOnlyList<OnScreenButton> Buttons => _buttons;
     public IReadOnlyList<OnScreenStick> Sticks => _sticks;
 
+    // Every control of a level makes room for itself as the level loads (hidden ones too), so a form's controls
+    // coming on for the first time in a fight grow no list.
+    private int _buttonRoom, _stickRoom;
+    internal void MakeRoom(OnScreenButton _) => _buttons.EnsureCapacity(++_buttonRoom);
+    internal void MakeRoom(OnScreenStick _) => _sticks.EnsureCapacity(++_stickRoom);
+
     internal void Add(OnScreenButton b) { if (!_buttons.Contains(b)) _buttons.Add(b); }
     internal void Remove(OnScreenButton b) => _buttons.Remove(b);
     internal void Add(OnScreenStick s) { if (!_sticks.Contains(s)) _sticks.Add(s); }

@@ -96,11 +96,31 @@ public sealed class CarController : Component, IFollowFraming, IVehicleDashboard
     private float _hazardClock;
     private AudioSource? _audio;
 
+    // Made while the level loads when the car is prepared hidden, so its first coming on makes nothing; fresh ones
+    // at every creation otherwise, as before.
+    private bool _wheelsPrepared;
+
+    protected override void OnPrepareKept()
+    {
+        VehicleSpawn.Prepare();
+        if (_wheelsPrepared) return;
+        _wheels = MakeWheels();
+        _wheelsPrepared = true;
+    }
+
     protected override void OnCreate()
     {
         _body = GetComponent<Rigidbody>();
-        _wheels = WheelMounts.Select(m => new RaySuspension { Mount = m, Radius = WheelRadius }).ToArray();
+        if (!_wheelsPrepared) _wheels = MakeWheels();
+        _wheelsPrepared = false;
         ApplyRideHeight();
+    }
+
+    private RaySuspension[] MakeWheels()
+    {
+        var wheels = new RaySuspension[WheelMounts.Length];
+        for (int i = 0; i < wheels.Length; i++) wheels[i] = new RaySuspension { Mount = WheelMounts[i], Radius = WheelRadius };
+        return wheels;
     }
 
     protected override void OnEnabled()

@@ -24,9 +24,19 @@ public abstract class DashboardButton : Component
     /// <summary>Shown after the caption, e.g. the key's name.</summary>
     public string KeyHint = "";
 
+    // The click's handler and the caption's words, made while the level loads when the dashboard is prepared hidden
+    // (the screen then lays the caption out before it first shows).
+    private Action? _click;
+
+    protected override void OnPrepareKept()
+    {
+        _click ??= OnClick;
+        Refresh();
+    }
+
     protected override void OnCreate()
     {
-        if (GetComponent<Button>() is { } b) b.OnClick.AddListener(OnClick);
+        if (GetComponent<Button>() is { } b) b.OnClick.AddListener(_click ??= OnClick);
     }
 
     protected override void OnEnabled() => Refresh();

@@ -91,13 +91,31 @@ public sealed class TankController : Component, IFollowFraming, IVehicleDashboar
     private float _manualClock;
     private AudioSource? _audio;
 
+    // Made while the level loads when the tank is prepared hidden, so its first coming on makes nothing; fresh ones
+    // at every creation otherwise, as before.
+    private bool _rollersPrepared;
+
+    protected override void OnPrepareKept()
+    {
+        VehicleSpawn.Prepare();
+        if (_rollersPrepared) return;
+        _rollers = Rollers();
+        _rollersPrepared = true;
+    }
+
     protected override void OnCreate()
     {
         _body = GetComponent<Rigidbody>();
-        _rollers = RollerMounts.Select(m => new RaySuspension
-        {
-            Mount = m, Radius = RollerRadius, RestLength = 0.5f, Stiffness = 60000f, Damping = 9000f,
-        }).ToArray();
+        if (!_rollersPrepared) _rollers = Rollers();
+        _rollersPrepared = false;
+    }
+
+    private RaySuspension[] Rollers()
+    {
+        var rollers = new RaySuspension[RollerMounts.Length];
+        for (int i = 0; i < rollers.Length; i++)
+            rollers[i] = new RaySuspension { Mount = RollerMounts[i], Radius = RollerRadius, RestLength = 0.5f, Stiffness = 60000f, Damping = 9000f };
+        return rollers;
     }
 
     protected override void OnEnabled()

@@ -19,6 +19,9 @@ public static class VehicleSpawn
     // The overlap searches' results, kept: a vehicle comes into play at every transformation.
     private static readonly List<Collider> Found = new();
 
+    /// <summary>Makes the search's kept storage now (a vehicle prepared as the level loads), not at its first use in play.</summary>
+    public static void Prepare() => Found.EnsureCapacity(64);
+
     /// <summary>Moves the vehicle clear of fixed colliders; false when nothing within 12 units is clear.</summary>
     public static bool MoveClear(SceneObject vehicle, int layers)
     {

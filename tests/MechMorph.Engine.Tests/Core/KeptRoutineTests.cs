@@ -49,4 +49,21 @@ public class KeptRoutineTests
         host.Step(3);
         Assert.Equal(6 + 2 + 2 * 3, s.Ticks);
     }
+
+    [Fact]
+    public void A_prepared_routine_runs_the_first_body_and_makes_nothing()
+    {
+        using var host = TestWorld.Host(("S", () => new SceneObject("s").AddComponent<Starter>()));
+        host.Step();
+        var s = host.Find("s")!.GetComponent<Starter>()!;
+        var prepared = s.Kept = s.PrepareRoutine();
+        Assert.False(prepared.IsRunning); // made, not started: it runs nothing until asked
+
+        host.Step(2);
+        Assert.Equal(0, s.Ticks);
+        Assert.Same(prepared, s.Begin(3));
+        host.Step(5);
+        Assert.Equal(3, s.Ticks);
+        Assert.False(prepared.IsRunning);
+    }
 }

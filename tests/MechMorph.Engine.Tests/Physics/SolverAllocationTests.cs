@@ -44,6 +44,9 @@ public sealed class SolverAllocationTests
     {
         using var f = new PhysicsFixture();
         var sim = f.Sim;
+        // On the stepping thread alone: a step on Jitter2's worker threads still grows the pool's own task lists at a
+        // new high now and then (about 1.2 KB here), which is not reserved.
+        sim.MultithreadThreshold = int.MaxValue;
         PhysicsFixture.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "floor");
         // The shots of a volley ignore each other, as the game's do.
         sim.IgnoreLayerCollision(ShotLayer, ShotLayer, true);

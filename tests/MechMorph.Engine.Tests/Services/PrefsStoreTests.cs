@@ -57,6 +57,93 @@ public class PrefsStoreTests : IDisposable
         Assert.All(ints, kv => Assert.Equal(kv.Value, again.GetInt(kv.Key, int.MinValue)));
     }
 
+    public static TheoryData<string, string> Texts => new()
+    {
+        { "empty", "" },
+        { "a record's document", """{"PlayerName":"Ana \"the\" pilot","Coins":5,"List":[{"unlocked":true}]}""" },
+        { "escapes and markup", "back\\slash </script> <tag>&amp; tab\tnew\nline \u0001 end" },
+        { "beyond ASCII", "ünïcode ★ 😀 日本" },
+        { "long, many quotes", string.Concat(Enumerable.Repeat("\"q\":1,", 900)) },
+        { "long, characters of every width across the pieces", string.Concat(Enumerable.Repeat("aü★😀\"\n", 150)) },
+        { "just longer than a piece", new string('x', 40) + "é" },
+    };
+
+    // The save of progress hands its document over as UTF-8: the store must write the very file the string wrote, read
+    // it back as that string (now and after a reopen), and a later value of either kind must replace it whole.
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void AStringGivenAsUtf8_IsTheSameValueAndTheSameFile_AsTheStringItself(string what, string value)
+    {
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(value);
+        string byString = Path.Combine(_dir, "a", "prefs.json"), byBytes = Path.Combine(_dir, "b", "prefs.json");
+        var a = new PrefsStore(byString, null);
+        var b = new PrefsStore(byBytes, null);
+        foreach (var store in new[] { a, b }) store.SetInt("LevelReached", 4);
+
+        // Readying the store neither creates the key nor writes anything.
+        b.Prepare("GameData", utf8);
+        Assert.False(b.HasKey("GameData"), what);
+        string before = File.ReadAllText(byBytes);
+
+        a.SetString("GameData", value);
+        b.SetString("GameData", utf8);
+        Assert.NotEqual(before, File.ReadAllText(byBytes));
+        Assert.Equal(File.ReadAllBytes(byString), File.ReadAllBytes(byBytes));
+        Assert.Equal(value, b.GetString("GameData"));
+        var copy = new System.Buffers.ArrayBufferWriter<byte>();
+        Assert.True(b.CopyString("GameData", copy));
+        Assert.Equal(utf8, copy.WrittenSpan.ToArray());
+        Assert.False(b.CopyString("missing", copy));
+        Assert.Equal(value, new PrefsStore(byBytes, null).GetString("GameData"));
+
+        // Shorter bytes after longer ones leave nothing of the old value; a string after bytes is the string.
+        a.SetString("GameData", "x");
+        b.SetString("GameData", "x"u8);
+        Assert.Equal(File.ReadAllBytes(byString), File.ReadAllBytes(byBytes));
+        b.SetString("GameData", utf8);
+        b.SetString("GameData", "plain");
+        Assert.Equal("plain", new PrefsStore(byBytes, null).GetString("GameData"));
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8_AreRefused_AndChangeNothing()
+    {
+        string path = Path.Combine(_dir, "prefs.json");
+        var store = new PrefsStore(path, null);
+        store.SetString("GameData", "kept");
+        string file = File.ReadAllText(path);
+        Assert.Throws<ArgumentException>(() => store.SetString("GameData", new byte[] { 0x7B, 0xC3, 0x28, 0x7D }));
+        Assert.Equal("kept", store.GetString("GameData"));
+        Assert.Equal(file, File.ReadAllText(path));
+    }
+
+    // A write that fails (a full disk; here the temporary file's place is taken) keeps every value in memory, says so
+    // once, leaves no temporary file, and the next change after the cause has gone reaches the disk.
+    [Fact]
+    public void AWriteThatFails_KeepsTheValues_SaysSoOnce_AndTheNextChangeAfterItSavesAgain()
+    {
+        string path = Path.Combine(_dir, "prefs.json");
+        using var log = new EngineLog(null, echoToStderr: false);
+        var store = new PrefsStore(path, log);
+        store.SetString("GameData", "first"u8);
+        string blocker = Path.Combine(_dir, $".prefs.json.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(blocker);
+
+        store.SetString("GameData", "second"u8);
+        store.SetInt("LevelReached", 2);
+        Assert.NotNull(store.SaveProblem);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Progress cannot be saved: ", StringComparison.Ordinal));
+        Assert.Equal(("second", 2), (store.GetString("GameData"), store.GetInt("LevelReached")));
+        Assert.Equal("first", new PrefsStore(path, null).GetString("GameData"));
+
+        Directory.Delete(blocker);
+        store.SetString("GameData", "third"u8);
+        var reopened = new PrefsStore(path, null);
+        Assert.Equal(("third", 2), (reopened.GetString("GameData"), reopened.GetInt("LevelReached")));
+        Assert.Contains(log.Lines, l => l.Text == "Preferences are saved again.");
+        Assert.Empty(Directory.GetFiles(_dir, ".prefs.json.*.tmp"));
+    }
+
     [Theory]
     [InlineData("{\"ints\": {\"a\": 1}")]   // cut short
     [InlineData("")]                        // empty

@@ -1,5 +1,6 @@
 using MechMorph.Engine.Hosting;
 using MechMorph.Game.Autoplay;
+using MechMorph.Game.Data;
 using MechMorph.Game.Gameplay;
 
 namespace MechMorph.Game.Tests.Gameplay;
@@ -32,6 +33,40 @@ public sealed class SteadyFrameTests
         host.RunUntil(() => GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy, 150f, "the win");
         host.RunFor(4f); // the panel's entrance and the smoke of the last wreck are over
         AssertNoAllocation(host, $"level {level} won");
+    }
+
+    // The frame that wins a level pays the coins, saves the progress, sends the analytics events and asks for the
+    // big banner and the interstitial; the frames after it put them up and close them. Once that cost 380 KB (the
+    // serializer's first pass over an event of another shape, the store's copies, a snapshot of every component when
+    // the ad took the focus). What stays: the save's log line (the document's text, which the log keeps) and the
+    // simulated ad network's own records.
+    [Fact]
+    public void TheFrameThatWinsALevel_AndThoseThatPutUpItsAds_AllocateLittle()
+    {
+        using var host = GameplayHost.Start(1, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = 1;
+        long win = -1;
+        for (int frame = 0; frame < 150 * 60 && win < 0; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            if (GameplayHost.Ui.LevelCompletePanel!.ActiveInHierarchy) win = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(win >= 0, "the level was not won");
+        string saved = host.SavedDocument();
+        Assert.Contains("\"LevelCompleted\":1", saved);
+        long lineBytes = 2L * (PersistentDataManager.SavedLinePrefix.Length + saved.Length);
+        Assert.True(win < lineBytes + 6 * 1024, $"the winning frame allocated {win} bytes (its save's log line is {lineBytes})");
+
+        long worst = 0;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(host.Overlay()!.Banners.Count > 0, "the big banner is up");
+        Assert.True(worst < 2048, $"a frame after the win allocated {worst} bytes");
     }
 
     private static void AssertNoAllocation(HeadlessHost host, string what)

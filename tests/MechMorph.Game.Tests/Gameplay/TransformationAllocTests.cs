@@ -33,6 +33,40 @@ public sealed class TransformationAllocTests
         Assert.Equal(gen0, GC.CollectionCount(0));
     }
 
+    // The first change into each form on a freshly loaded level: the effect's parts and its light, the form's
+    // vehicle, dashboard and guns, the bindings, the aim and the wait were all made while the level loaded (before,
+    // about 15 KB at the first showing of each effect and 3-4 KB more at each new form). Another form's round trip
+    // goes first: the robot's body let go and bound again and the first overlap and ray queries are the physics'
+    // own first uses, shared by every form. The ground vehicles then cost nothing at all; the helicopter's first
+    // flight still costs the physics a few kilobytes besides Jitter2's counted bytes (its body's first steps and
+    // queries), bounded here.
+    public static TheoryData<PlayerForm, PlayerForm, int> FirstTimes => new()
+    {
+        { PlayerForm.Car, PlayerForm.Tank, 0 },
+        { PlayerForm.Tank, PlayerForm.Car, 0 },
+        { PlayerForm.Helicopter, PlayerForm.Car, 8 * 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstTimes))]
+    public void The_first_transformation_into_a_form_makes_nothing_of_its_own(PlayerForm form, PlayerForm before, int physicsFirstUse)
+    {
+        using var host = GameplayHost.Start(1);
+        host.CloseAds();
+        host.RunFor(8f);
+        var physics = host.World.GetSystem<PhysicsWorld>();
+        RoundTrip(host, before);
+
+        int gen0 = GC.CollectionCount(0);
+        long solver = physics.SolverAllocatedBytes, shapes = physics.FirstUseAllocatedBytes;
+        long allocated = RoundTrip(host, form);
+        long jitter = physics.SolverAllocatedBytes - solver + physics.FirstUseAllocatedBytes - shapes;
+
+        Assert.True(allocated - jitter <= physicsFirstUse, $"robot to {form} and back, the first time: {allocated - jitter} bytes besides {jitter} in Jitter2");
+        Assert.True(jitter < 16 * 1024, $"robot to {form} and back, the first time: {jitter} bytes in Jitter2");
+        Assert.Equal(gen0, GC.CollectionCount(0));
+    }
+
     /// <summary>Robot to the form and back by their keys; what the frames allocated, the test's own checks left out.</summary>
     private static long RoundTrip(Engine.Hosting.HeadlessHost host, PlayerForm form) =>
         Change(host, "RobotTo" + form, form) + Change(host, form + "ToRobot", PlayerForm.Robot);

@@ -175,6 +175,10 @@ internal static class GameplayScene
         }
 
         new SceneObject("NavigationBaker").AddComponent<NavigationBaker>();
+        // The forms, the transformation effects and the controls of the forms not on yet make their storage now, so
+        // the first change into each costs the fight nothing.
+        rig.Player.PrepareHidden();
+        screen.Panels.SceneObject.PrepareHidden();
         templates.Warm(Count(entry, "EnemyRobot"), Count(entry, "EnemyCar"), Count(entry, "EnemyHelicopter"), Count(entry, "PatrolGuard"));
 
     }
