@@ -48,7 +48,7 @@ internal sealed class GpuCache : IDisposable
             _meshes.Add(mesh, g);
             _allMeshes.Add(g);
         }
-        g.Parts = Upload(mesh);
+        UploadInto(g, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, mesh.Indices.Length);
         g.Version = mesh.Version;
         return g;
     }
@@ -80,6 +80,14 @@ internal sealed class GpuCache : IDisposable
     private static readonly List<int> Local = new();
     private static readonly List<RMesh> PartsScratch = new();
 
+    /// <summary>Room in the splitting's scratch for meshes of up to <paramref name="vertices"/> vertices, made before play.</summary>
+    public static void ReserveSplitting(int vertices)
+    {
+        int n = Math.Min(vertices, 65535);
+        Remap.EnsureCapacity(n);
+        Local.EnsureCapacity(n);
+    }
+
     /// <summary>
     /// Uploads vertices and the first <paramref name="indexCount"/> indices into <paramref name="into"/>, split where
     /// 16-bit indices run out; its part array is reused when the number of parts is the same. The caller frees the
@@ -107,7 +115,7 @@ internal sealed class GpuCache : IDisposable
             start = t;
             if (t + 2 >= indexCount) break;
         }
-        if (into.Parts.Length != PartsScratch.Count) into.Parts = new RMesh[PartsScratch.Count];
+        if (into.Parts.Length != PartsScratch.Count) into.Parts = PartsScratch.Count == 0 ? Array.Empty<RMesh>() : new RMesh[PartsScratch.Count];
         PartsScratch.CopyTo(into.Parts);
         PartsScratch.Clear();
     }

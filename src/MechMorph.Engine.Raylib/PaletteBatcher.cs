@@ -57,10 +57,10 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         public int Live;
         public int HighSlot; // one past the highest slot ever used since the last compaction
         public Vector4[] Rows = new Vector4[PaletteBatcher.Slots * 3];
-        // Each pass draws from its own index buffer holding only the members it shows, packed; the full layout
-        // of every slot's range stays in the CPU copy. A pass's buffer is packed again when its set of members or
-        // a range changes. The camera's is the mesh's own; the shadow pass's is a second one.
-        public ushort[] DrawIndices = Array.Empty<ushort>();
+        // Each pass draws from its own index buffer holding only the members it shows, packed (through the
+        // batchers' shared scratch); the full layout of every slot's range stays in the CPU copy. A pass's buffer is
+        // packed again when its set of members or a range changes. The camera's is the mesh's own; the shadow
+        // pass's is a second one.
         public readonly IndexSet Camera = new(), Shadow = new();
         public uint* ShadowVboIds;
     }
@@ -78,12 +78,15 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         public required EMaterial Material;
         public readonly List<Chunk> Chunks = new();
         public int Live;
+        // What the level may join under this material (see Reserve).
+        public int ReservedMembers, ReservedVertices;
     }
 
     private readonly Dictionary<EMaterial, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _groupList = new();
     private readonly Dictionary<MeshRenderer, (Chunk Chunk, int Slot)> _where = new(ReferenceEqualityComparer.Instance);
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, ColorCache> _colors = new();
+    // Shared by every camera's set: the conversion is the same for all.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, ColorCache> _colors = new();
     private int _frame;
 
     /// <summary>Vertices written to the GPU since the batcher was made (joins, mesh changes, compactions).</summary>
@@ -142,6 +145,63 @@ internal sealed unsafe class PaletteBatcher : IDisposable
     }
 
     private readonly Slot[] _slotScratch = new Slot[Slots];
+
+    // The packed indices on their way to a pass's buffer: native, one for every batcher of the process, and only
+    // ever grown (to the biggest chunk so far), so packing and growing a chunk in a fight make no garbage.
+    private static ushort* _packScratch;
+    private static int _packScratchLength;
+
+    private static Span<ushort> PackScratch(int length)
+    {
+        if (_packScratchLength < length)
+        {
+            _packScratch = (ushort*)System.Runtime.InteropServices.NativeMemory.Realloc(_packScratch, (nuint)length * sizeof(ushort));
+            _packScratchLength = length;
+        }
+        return new Span<ushort>(_packScratch, length);
+    }
+
+    /// <summary>
+    /// Makes room before play for <paramref name="members"/> meshes of <paramref name="vertices"/> vertices in all
+    /// that may join under <paramref name="mat"/> (the level's moving renderers): the group, its chunks' slot tables
+    /// and the member map are made now, so a material joining for the first time in a fight, or more of its meshes
+    /// at once than before, costs no garbage. The GPU buffers are still made on the first join.
+    /// </summary>
+    public void Reserve(EMaterial mat, int members, int vertices)
+    {
+        if (members <= 0) return;
+        if (!_groups.TryGetValue(mat, out var g))
+        {
+            g = new Group { Material = mat };
+            _groups[mat] = g;
+            _groupList.Add(g);
+        }
+        g.ReservedMembers += members;
+        g.ReservedVertices += vertices;
+        // A chunk takes up to Slots members and keeps twice its live vertices as room (see Compact).
+        int chunks = Math.Max((g.ReservedMembers + Slots - 1) / Slots, (2 * g.ReservedVertices + MaxChunkVertices - 1) / MaxChunkVertices);
+        g.Chunks.EnsureCapacity(chunks + 1);
+        while (g.Chunks.Count < chunks) g.Chunks.Add(new Chunk(g));
+        _reserved += members;
+        int room = _where.EnsureCapacity(0);
+        if (room < _reserved) _where.EnsureCapacity(Math.Max(_reserved, room * 2));
+        PackScratch(Math.Min(MaxChunkVertices, Math.Max(FirstVertexCapacity, 2 * g.ReservedVertices)) * 3);
+    }
+
+    private int _reserved;
+
+    /// <summary>Room for <paramref name="materials"/> more groups, made before play.</summary>
+    public void ReserveGroups(int materials)
+    {
+        _groups.EnsureCapacity(_groups.Count + materials);
+        _groupList.EnsureCapacity(_groupList.Count + materials);
+    }
+
+    /// <summary>Converts a mesh's vertex colours now rather than at its first join.</summary>
+    public static void Prepare(EMesh mesh)
+    {
+        if (mesh.Colors is not null && Accepts(mesh)) ColorsOf(mesh);
+    }
 
     private void Join(MeshRenderer r, EMesh mesh, EMaterial mat, in Matrix4x4 world, bool visible)
     {
@@ -237,6 +297,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
 
     private void Claim(Chunk c, int slot, MeshRenderer r, EMesh mesh, in Matrix4x4 world, bool visible)
     {
+        _released = false;
         c.Slots[slot].Visible = visible;
         ref var s = ref c.Slots[slot];
         s.Renderer = r;
@@ -288,7 +349,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         VerticesUploaded += nv;
     }
 
-    private Raylib_cs.Color[] ColorsOf(EMesh mesh)
+    private static Raylib_cs.Color[] ColorsOf(EMesh mesh)
     {
         var c = _colors.GetOrCreateValue(mesh);
         var src = mesh.Colors!;
@@ -334,8 +395,6 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         c.VertexCapacity = capV;
         c.IndexCapacity = capI;
         Array.Clear(c.Slots);
-        if (c.DrawIndices.Length < capI) c.DrawIndices = new ushort[capI];
-        else Array.Clear(c.DrawIndices, 0, capI);
         c.Camera.Dirty = c.Shadow.Dirty = true;
         c.Camera.Count = c.Shadow.Count = 0;
         c.VertexCursor = 0;
@@ -369,20 +428,25 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         c.Camera.Buffer = m.VboId[RMesh.VboIdIndexIndices];
         // With no vertex array bound, making the second index buffer leaves every mesh's own binding alone.
         Rlgl.DisableVertexArray();
-        fixed (ushort* p = c.DrawIndices) c.Shadow.Buffer = Rlgl.LoadVertexBufferElement(p, capI * 2, true);
+        var zeros = PackScratch(capI);
+        zeros[..capI].Clear();
+        fixed (ushort* p = zeros) c.Shadow.Buffer = Rlgl.LoadVertexBufferElement(p, capI * 2, true);
         if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc(7, sizeof(uint));
         for (int i = 0; i < 7; i++) c.ShadowVboIds[i] = m.VboId[i];
         c.ShadowVboIds[RMesh.VboIdIndexIndices] = c.Shadow.Buffer;
     }
 
+    /// <summary>The program a group's chunks draw with, and its slot array's location.</summary>
+    public delegate (Shader Shader, int PaletteLoc) ShaderFor(EMaterial material);
+
     /// <summary>
     /// Draws every group with members: each member's matrix, or zeros for one left out, goes into the uniform
-    /// array at <paramref name="paletteLoc"/> of <paramref name="shader"/> before each chunk's draw. The camera's
+    /// array of the program <paramref name="shaderFor"/> picks for the group's material before each chunk's draw. The camera's
     /// pass shows the members offered as visible; the shadow pass (<paramref name="planes"/> given) shows the
     /// casters inside those planes. Members a pass does not show are left out of its index buffer, so their
     /// vertices are not processed at all.
     /// </summary>
-    public void Draw(Shader shader, int paletteLoc, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
+    public void Draw(ShaderFor shaderFor, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
     {
         bool shadow = !planes.IsEmpty;
         if (shadow) LastShadowTriangles = 0;
@@ -390,6 +454,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         foreach (var g in _groupList)
         {
             if (g.Live == 0 || shadow && (g.Material.Unlit || g.Material.Transparent)) continue;
+            var (shader, paletteLoc) = shaderFor(g.Material);
             foreach (var c in g.Chunks)
             {
                 if (c.Live == 0 || !c.Uploaded) continue;
@@ -450,7 +515,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
     private void Pack(Chunk c, IndexSet set, ulong used0, ulong used1)
     {
         var all = c.Mesh.IndicesAs<ushort>();
-        var into = c.DrawIndices.AsSpan();
+        var into = PackScratch(c.IndexCapacity);
         int n = 0;
         for (int i = 0; i < c.HighSlot; i++)
         {
@@ -463,7 +528,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         if (n > 0)
         {
             Rlgl.DisableVertexArray();
-            fixed (ushort* p = c.DrawIndices) Rlgl.UpdateVertexBufferElements(set.Buffer, p, n * 2, 0);
+            fixed (ushort* p = into) Rlgl.UpdateVertexBufferElements(set.Buffer, p, n * 2, 0);
         }
         set.Count = n;
         set.Built0 = used0;
@@ -503,16 +568,50 @@ internal sealed unsafe class PaletteBatcher : IDisposable
     /// <summary>Whether the renderer was offered this frame (and is drawn from a joined mesh).</summary>
     public bool Contains(MeshRenderer r) => _where.ContainsKey(r);
 
+    /// <summary>Whether the GPU side was given back by <see cref="Release"/> and nothing has joined since.</summary>
+    public bool IsReleased => _where.Count == 0 && _released;
+    private bool _released;
+
+    /// <summary>
+    /// Gives back the GPU buffers and every member (a camera that has stopped drawing), keeping the groups and
+    /// their chunks' tables: the camera drawing again fills them without garbage.
+    /// </summary>
+    public void Release()
+    {
+        foreach (var g in _groupList)
+        {
+            foreach (var c in g.Chunks)
+            {
+                FreeGpu(c);
+                Array.Clear(c.Slots);
+                c.Live = c.HighSlot = 0;
+                c.VertexCapacity = c.IndexCapacity = c.VertexCursor = c.IndexCursor = 0;
+                c.Camera.Count = c.Shadow.Count = 0;
+                c.Camera.Buffer = 0;
+                c.Camera.Dirty = c.Shadow.Dirty = true;
+                c.Mesh = default;
+            }
+            g.Live = 0;
+        }
+        _where.Clear();
+        _released = true;
+    }
+
+    private static void FreeGpu(Chunk c)
+    {
+        if (c.Uploaded) UnloadMesh(c.Mesh);
+        if (c.Shadow.Buffer != 0) DeleteBuffer(c.Shadow.Buffer);
+        c.Uploaded = false;
+        c.Shadow.Buffer = 0;
+    }
+
     public void Dispose()
     {
         foreach (var g in _groupList)
             foreach (var c in g.Chunks)
             {
-                if (c.Uploaded) UnloadMesh(c.Mesh);
-                if (c.Shadow.Buffer != 0) DeleteBuffer(c.Shadow.Buffer);
+                FreeGpu(c);
                 if (c.ShadowVboIds != null) System.Runtime.InteropServices.NativeMemory.Free(c.ShadowVboIds);
-                c.Uploaded = false;
-                c.Shadow.Buffer = 0;
                 c.ShadowVboIds = null;
             }
         _groupList.Clear();

@@ -30,8 +30,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // full or lean (no texture or rim: the scenery has neither).
     private readonly LitShader[] _lit = new LitShader[4];
     private readonly RMaterial[] _litMaterials = new RMaterial[4];
-    private readonly LitShader _paletteShader;
-    private RMaterial _paletteMaterial;
+    // The joined-mesh forms of the lit shader, in the same four builds (indexed alike).
+    private readonly LitShader[] _joined = new LitShader[4];
+    private readonly RMaterial[] _joinedMaterials = new RMaterial[4];
+    private readonly PaletteBatcher.ShaderFor _joinedShaderFor, _casterShaderFor;
     private readonly FloorReflectionShader _floorShader;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
     private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
@@ -69,7 +71,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private sealed class Batch
     {
         public required GpuMesh Gpu;
-        public required List<MeshRenderer> Members;
+        // The members: a range of the renderer's flat member array (see RebuildBatches).
+        public MeshRenderer[] Source = Array.Empty<MeshRenderer>();
+        public int Start, Count;
+        public ReadOnlySpan<MeshRenderer> Members => Source.AsSpan(Start, Count);
         public required EMaterial Material;
         public int Layer;
         public bool CastShadows;
@@ -123,9 +128,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _litMaterials[i] = LoadMaterialDefault();
             _litMaterials[i].Shader = _lit[i].Shader;
         }
-        _paletteShader = new LitShader(PaletteBatcher.Slots);
-        _paletteMaterial = LoadMaterialDefault();
-        _paletteMaterial.Shader = _paletteShader.Shader;
+        for (int i = 0; i < _joined.Length; i++)
+        {
+            _joined[i] = new LitShader(PaletteBatcher.Slots, shadows: (i & Shadowed) != 0, lean: (i & Full) == 0);
+            _joinedMaterials[i] = LoadMaterialDefault();
+            _joinedMaterials[i].Shader = _joined[i].Shader;
+        }
         _shadows = new ShadowMap(PaletteBatcher.Slots);
         _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -134,11 +142,20 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _dot = MakeDot(32);
         _drawJoined = DrawJoined;
         _drawCaster = DrawCaster;
+        _joinedShaderFor = m => (_joined[FormOf(m, _receiving)].Shader, _joined[FormOf(m, _receiving)].PaletteLoc);
+        _casterShaderFor = _ => (_shadows.PaletteShader, _shadows.PaletteLoc);
+        _onSceneLoaded = OnSceneLoaded;
         if (attach) Attach();
     }
 
     /// <summary>Answers the world's on-demand camera renders and quads from now on.</summary>
-    internal void Attach() => _world.GetSystem<RenderHooks>().Backend = this;
+    internal void Attach()
+    {
+        _world.GetSystem<RenderHooks>().Backend = this;
+        _world.Scenes.SceneLoaded += _onSceneLoaded;
+    }
+
+    private readonly Action<Scene> _onSceneLoaded;
 
     public GpuCache Gpu => _gpu;
     public bool IsRendering { get; private set; }
@@ -152,6 +169,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int LastSingles { get; private set; }
     public int LastTransparent { get; private set; }
     public int StaticBatchCount => _batches.Count;
+
+    /// <summary>
+    /// The lit shader builds the last camera's joined meshes drew with, one bit each (bit 1 &lt;&lt; build; a build is
+    /// <see cref="JoinedShadowed"/> and/or <see cref="JoinedFull"/>), for tests.
+    /// </summary>
+    public int LastJoinedForms { get; private set; }
+    public const int JoinedShadowed = Shadowed, JoinedFull = Full;
 
     /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
     public long LastShadowTicks { get; private set; }
@@ -212,31 +236,46 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _particles.Clear();
         _sun = null;
         float best = -1;
+        if (_walkScene) WalkScene();
+        WalkWarmed();
         var all = _world.LiveComponents;
+        int renderers = 0, particleSystems = 0;
         for (int i = 0; i < all.Count; i++)
         {
+            // Most components (behaviours) are none of the kinds drawn: one flag read instead of four type tests.
+            if (!all[i]._traits.Drawn) continue;
             switch (all[i])
             {
-                case MeshRenderer r when r.Mesh is not null && r.Material is not null && r.IsActiveAndEnabled:
+                case MeshRenderer r:
+                    renderers++;
+                    if (NeedsPrepare(r)) Prepare(r, atLoad: false, beforePlay: false);
+                    if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) break;
                     (!r.DrawsTransparent && (r.IsStatic || StoodStill(r)) ? _static : _dynamic).Add(r);
                     break;
                 case Camera c when c.IsAlive:
                     _cameras.Add(c);
+                    if (!_palettes.ContainsKey(c)) MakePalette(c);
                     break;
                 case Light l when l.Kind == LightKind.Directional && l.IsActiveAndEnabled:
                     float power = l.Intensity * (l.Color.R + l.Color.G + l.Color.B);
                     if (power > best) { best = power; _sun = l; }
                     break;
-                case ParticleSystem p when p.IsActiveAndEnabled && p.ParticleCount > 0:
-                    _particles.Add(p);
+                case ParticleSystem p:
+                    particleSystems++;
+                    if (p.IsActiveAndEnabled && p.ParticleCount > 0) _particles.Add(p);
                     break;
             }
         }
+        if (_prepareRoom) MakeRoom(Math.Max(renderers, _renderersSeen), Math.Max(particleSystems, _particleSystemsSeen));
         if (!SameStaticSet() || AnyBakedChanged()) RebuildBatches();
-        // A camera that is gone, or has not drawn for a while, takes its joined meshes with it.
+        // A camera that is gone takes its joined meshes with it; one that has not drawn for a while gives back their
+        // GPU side and keeps its tables for when it draws again.
         _frameNumber++;
         foreach (var (cam, p) in _palettes)
-            if (!cam.IsAlive || _frameNumber - p.LastUsedFrame > IdlePaletteFrames) _goneCameras.Add(cam);
+        {
+            if (!cam.IsAlive) _goneCameras.Add(cam);
+            else if (_frameNumber - p.LastUsedFrame > IdlePaletteFrames && !p.IsReleased) p.Release();
+        }
         foreach (var cam in _goneCameras) { _palettes[cam].Dispose(); _palettes.Remove(cam); }
         _goneCameras.Clear();
     }
@@ -246,9 +285,189 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private PaletteBatcher PaletteFor(Camera cam)
     {
-        if (!_palettes.TryGetValue(cam, out var p)) _palettes[cam] = p = new PaletteBatcher();
+        if (!_palettes.TryGetValue(cam, out var p)) p = MakePalette(cam);
         p.LastUsedFrame = _frameNumber;
         return p;
+    }
+
+    // A camera's joined set, with room for every moving mesh the level has shown so far.
+    private PaletteBatcher MakePalette(Camera cam)
+    {
+        var p = new PaletteBatcher { LastUsedFrame = _frameNumber };
+        p.ReserveGroups(_moving.Count);
+        foreach (var (mat, (members, vertices)) in _moving) p.Reserve(mat, members, vertices);
+        _palettes[cam] = p;
+        return p;
+    }
+
+    // ---- room for the level, made before play ----
+    // Every renderer is looked at once when it first appears (a level's load brings nearly all of them, the pools'
+    // warmed instances included, shown or not) and again when its mesh or material changes: its levels of detail
+    // and GPU meshes are made then, and what the level can ask of the joined sets and the static batches is counted,
+    // so the storage a fight needs is there before it starts. Kept for the process, only ever grown.
+    private int _sceneStamp = 1;
+    private bool _prepareRoom;
+    // The level's moving renderers that may be joined, by material: how many, and their vertices.
+    private readonly Dictionary<EMaterial, (int Members, int Vertices)> _moving = new(ReferenceEqualityComparer.Instance);
+    // The batches the level's objects make where they stand at its start, with what each holds (the merging's room),
+    // and the kinds of batch a moving renderer may form wherever it comes to rest (room for one more batch each).
+    private readonly Dictionary<BatchKey, (int Vertices, int Indices)> _cellsAtLoad = new();
+    private readonly HashSet<PropKind> _propKinds = new();
+    private readonly HashSet<EMaterial> _bakedSeen = new(ReferenceEqualityComparer.Instance);
+    private int _renderersSeen, _particleSystemsSeen;
+
+    private readonly record struct PropKind(EMaterial Material, int Layer, bool CastShadows, bool Flat, bool Round);
+    private bool _walkScene = true;
+    private int _warmedSeen;
+    private readonly List<Component> _walk = new();
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        _walkScene = true;
+        _warmedSeen = 0;
+        _renderersSeen = _particleSystemsSeen = 0;
+        _sceneStamp++;
+        _moving.Clear();
+        _cellsAtLoad.Clear();
+        _propKinds.Clear();
+        _bakedSeen.Clear();
+    }
+
+    private bool NeedsPrepare(MeshRenderer r) =>
+        r.PreparedScene != _sceneStamp || !ReferenceEquals(r.PreparedMesh, r.Mesh) || !ReferenceEquals(r.PreparedMaterial, r.Material);
+
+    // The loaded scenes' objects, shown or not (forms waiting to be taken, hidden panels' cameras), as a level starts.
+    private void WalkScene()
+    {
+        _walkScene = false;
+        _walk.Clear();
+        _world.FindObjectsOfType(_walk, includeInactive: true);
+        foreach (var c in _walk) Look(c, atLoad: true, beforePlay: true);
+        _walk.Clear();
+    }
+
+    // The pools' instances built ahead, out of play until a fight hands them out.
+    private void WalkWarmed()
+    {
+        var warmed = _world.WarmedInstances;
+        if (_warmedSeen > warmed.Count) _warmedSeen = 0;
+        for (; _warmedSeen < warmed.Count; _warmedSeen++)
+        {
+            _walk.Clear();
+            warmed[_warmedSeen].CollectComponents(_walk);
+            foreach (var c in _walk) Look(c, atLoad: false, beforePlay: true);
+        }
+        _walk.Clear();
+    }
+
+    private void Look(Component c, bool atLoad, bool beforePlay)
+    {
+        switch (c)
+        {
+            case MeshRenderer r when NeedsPrepare(r):
+                Prepare(r, atLoad, beforePlay);
+                break;
+            case ParticleSystem:
+                _particleSystemsSeen++;
+                _prepareRoom = true;
+                break;
+            case Camera cam when cam.IsAlive && !_palettes.ContainsKey(cam):
+                MakePalette(cam);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Makes ready for a renderer; <paramref name="atLoad"/>: one of the level's own objects where it stands (not a
+    /// pool's instance or one made in play), whose batch the merging's room is sized for; <paramref name="beforePlay"/>:
+    /// seen before play (the level's objects and the pools' warmed instances), so the joined sets make room for it now.
+    /// One first seen in play (a pool that grew) is only counted: its set makes room when it joins, as ever.
+    /// </summary>
+    private void Prepare(MeshRenderer r, bool atLoad, bool beforePlay)
+    {
+        if (r.PreparedScene != _sceneStamp) _renderersSeen++;
+        r.PreparedScene = _sceneStamp;
+        r.PreparedMesh = r.Mesh;
+        r.PreparedMaterial = r.Material;
+        if (r.Mesh is not { } mesh || r.Material is not { } mat) return;
+        _prepareRoom = true;
+        // Its coarser levels now, not the first time it is seen small.
+        var mid = MeshDetail.ForScreenShare(mesh, MidShare);
+        var low = MeshDetail.ForScreenShare(mesh, LowShare);
+        PaletteBatcher.Prepare(mesh);
+        if (Bakes(mat)) _bakedSeen.Add(mat);
+        var key = KeyOf(r, mesh, mat);
+        if (atLoad && !mat.Transparent)
+        {
+            _cellsAtLoad.TryGetValue(key, out var cell);
+            _cellsAtLoad[key] = (cell.Vertices + mesh.Vertices.Length, cell.Indices + mesh.Indices.Length);
+        }
+        if (r.IsStatic)
+        {
+            // Scenery drawn on its own only when faded (a wall in the player's way): small meshes.
+            if (PaletteBatcher.Accepts(mesh)) Upload(mesh, mid, low);
+            return;
+        }
+        if (!mat.Transparent) _propKinds.Add(new PropKind(key.Material, key.Layer, key.CastShadows, key.Flat, key.Round));
+        // Drawn on its own (too big to join, faded, a shadow caster outside the joined set) at any level.
+        Upload(mesh, mid, low);
+        if (mat.Transparent) return;
+        var joins = PaletteBatcher.Accepts(mesh) ? mesh : PaletteBatcher.Accepts(mid) ? mid : PaletteBatcher.Accepts(low) ? low : null;
+        if (joins is null) return;
+        _moving.TryGetValue(mat, out var m);
+        _moving[mat] = (m.Members + 1, m.Vertices + joins.Vertices.Length);
+        if (beforePlay) foreach (var (_, p) in _palettes) p.Reserve(mat, 1, joins.Vertices.Length);
+    }
+
+    private void Upload(EMesh mesh, EMesh mid, EMesh low)
+    {
+        _gpu.Get(mesh);
+        if (mid != mesh) _gpu.Get(mid);
+        if (low != mid) _gpu.Get(low);
+    }
+
+    // Dictionaries grow to the size asked for; asked for one more each time they would grow every time.
+    private static void Room<TKey, TValue>(Dictionary<TKey, TValue> d, int n) where TKey : notnull
+    {
+        int room = d.EnsureCapacity(0);
+        if (room < n) d.EnsureCapacity(Math.Max(n, room * 2));
+    }
+
+    /// <summary>Sizes the frame's lists and the merging's storage for what the level has shown so far.</summary>
+    private void MakeRoom(int renderers, int particleSystems)
+    {
+        _prepareRoom = false;
+        _dynamic.EnsureCapacity(renderers);
+        _static.EnsureCapacity(renderers);
+        _staticBuilt.EnsureCapacity(renderers);
+        _singles.EnsureCapacity(renderers);
+        _transparent.EnsureCapacity(renderers);
+        _particles.EnsureCapacity(particleSystems);
+        GrowMembers(renderers);
+        // The level's batches as it stands, and one more of each kind a moving renderer may form elsewhere.
+        int batches = _cellsAtLoad.Count + _propKinds.Count;
+        _batches.EnsureCapacity(batches);
+        _order.EnsureCapacity(batches);
+        _stale.EnsureCapacity(batches);
+        Room(_batchByKey, batches);
+        Room(_keyIndex, batches);
+        GrowKeys(batches);
+        int baked = _bakedSeen.Count;
+        _spareBatches.EnsureCapacity(batches);
+        foreach (var b in _spareBatches) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
+        foreach (var (_, b) in _batchByKey) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
+        for (int have = _spareBatches.Count + _batchByKey.Count; have < batches; have++) _spareBatches.Push(NewBatch(baked));
+        int vertices = 0, indices = 0;
+        foreach (var (_, c) in _cellsAtLoad) { vertices = Math.Max(vertices, c.Vertices); indices = Math.Max(indices, c.Indices); }
+        if (_mergeVertices.Length < vertices)
+        {
+            _mergeVertices = new Vector3[vertices];
+            _mergeNormals = new Vector3[vertices];
+            _mergeUvs = new Vector2[vertices];
+            _mergeColors = new Rendering.Color[vertices];
+        }
+        if (_mergeIndices.Length < indices) _mergeIndices = new int[indices];
+        GpuCache.ReserveSplitting(vertices);
     }
 
     /// <summary>Joined meshes drawn since the renderer was made, for tests: vertices sent to the GPU for them.</summary>
@@ -352,9 +571,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    // Batches by material, layer and cell, with the renderers each was merged from: when the static set changes
+    // Batches by material, layer and cell, each over a range of the flat member array: when the static set changes
     // (a loose prop comes to rest or is thrown) only the cells whose members changed are merged again.
-    private readonly Dictionary<BatchKey, (List<MeshRenderer> Members, Batch Batch)> _batchByKey = new();
+    private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
 
     // A record struct, not a tuple: a tuple of more than seven boxes its tail on every hash and comparison.
     private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
@@ -389,11 +608,28 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return false;
     }
 
-    // Scratch of the merging, kept: a fight merges cells again whenever a barrel, crate or wreck comes to rest or is
-    // thrown, and that must not cost garbage. Member lists and batches go back to their spares when a cell changes.
-    private readonly Dictionary<BatchKey, List<MeshRenderer>> _groups = new();
+    private static BatchKey KeyOf(MeshRenderer r, EMesh mesh, EMaterial material)
+    {
+        GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, r.Transform.LocalToWorld, out var c, out var e);
+        var mat = Bakes(material) ? Plain : material;
+        // Round parts apart, so a cell's boxes never hold its round parts at full detail, nor the reverse.
+        bool round = MeshDetail.ForScreenShare(mesh, LowShare) != mesh;
+        // The scenery proper apart from props that joined by standing still: one of those may be thrown any
+        // moment, and only its own kind's batch is merged again then, not the cell's whole scenery.
+        return new BatchKey(mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
+    }
+
+    // Scratch of the merging, kept and sized before play (see MakeRoom): a fight merges cells again whenever a
+    // barrel, crate or wreck comes to rest or is thrown, and that must not cost garbage. The static set is grouped
+    // by key into one of two flat member arrays (the kept batches still point into the other one while the new
+    // grouping is compared with theirs); batches go back to their spares when their cell changes.
+    private readonly Dictionary<BatchKey, int> _keyIndex = new();
+    private BatchKey[] _keys = Array.Empty<BatchKey>();
+    private int[] _keyCount = Array.Empty<int>(), _keyStart = Array.Empty<int>(), _keyFill = Array.Empty<int>();
+    private int[] _memberKey = Array.Empty<int>();
+    private MeshRenderer[] _members = Array.Empty<MeshRenderer>(), _membersBack = Array.Empty<MeshRenderer>();
+    private int _membersUsed;
     private readonly List<BatchKey> _stale = new();
-    private readonly Stack<List<MeshRenderer>> _spareMembers = new();
     private readonly Stack<Batch> _spareBatches = new();
     private Vector3[] _mergeVertices = Array.Empty<Vector3>(), _mergeNormals = Array.Empty<Vector3>();
     private Vector2[] _mergeUvs = Array.Empty<Vector2>();
@@ -404,41 +640,59 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _staticBuilt.Clear();
         _staticBuilt.AddRange(_static);
-        foreach (var r in _static)
+        int n = _static.Count;
+        GrowMembers(n);
+        // Each renderer's key; the keys in order of first appearance, with how many members each has.
+        _keyIndex.Clear();
+        int keys = 0;
+        for (int i = 0; i < n; i++)
         {
-            var m = r.Transform.LocalToWorld;
-            GlMath.TransformBounds(r.Mesh!.BoundsCenter, r.Mesh.BoundsExtents, m, out var c, out var e);
-            var mat = Bakes(r.Material!) ? Plain : r.Material!;
-            // Round parts apart, so a cell's boxes never hold its round parts at full detail, nor the reverse.
-            bool round = MeshDetail.ForScreenShare(r.Mesh, LowShare) != r.Mesh;
-            // The scenery proper apart from props that joined by standing still: one of those may be thrown any
-            // moment, and only its own kind's batch is merged again then, not the cell's whole scenery.
-            var key = new BatchKey(mat, r.SceneObject.Layer, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Y / BatchCell), (int)MathF.Floor(c.Z / BatchCell), r.CastShadows, IsFlat(e), round, r.IsStatic);
-            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareMembers.Count > 0 ? _spareMembers.Pop() : new();
-            list.Add(r);
-        }
-        // Cells gone or changed lose their batch; the others keep theirs.
-        foreach (var (key, (members, batch)) in _batchByKey)
-            if (!_groups.TryGetValue(key, out var now) || !SameMembers(now, members) || BakedChanged(batch))
+            var r = _static[i];
+            var key = KeyOf(r, r.Mesh!, r.Material!);
+            if (!_keyIndex.TryGetValue(key, out int k))
             {
-                UnloadBatch(batch);
-                members.Clear();
-                _spareMembers.Push(members);
-                _spareBatches.Push(batch);
-                _stale.Add(key);
+                k = keys++;
+                GrowKeys(keys);
+                _keys[k] = key;
+                _keyCount[k] = 0;
+                _keyIndex[key] = k;
             }
-        foreach (var key in _stale) _batchByKey.Remove(key);
-        _stale.Clear();
-        foreach (var (key, members) in _groups)
+            _keyCount[k]++;
+            _memberKey[i] = k;
+        }
+        // The members by key, each key's in the static set's order, into the array no kept batch uses.
+        var flat = _membersBack;
+        for (int k = 0, at = 0; k < keys; k++)
         {
-            if (_batchByKey.ContainsKey(key))
+            _keyStart[k] = _keyFill[k] = at;
+            at += _keyCount[k];
+        }
+        for (int i = 0; i < n; i++) flat[_keyFill[_memberKey[i]]++] = _static[i];
+        // Cells gone or changed lose their batch; the others keep theirs, pointed at the new layout.
+        foreach (var (key, batch) in _batchByKey)
+        {
+            if (_keyIndex.TryGetValue(key, out int k) && SameMembers(flat.AsSpan(_keyStart[k], _keyCount[k]), batch.Members) && !BakedChanged(batch))
             {
-                members.Clear();
-                _spareMembers.Push(members);
+                batch.Source = flat;
+                batch.Start = _keyStart[k];
                 continue;
             }
-            var batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch { Gpu = new GpuMesh(), Members = members, Material = key.Material };
-            batch.Members = members;
+            UnloadBatch(batch);
+            batch.Source = Array.Empty<MeshRenderer>();
+            batch.Start = batch.Count = 0;
+            _spareBatches.Push(batch);
+            _stale.Add(key);
+        }
+        foreach (var key in _stale) _batchByKey.Remove(key);
+        _stale.Clear();
+        for (int k = 0; k < keys; k++)
+        {
+            var key = _keys[k];
+            if (_batchByKey.ContainsKey(key)) continue;
+            var batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : NewBatch(_bakedSeen.Count);
+            batch.Source = flat;
+            batch.Start = _keyStart[k];
+            batch.Count = _keyCount[k];
             batch.Material = key.Material;
             batch.Layer = key.Layer;
             batch.CastShadows = key.CastShadows;
@@ -446,7 +700,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             batch.Baked.Clear();
             batch.IsBaked = baked;
             float roundRadius = 0;
-            foreach (var r in members)
+            foreach (var r in batch.Members)
             {
                 if (baked && !HasBaked(batch.Baked, r.Material!)) batch.Baked.Add((r.Material!, r.Material!.Color));
                 if (MeshDetail.ForScreenShare(r.Mesh!, LowShare) != r.Mesh)
@@ -456,30 +710,68 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 }
             }
             batch.RoundRadius = roundRadius;
-            var (center, extents) = Merge(members, batch.Gpu, 0, baked);
+            var (center, extents) = Merge(batch.Members, batch.Gpu, 0, baked);
             batch.Center = center;
             batch.Extents = extents;
             batch.Flat = IsFlat(extents);
             if (roundRadius > 0)
             {
-                Merge(members, batch.Mid ??= new GpuMesh(), 1, baked);
-                Merge(members, batch.Low ??= new GpuMesh(), 2, baked);
+                Merge(batch.Members, batch.Mid ??= new GpuMesh(), 1, baked);
+                Merge(batch.Members, batch.Low ??= new GpuMesh(), 2, baked);
                 batch.HasDetail = true;
             }
             else batch.HasDetail = false;
-            _batchByKey[key] = (members, batch);
+            _batchByKey[key] = batch;
         }
-        _groups.Clear();
+        // The other array now holds no batch's members: let go of its renderers.
+        Array.Clear(_members, 0, _membersUsed);
+        _membersBack = _members;
+        _members = flat;
+        _membersUsed = n;
         _batches.Clear();
-        foreach (var (_, (_, batch)) in _batchByKey) _batches.Add(batch);
+        foreach (var (_, batch) in _batchByKey) _batches.Add(batch);
+    }
+
+    // Past the room made before play (a renderer made in the fight): grown, doubling.
+    private void GrowMembers(int n)
+    {
+        if (_memberKey.Length >= n) return;
+        int size = Math.Max(n, _memberKey.Length * 2);
+        Array.Resize(ref _memberKey, size);
+        Array.Resize(ref _members, size);
+        Array.Resize(ref _membersBack, size);
+    }
+
+    private void GrowKeys(int n)
+    {
+        if (_keys.Length >= n) return;
+        int size = Math.Max(Math.Max(n, 16), _keys.Length * 2);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _keyCount, size);
+        Array.Resize(ref _keyStart, size);
+        Array.Resize(ref _keyFill, size);
+    }
+
+    // A batch with its GPU meshes' part arrays and room for the level's plain colours.
+    private static Batch NewBatch(int bakedMaterials)
+    {
+        var b = new Batch
+        {
+            Gpu = new GpuMesh { Parts = new Raylib_cs.Mesh[1] },
+            Material = Plain,
+            Mid = new GpuMesh { Parts = new Raylib_cs.Mesh[1] },
+            Low = new GpuMesh { Parts = new Raylib_cs.Mesh[1] },
+        };
+        b.Baked.Capacity = bakedMaterials;
+        return b;
     }
 
     private const float FlatHalfHeight = 0.25f;
 
-    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
+    private static bool SameMembers(ReadOnlySpan<MeshRenderer> a, ReadOnlySpan<MeshRenderer> b)
     {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++) if (!ReferenceEquals(a[i], b[i])) return false;
         return true;
     }
 
@@ -512,7 +804,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// Joins the members' meshes at a level of detail in world space into the kept arrays (grown when too small),
     /// with the members' colours in the vertices when <paramref name="baked"/>, and uploads them; returns the bounds.
     /// </summary>
-    private (Vector3 Center, Vector3 Extents) Merge(List<MeshRenderer> members, GpuMesh into, int level, bool baked)
+    private (Vector3 Center, Vector3 Extents) Merge(ReadOnlySpan<MeshRenderer> members, GpuMesh into, int level, bool baked)
     {
         int vc = 0, ic = 0;
         bool colored = baked;
@@ -628,8 +920,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _lit[Shadowed | Full].SetShadows(shadowVP, _shadows.Size, strength);
         _lit[0].SetShadows(null, _shadows.Size, strength);
         _lit[Full].SetShadows(null, _shadows.Size, strength);
-        _paletteShader.SetFrame(settings, _sun, pos);
-        _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
+        for (int i = 0; i < _joined.Length; i++)
+        {
+            _joined[i].SetFrame(settings, _sun, pos);
+            _joined[i].SetShadows((i & Shadowed) != 0 ? shadowVP : null, _shadows.Size, strength);
+        }
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
@@ -638,7 +933,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
         LastTransparent = _transparent.Count;
-        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        LastJoinedForms = 0;
+        palette.Draw(_joinedShaderFor, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view, _white.Id);
@@ -717,7 +1013,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
     {
         var color = mat.Color;
-        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
+        int form = FormOf(mat, shadowed);
         ref var material = ref _litMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
@@ -774,15 +1070,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf((float*)&view);
     }
 
+    // Joined meshes take the lean build for a material with neither texture nor rim, and the sun's map only when
+    // the camera receives it, as single draws do.
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
-        _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
-        _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _paletteShader.SetMaterial(mat);
-        DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
+        int form = FormOf(mat, _receiving);
+        LastJoinedForms |= 1 << form;
+        ref var material = ref _joinedMaterials[form];
+        material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        material.Maps[1].Texture = _receiving ? _shadows.Texture : _shadows.Blank;
+        _joined[form].SetMaterial(mat);
+        DrawMesh(mesh, material, Matrix4x4.Identity);
         DrawCalls++;
     }
+
+    private static int FormOf(EMaterial mat, bool shadowed) =>
+        (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
 
     private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
     {
@@ -852,7 +1156,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var tm = Matrix4x4.Transpose(m);
             foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
         }
-        palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
+        palette.Draw(_casterShaderFor, planes, _drawCaster);
         _shadows.End();
         _shadowsOn = true;
     }
@@ -1013,6 +1317,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (_world.TryGetSystem<RenderHooks>() is { } hooks && hooks.Backend == this) hooks.Backend = null;
+        _world.Scenes.SceneLoaded -= _onSceneLoaded;
         foreach (var b in _batches) FreeBatch(b);
         _batches.Clear();
         _batchByKey.Clear();
@@ -1023,7 +1328,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         UnloadTexture(_white);
         UnloadTexture(_dot);
         foreach (var lit in _lit) lit.Dispose();
-        _paletteShader.Dispose();
+        foreach (var joined in _joined) joined.Dispose();
         _floorShader.Dispose();
     }
 }

@@ -126,6 +126,7 @@ public sealed class Template
             }
             (InstanceComponents, InstanceObjects) = (instance.ComponentCount, instance.ObjectCount);
             instance.PrepareKept();
+            world.WarmedInstances.Add(instance);
             _free.Push(instance);
         }
         for (int i = kept.Length - 1; i >= 0; i--) _free.Push(kept[i]);
@@ -176,6 +177,12 @@ internal sealed class TemplateInstance
     }
 
     public SceneObject Root => _objects[0].Object;
+
+    /// <summary>Adds the instance's components, in or out of play, to <paramref name="into"/>.</summary>
+    public void CollectComponents(List<Component> into)
+    {
+        foreach (var c in _components) into.Add(c.Component);
+    }
     public int ComponentCount => _components.Length;
     public int ObjectCount => _objects.Length;
 

@@ -8,6 +8,9 @@ public sealed partial class World
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _steppers = new();
     private readonly List<Component> _lateUpdaters = new();
+    // Those with an after-render callback: each camera drawn notifies them, and walking every component for them
+    // cost a window frame of a big scene a noticeable share.
+    private readonly List<Component> _afterRenderers = new();
     private readonly List<Component> _allCreated = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -142,6 +145,7 @@ public sealed partial class World
         if (c._traits.Update) _updaters.Add(c);
         if (c._traits.PhysicsStep) _steppers.Add(c);
         if (c._traits.LateUpdate) _lateUpdaters.Add(c);
+        if (c._traits.AfterRender) _afterRenderers.Add(c);
         try { c.CallCreate(); }
         catch (Exception ex) { ReportFault(c, "OnCreate", ex); }
         if (c._destroyed || !c.SceneObject.IsAlive) return;
@@ -252,6 +256,7 @@ public sealed partial class World
         _updaters.EnsureCapacity(live);
         _steppers.EnsureCapacity(live);
         _lateUpdaters.EnsureCapacity(live);
+        _afterRenderers.EnsureCapacity(_afterRenderers.Count + components);
         _pendingStart.EnsureCapacity(_pendingStart.Count + components);
         // The scratch list their starts then run from (the one a frame takes first).
         var batch = RentList();
@@ -419,6 +424,7 @@ public sealed partial class World
         RemoveDestroyed(_updaters);
         RemoveDestroyed(_steppers);
         RemoveDestroyed(_lateUpdaters);
+        RemoveDestroyed(_afterRenderers);
         RemoveDestroyedCreated();
         RemoveDestroyed(_pendingStart);
     }
@@ -465,6 +471,12 @@ public sealed partial class World
         if (kept != items.Length) list.RemoveRange(kept, items.Length - kept);
     }
 
+    /// <summary>
+    /// Instances built ahead by <see cref="Template.Prewarm"/> in this scene: out of play, so no find sees them, but a
+    /// backend sizes its storage for them before play.
+    /// </summary>
+    internal readonly List<TemplateInstance> WarmedInstances = new();
+
     internal Scene ReplaceActiveScene(string name)
     {
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
@@ -474,6 +486,7 @@ public sealed partial class World
         foreach (var s in _systems) s.OnSceneSwitching(name);
         // Kept instances belonged to the old scene.
         _parking.Clear();
+        WarmedInstances.Clear();
         ActiveScene = new Scene(name, persistent: false);
         return ActiveScene;
     }

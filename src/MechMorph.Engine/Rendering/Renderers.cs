@@ -38,6 +38,12 @@ public class MeshRenderer : Component
     internal Mesh? StillMesh;
     internal int StillMeshVersion;
     internal Material? StillMaterial;
+
+    // The mesh and material the backend last made room for (its storage for the level is sized before play), and
+    // for which scene; a pooled instance handed out again keeps them (the room was made for it while it waited).
+    [KeepOnReuse] internal Mesh? PreparedMesh;
+    [KeepOnReuse] internal Material? PreparedMaterial;
+    [KeepOnReuse] internal int PreparedScene;
 }
 
 /// <summary>A mesh renderer whose pose comes from a rig (the robot's animated parts).</summary>
