@@ -64,10 +64,16 @@ public abstract class Collider : Component
     [KeepOnReuse] internal ColliderBinding? SpareBinding;
     [KeepOnReuse] internal RigidBodyShape? SpareShape;
     [KeepOnReuse] internal Vector3 SpareShapeKey;
+    [KeepOnReuse] internal bool SpareShapeUnused; // made ahead for a warmed instance, never bound yet
+    [KeepOnReuse] internal bool Warmed;           // of a warmed pool's instance: a static host may have been made ahead
 
-    // A warmed pool's collider comes with its binding made. Its shape is still made when it first binds: shapes
-    // are numbered as they are made, and the simulation's order of contacts follows those numbers.
-    protected override void OnPrepareKept() => SpareBinding ??= new ColliderBinding { Collider = this, Shape = null!, Host = null! };
+    // A warmed pool's collider comes with its binding and its shape made, and a static host parked for it when it
+    // has no body.
+    protected override void OnPrepareKept()
+    {
+        SpareBinding ??= new ColliderBinding { Collider = this, Shape = null!, Host = null! };
+        SceneObject.World.GetSystem<PhysicsWorld>().PrepareKept(this);
+    }
 
     /// <summary>Whether the shape is fully described by its scaled half extents (so a spare one can serve).</summary>
     internal virtual bool ReusesShapes => false;

@@ -182,17 +182,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Bytes Jitter2's own steps allocated on this thread so far. It keeps its contacts, islands and lists for reuse
-    /// and allocates only when a fight needs more of them at once than ever before, now and then; the rest of the
-    /// physics allocates nothing in a steady frame. Tests tell the two apart by it.
+    /// and would grow them whenever a fight needs more at once than ever before; <see cref="SolverReserve"/> makes
+    /// room for the busiest fight up front, so after a process's first steps this stays put. Tests tell it apart.
     /// </summary>
     public long SolverAllocatedBytes { get; private set; }
 
     /// <summary>
     /// Bytes spent making Jitter2 bodies and shapes: a rigidbody when no let-go body is spare, a collider binding
     /// without a spare shape of its size (its first binding), a new body's list of shapes. A warmed pool's instance
-    /// gets them when it first comes into play, not while the level loads: bodies and shapes are numbered as they are
-    /// made, and the simulation's order of work follows the numbers, so making them early would change how a fight
-    /// plays out.
+    /// has them made while the level loads (<see cref="PrepareKept(Collider)"/>); they take their numbers when they
+    /// first come into play, as they would have been numbered when made then, so the simulation's order of work
+    /// (which follows the numbers) and how a fight plays out stay the same.
     /// </summary>
     public long FirstUseAllocatedBytes { get; private set; }
 
@@ -283,6 +283,7 @@ public sealed partial class PhysicsWorld
     {
         // The old scene's objects are gone: their exits have no one left to hear them.
         _events.Clear();
+        ForgetPrepared();
         foreach (var p in _pairs.Values) p.Removed = true;
         _pairs.Clear();
     }

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
+        SolverReserve.ReserveWorld(_world);
         MakeSparePairs();
         // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
         // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
@@ -199,7 +200,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _disposed) return;
         rb.Sim = this;
-        var body = TakeBody(isStatic: false);
+        var body = TakeBody(isStatic: false, rb.Warmed);
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = ToJ(t.Position);
@@ -261,21 +262,37 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// neither made static nor let sleep: one treated so did not always wake when taken again. Runs still repeat
     /// exactly: bodies are reused in the order they were let go.
     /// </summary>
-    private JBody TakeBody(bool isStatic)
+    private JBody TakeBody(bool isStatic, bool warmed)
     {
         var pool = isStatic ? _spareStatics : _spareBodies;
         JBody? body;
         // A parked moving body never sleeps (below); one that did anyway is not trusted to wake and is let go.
         while (pool.TryPop(out body) && !isStatic && !body.IsActive) _world.Remove(body);
-        if (body is null)
+        if (body is not null)
         {
-            long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
-            body = _world.CreateRigidBody();
-            FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
-            _sleepAfter ??= body.DeactivationTime;
-            if (isStatic) body.MotionType = MotionType.Static;
+            if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
+            return body;
         }
-        else if (!isStatic && _sleepAfter is { } after) body.DeactivationTime = after;
+        // Where a new body would be made for a warmed instance, the one made ahead for it serves: it takes its number
+        // now, as a body made now would, and starts to move.
+        if (warmed && (isStatic ? _aheadStatics : _aheadBodies).TryPop(out body))
+        {
+            BodyNumber(body) = RequestId(null);
+            if (!isStatic) body.MotionType = MotionType.Dynamic;
+            return body;
+        }
+        return MakeBody(isStatic);
+    }
+
+    /// <summary>A new Jitter2 body with room for what its step keeps (<see cref="SolverReserve"/>).</summary>
+    private JBody MakeBody(bool isStatic)
+    {
+        long bodyBytes = GC.GetAllocatedBytesForCurrentThread();
+        var body = _world.CreateRigidBody();
+        SolverReserve.ReserveBody(body);
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bodyBytes;
+        _sleepAfter ??= body.DeactivationTime;
+        if (isStatic) body.MotionType = MotionType.Static;
         return body;
     }
 
@@ -307,6 +324,103 @@ public sealed partial class PhysicsWorld : EngineSystem
             body.DeactivationTime = ParkedNeverSleeps;
         }
         pool.Push(body);
+    }
+
+    // Bodies made ahead for the warmed pool instances of this scene, kept apart from the let-go ones: only a warmed
+    // instance takes one, and only where a new body would have been made for it, so everything else plays as before.
+    private readonly Stack<JBody> _aheadBodies = new(), _aheadStatics = new();
+    private int _warmedBodies, _warmedStatics;
+
+    /// <summary>
+    /// A warmed pool's instance (built while the level loads, not yet in play) gets what its first coming into play
+    /// would otherwise make in a fight frame: a body made ahead for its rigidbody (see <see cref="TakeBody"/>), and
+    /// for each of its colliders the shape of the size it was built with, offset as it sits on its body.
+    /// </summary>
+    internal void PrepareKept(Rigidbody rb)
+    {
+        if (_disposed) return;
+        rb.Warmed = true;
+        _warmedBodies++;
+        if (_aheadBodies.Count < Math.Min(_warmedBodies, MaxSpareBodies)) _aheadBodies.Push(MakeAhead());
+    }
+
+    internal void PrepareKept(Collider c)
+    {
+        if (_disposed) return;
+        c.Warmed = true;
+        var owner = OwnerToBe(c);
+        // Which contact callbacks its components hear is worked out once per type, by reflection: now, not at the
+        // instance's first touch.
+        NoteListeners(c.SceneObject);
+        if (owner is not null) NoteListeners(owner.SceneObject);
+        if (owner is null)
+        {
+            _warmedStatics++;
+            if (_aheadStatics.Count < Math.Min(_warmedStatics, MaxSpareBodies)) _aheadStatics.Push(MakeAhead());
+        }
+        if (!c.ReusesShapes || c.SpareShape is not null) return;
+        c.WorldPose(out var pos, out var rot, out var scale);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var baseShape = c.CreateShape(scale);
+        RigidBodyShape shape = baseShape;
+        if (owner is not null && OffsetOnBody(owner, pos, rot, out var offset, out var turn))
+            shape = new TransformedShape(baseShape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(turn)));
+        FirstUseAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        c.SpareShape = shape;
+        c.SpareShapeKey = c.LocalHalfExtents(scale);
+        c.SpareShapeUnused = true;
+    }
+
+    /// <summary>
+    /// A body made ahead waits shapeless, still and static, whichever kind it is for: awake it would cost every step
+    /// (an awake body is an island of its own), and a level warms a hundred or more of them.
+    /// </summary>
+    private JBody MakeAhead() => MakeBody(isStatic: true);
+
+    // Jitter2 numbers bodies and shapes from one counter as they are made and orders its work by those numbers; a
+    // body or shape made ahead is numbered again from the same counter when it first comes into play, so the
+    // numbers follow the order of first use, as if it had been made then. (Jitter2 2.13's members, by name: a
+    // version without them throws at the first use, which the physics tests reach.)
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.StaticMethod, Name = "RequestId")]
+    private static extern ulong RequestId(JWorld? world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeNumber(Shape shape);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "RigidBodyId")]
+    private static extern ref ulong BodyNumber(JBody body);
+
+    /// <summary>A new scene warms its own pools: the counts start again (the bodies made ahead so far still serve).</summary>
+    private void ForgetPrepared() => _warmedBodies = _warmedStatics = 0;
+
+    /// <summary>Works out which contact callbacks the object's components hear (once per type, by reflection).</summary>
+    private static void NoteListeners(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) CallbackTraits.Of(comps[i].GetType());
+    }
+
+    /// <summary>The rigidbody a collider of an instance not yet in play will belong to: the nearest enabled one up its tree.</summary>
+    private static Rigidbody? OwnerToBe(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Enabled: true } rb) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Where a shape posed at <paramref name="pos"/>, <paramref name="rot"/> sits on its body; false when at its origin, unturned.</summary>
+    private static bool OffsetOnBody(Rigidbody owner, Vector3 pos, Quaternion rot, out Vector3 offset, out Quaternion turn)
+    {
+        // Taken from the owner's object, not its simulated pose: the game may have moved or turned the object since
+        // the body's last sync (a missile aimed right after it was made), and the sync that follows puts the body there.
+        var inv = Quaternion.Inverse(owner.Transform.Rotation);
+        offset = Vector3.Transform(pos - owner.Transform.Position, inv);
+        turn = Quaternion.Normalize(inv * rot);
+        return offset.LengthSquared() >= 1e-12f || MathF.Abs(turn.W) <= 0.999999f;
     }
 
     internal void Register(Collider c)
@@ -497,6 +611,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spare = c.SpareShape is { } kept && c.SpareShapeKey == key ? kept : null;
         c.SpareShape = null;
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
+        // A shape made ahead for a warmed instance takes its numbers now (the base's, then the offset one's), as
+        // shapes made now would: pairs and contacts are ordered by shape number.
+        bool renumber = spare is not null && c.SpareShapeUnused;
+        c.SpareShapeUnused = false;
+        if (renumber) ShapeNumber(spareBase!) = RequestId(null);
         long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
         var baseShape = spareBase ?? c.CreateShape(scale);
         RigidBodyShape shape;
@@ -504,7 +623,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (owner is null)
         {
             shape = baseShape;
-            host = TakeBody(isStatic: true);
+            host = TakeBody(isStatic: true, c.Warmed);
             host.Position = ToJ(pos);
             host.Orientation = ToJ(rot);
             host.Friction = c.Friction;
@@ -513,16 +632,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         else
         {
             host = owner.Body!;
-            // The offset is taken from the owner's object, not its simulated pose: the game may have moved or
-            // turned the object since the body's last sync (a missile aimed right after it was made), and the
-            // sync that follows puts the body there.
-            var bodyPos = owner.Transform.Position;
-            var bodyRot = owner.Transform.Rotation;
-            var inv = Quaternion.Inverse(bodyRot);
-            var offset = Vector3.Transform(pos - bodyPos, inv);
-            var relRot = Quaternion.Normalize(inv * rot);
-            bool identity = MathF.Abs(relRot.W) > 0.999999f;
-            if (offset.LengthSquared() < 1e-12f && identity) shape = baseShape;
+            if (!OffsetOnBody(owner, pos, rot, out var offset, out var relRot)) shape = baseShape;
             else
             {
                 var m = JMatrix.CreateFromQuaternion(ToJ(relRot));
@@ -531,6 +641,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     again.Translation = ToJ(offset);
                     again.Transformation = m;
                     shape = again;
+                    if (renumber) ShapeNumber(again) = RequestId(null);
                 }
                 else shape = new TransformedShape(baseShape, ToJ(offset), m);
             }

@@ -35,9 +35,15 @@ public sealed class Rigidbody : Component
     internal Vector3 StepStartVelocity;
     internal float CcdSize = 0.05f;
     internal readonly List<Collider> BoundColliders = new(); // colliders whose shapes this body carries
+    [KeepOnReuse] internal bool Warmed; // an instance of a warmed pool: a body was made ahead for it
 
-    // A warmed pool's body comes with room for its colliders (the list is emptied in place when it is reused).
-    protected override void OnPrepareKept() => BoundColliders.Capacity = Math.Max(BoundColliders.Capacity, 4);
+    // A warmed pool's body comes with room for its colliders (the list is emptied in place when it is reused), and a
+    // parked Jitter2 body waits for it.
+    protected override void OnPrepareKept()
+    {
+        BoundColliders.Capacity = Math.Max(BoundColliders.Capacity, 4);
+        SceneObject.World.GetSystem<PhysicsWorld>().PrepareKept(this);
+    }
 
     /// <summary>Sweep the body between steps when it moves fast for its size, so it cannot pass through thin walls.</summary>
     public bool ContinuousCollision { get; set; } = true;

@@ -141,8 +141,8 @@ public sealed class SteadyFrameTests
 /// <summary>
 /// A fight costs no allocation: the built-in player on the busiest level, shooting and being shot at, enemies dying
 /// and their wrecks and blasts coming from the pools, which the level filled while it loaded. No frame is left out:
-/// no template may build, and every frame must allocate nothing besides Jitter2's own step and the Jitter2 body and
-/// shape a warmed instance is given when it first comes into play, both bounded separately.
+/// no template may build, and no frame may allocate, Jitter2's own step and the bodies and shapes of instances coming
+/// into play included (both counted apart as well, to tell where a fault lies).
 /// </summary>
 public sealed class SteadyFightTests
 {
@@ -195,11 +195,10 @@ public sealed class SteadyFightTests
         Assert.True(withShots > 60 && kills > 0, "not a fight: " + seen);
         Assert.True(builds == 0, "a pool grew in the fight: " + seen);
         Assert.True(garbage == 0, "fight frames allocated: " + seen);
-        // Jitter2's step still grows its own lists now and then (a larger island, more contacts on one body than
-        // before): a few hundred bytes at a time, not garbage every frame. A warmed instance's first body and shape
-        // are made once per instance.
-        Assert.True(solverTotal < 16 * 1024, "the solver allocated much: " + seen);
-        Assert.True(shapesTotal < 32 * 1024, "many first bodies and shapes: " + seen);
+        // Jitter2's step has the room it needs made with the world and each body, and a warmed instance's body and
+        // shapes were made while the level loaded.
+        Assert.True(solverTotal == 0, "Jitter2's step allocated: " + seen);
+        Assert.True(shapesTotal == 0, "first bodies and shapes made in the fight: " + seen);
         Assert.True(gen0 == GC.CollectionCount(0), "a collection ran in the window: " + seen);
     }
 
