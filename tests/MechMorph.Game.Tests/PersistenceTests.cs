@@ -70,7 +70,7 @@ public sealed class PersistenceTests : IDisposable
         PersistentDataManager.instance!.SaveData();
         string document = Json.ToJson(Record);
         Assert.Equal(document, host.Prefs.GetString("GameData"));
-        Assert.Equal(PersistentDataManager.SavedLinePrefix + document, host.LogLines[^1].Text);
+        Assert.Equal(PersistentDataManager.SavedLinePrefix + document, SaveLines(host)[^1]);
         new PrefsStore(reference, null).SetString("GameData", document);
         Assert.Equal(File.ReadAllBytes(reference), File.ReadAllBytes(prefs));
 
@@ -83,12 +83,16 @@ public sealed class PersistenceTests : IDisposable
         before = GC.GetAllocatedBytesForCurrentThread();
         PersistentDataManager.instance.SaveData();
         long same = GC.GetAllocatedBytesForCurrentThread() - before;
-        long line = 2L * host.LogLines[^1].Text.Length + 32;
+        long line = 2L * SaveLines(host)[^1].Length + 32;
         Assert.True(changed < line + 1024, $"{row}: a save of a changed record allocated {changed} bytes, its log line {line}");
         Assert.True(same < 1024, $"{row}: a save of the same record allocated {same} bytes");
-        Assert.Equal(2, host.LogLines.TakeLast(2).Count(l => l.Text == PersistentDataManager.SavedLinePrefix + Json.ToJson(Record)));
+        Assert.Equal(2, SaveLines(host).TakeLast(2).Count(l => l == PersistentDataManager.SavedLinePrefix + Json.ToJson(Record)));
         Assert.Equal(Json.ToJson(Record), new PrefsStore(prefs, null).GetString("GameData"));
     }
+
+    // The save's own lines: the ad and analytics threads log too, so the newest line may be one of theirs.
+    private static string[] SaveLines(Engine.Hosting.HeadlessHost host) =>
+        host.LogLines.Select(l => l.Text).Where(t => t.StartsWith(PersistentDataManager.SavedLinePrefix, StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void FirstRun_KeepsTheAssetValues_AndSaysSo()
