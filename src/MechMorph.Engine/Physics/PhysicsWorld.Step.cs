@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using MechMorph.Engine.Hosting;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -492,10 +493,11 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTo(EventKind kind, PairState pair, Collider other, Contact? contact)
     {
-
         foreach (var c in _receivers)
         {
             if (!c.IsActiveAndEnabled) continue;
+            long mark = 0;
+            AllocationProbe.Mark(ref mark);
             try
             {
                 switch (kind)
@@ -512,6 +514,7 @@ public sealed partial class PhysicsWorld
             {
                 World.ReportFault(c, (pair.Trigger ? "OnTrigger" : "OnContact") + kind, ex);
             }
+            AllocationProbe.Record(c, pair.Trigger ? "trigger" : "contact", mark);
         }
         _receivers.Clear();
     }

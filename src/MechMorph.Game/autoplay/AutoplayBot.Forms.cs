@@ -85,7 +85,7 @@ public sealed partial class AutoplayBot
             _vehicleClock = _progressClock = 0f;
             _objectivesSeen = Kills(h);
             _killsAtStart = _objectivesSeen;
-            Log.Info($"Autoplay: turning into the {want.ToString()!.ToLowerInvariant()}.");
+            Log.Info(want == PlayerForm.Car ? "Autoplay: turning into the car." : "Autoplay: turning into the tank.");
             // One go per level: after it the robot finishes what is left.
             _formsDone = true;
             return true;
