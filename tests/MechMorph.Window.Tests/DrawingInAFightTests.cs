@@ -148,6 +148,9 @@ public class DrawingInAFightTests
                 moving.RemoveRange(1, moving.Count - 1);
                 break;
         }
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(SceneRenderer.StillFramesForBatching + 10);

@@ -91,6 +91,9 @@ public class StillBatchingTests
         Cycle();
         Cycle(); // every kept list and array has grown
 
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int c = 0; c < 8; c++) Cycle();

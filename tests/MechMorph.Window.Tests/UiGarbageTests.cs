@@ -80,6 +80,9 @@ public class UiGarbageTests
         }
         Frames(0, 3); // the screen's first frames
 
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(3, 300);

@@ -73,6 +73,9 @@ public sealed class SteadyFrameTests
     {
         // The frame runs on this thread; other threads of the test run (earlier hosts' timers) are not the frame.
         const int frames = 600;
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(frames);
@@ -108,6 +111,9 @@ public sealed class SteadyFrameTests
         }
         Look(120);
         const int frames = 600;
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Look(frames);

@@ -23,6 +23,9 @@ public sealed class TransformationAllocTests
         var physics = host.World.GetSystem<PhysicsWorld>();
         RoundTrip(host, form);
 
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long solver = physics.SolverAllocatedBytes, shapes = physics.FirstUseAllocatedBytes;
         long allocated = RoundTrip(host, form);
@@ -57,6 +60,9 @@ public sealed class TransformationAllocTests
         var physics = host.World.GetSystem<PhysicsWorld>();
         RoundTrip(host, before);
 
+        // A fresh gen-0 budget: the count is the process's, and the test host's other threads allocate too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long solver = physics.SolverAllocatedBytes, shapes = physics.FirstUseAllocatedBytes;
         long allocated = RoundTrip(host, form);
