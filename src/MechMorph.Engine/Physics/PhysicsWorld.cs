@@ -619,7 +619,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
         // A shape made ahead for a warmed instance takes its numbers now (the base's, then the offset one's), as
         // shapes made now would: pairs and contacts are ordered by shape number.
-        bool renumber = spare is not null && c.SpareShapeUnused;
+        bool renumber = spare is not null && (c.SpareShapeUnused || c.RenumbersReusedShape);
         c.SpareShapeUnused = false;
         if (renumber) ShapeNumber(spareBase!) = RequestId(null);
         long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
