@@ -56,6 +56,12 @@ public sealed class CapsuleCollider : Collider
         halfSegment = MathF.Max(0f, height * 0.5f - radius);
     }
 
+    // Radius and segment are all a capsule's shape holds, and its half extents give both back. The player's capsule
+    // is bound again at each change of form; pairs and contacts are ordered by shape number, so its shape takes the
+    // numbers a new one would and the fight plays as it did when each binding made one.
+    internal override bool ReusesShapes => true;
+    internal override bool RenumbersReusedShape => true;
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         Scaled(scale, out float r, out float half);

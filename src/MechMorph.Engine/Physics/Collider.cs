@@ -78,6 +78,9 @@ public abstract class Collider : Component
     /// <summary>Whether the shape is fully described by its scaled half extents (so a spare one can serve).</summary>
     internal virtual bool ReusesShapes => false;
 
+    /// <summary>Whether a shape it had before takes new numbers when bound again, as a shape made anew would.</summary>
+    internal virtual bool RenumbersReusedShape => false;
+
     internal void MarkShapeDirty()
     {
         ShapeDirty = true;

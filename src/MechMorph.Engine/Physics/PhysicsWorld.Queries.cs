@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private bool _queryStaticOnly;
     private DynamicTree.RayCastFilterPre? _rayPre;
-    private readonly List<IDynamicTreeProxy> _overlapCandidates = new();
+    // Room for a crowded spot's candidates up front: a blast among the fortress's props found about a hundred.
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = new(512);
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers,
         bool staticOnly = false)

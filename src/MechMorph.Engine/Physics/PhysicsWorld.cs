@@ -62,6 +62,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new TriggerRejector(this);
         ShrinkPairTable(_world.DynamicTree);
         SolverReserve.ReserveWorld(_world);
+        // The runtime makes its sorter for a type at that type's first sort: the pair keys' first sort (a body let go
+        // while it touches something) would make it in a fight frame.
+        Span<long> keys = stackalloc long[] { 2, 1 };
+        keys.Sort();
         MakeSparePairs();
         // Pairs that can never touch stay out of the pair table altogether (a volley's bullets are on one layer that
         // ignores itself): every step walks the table and tests each pair in it. A binding's layer and trigger flag
@@ -243,14 +247,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         _byShape.EnsureCapacity(_byShape.Count + components);
         _recheck.EnsureCapacity(_recheck.Count + components);
         _recheckTrees.EnsureCapacity(_recheckTrees.Count + components);
+        _marked.EnsureCapacity(_colliders.Count + components); // a sync's re-checks hold each collider once at most
         EnsureContactRoom(components);
     }
 
     /// <summary>Bodies of each kind kept for reuse at most (a fight's projectiles and wrecks come and go by the dozen).</summary>
     public const int MaxSpareBodies = 256;
 
-    private readonly Stack<JBody> _spareBodies = new();   // moving bodies' (parked dynamic)
-    private readonly Stack<JBody> _spareStatics = new();  // static colliders' hosts
+    // Sized for the most each keeps: a body let go in a fight is parked without the stack growing.
+    private readonly Stack<JBody> _spareBodies = new(MaxSpareBodies);   // moving bodies' (parked dynamic)
+    private readonly Stack<JBody> _spareStatics = new(MaxSpareBodies);  // static colliders' hosts
 
     /// <summary>Bodies in the simulation kept for reuse: shapeless, still, touching nothing.</summary>
     internal int SpareBodyCount => _spareBodies.Count + _spareStatics.Count;
@@ -613,7 +619,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var spareBase = spare is TransformedShape t ? t.OriginalShape as RigidBodyShape : spare;
         // A shape made ahead for a warmed instance takes its numbers now (the base's, then the offset one's), as
         // shapes made now would: pairs and contacts are ordered by shape number.
-        bool renumber = spare is not null && c.SpareShapeUnused;
+        bool renumber = spare is not null && (c.SpareShapeUnused || c.RenumbersReusedShape);
         c.SpareShapeUnused = false;
         if (renumber) ShapeNumber(spareBase!) = RequestId(null);
         long shapeBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -659,6 +665,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         binding.Layer = c.SceneObject.Layer;
         binding.ListenSignature = -1;
         binding.ListensContacts = binding.ListensTriggers = false;
+        // Which callbacks its components hear is looked up (by reflection, once per type) now, not at its first touch.
+        NoteListeners(c.SceneObject);
+        if (owner is not null) NoteListeners(owner.SceneObject);
         binding.ShapeKey = key;
         c.Binding = binding;
         c.ShapeDirty = false;

@@ -179,8 +179,9 @@ public sealed partial class AutoplayBot
 
     private void BackToRobot(ControlAction action, string why)
     {
+        // The seconds as a whole number: a float's custom format made an object of its own besides the line.
         if (_formKeyFrame < Time.FrameCount)
-            Log.Info($"Autoplay: back to the robot ({why}) after {_vehicleClock:0} s, {_objectivesSeen - _killsAtStart} enemies counted meanwhile.");
+            Log.Info($"Autoplay: back to the robot ({why}) after {(int)MathF.Round(_vehicleClock, MidpointRounding.AwayFromZero)} s, {_objectivesSeen - _killsAtStart} enemies counted meanwhile.");
         PressForm(ControlTable.Key(action));
     }
 

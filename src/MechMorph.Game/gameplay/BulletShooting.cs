@@ -21,7 +21,10 @@ public sealed class BulletShooting : Component
     public int MissileForce;
 
     /// <summary>The spread of a volley in degrees (pitch, yaw); the sixth and eighth share a direction.</summary>
-    public static readonly (float Dx, float Dy)[] VolleyOffsets =
+    public static readonly (float Dx, float Dy)[] VolleyOffsets;
+
+    // Made with the type, so while the level builds the robot's guns, not at the first volley.
+    static BulletShooting() => VolleyOffsets = new (float, float)[]
     {
         (0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (2, 2), (-2, -2), (2, 2), (2, -2), (-2, 2),
     };

@@ -13,7 +13,11 @@ public sealed class MissileCustom : Component
     public int explosionForce;
     public int explosionRadius;
     private bool exploded;
-    private static readonly List<Collider> Near = new();
+    private static readonly List<Collider> Near;
+
+    // Room for a crowded spot's colliders, made with the type: the pool's first missile, while the level loads, brings
+    // that about, not the first blast.
+    static MissileCustom() => Near = new List<Collider>(256);
 
     protected override void OnContactEnter(Contact contact)
     {
