@@ -185,12 +185,9 @@ public sealed partial class World
     /// <summary>Window hosts call this after a camera was drawn.</summary>
     public void NotifyAfterRender(Rendering.Camera camera)
     {
-        // By index to the count at the start: one created by a callback waits for the next camera.
-        var list = _afterRenderers;
-        for (int i = 0, n = list.Count; i < n && i < list.Count; i++)
+        foreach (var c in _allCreated)
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c._traits.AfterRender || !c.IsActiveAndEnabled) continue;
             try { c.CallAfterCameraRender(camera); }
             catch (Exception ex) { ReportFault(c, "OnAfterCameraRender", ex); }
         }
