@@ -245,12 +245,7 @@ public static class FloorBench
                 Rlgl.DisableDepthMask();
                 foreach (var (gpu, m, inMap) in _transparent) Draw(gpu, m, shadows && inMap);
                 Rlgl.EnableDepthMask();
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PopMatrix();
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.DisableDepthTest();
+                GlMath.EndPass();
                 _host.Ui.Draw();
                 EndDrawing();
                 times.Add(sw.Elapsed.TotalMilliseconds);

@@ -272,12 +272,7 @@ public static class RenderBench
                 _shader.SetShadows(null, 1, 0);
                 Draw(_static.Parts, _staticMaterial);
                 Draw(_movingParts, _movingMaterial);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PopMatrix();
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.DisableDepthTest();
+                GlMath.EndPass();
                 _host.Ui.Draw();
                 long p2 = Stopwatch.GetTimestamp();
                 if (_shot is not null)

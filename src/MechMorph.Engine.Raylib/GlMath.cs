@@ -29,6 +29,17 @@ internal static class GlMath
         Raylib_cs.Rlgl.EnableDepthTest();
     }
 
+    /// <summary>The end of a pass <see cref="BeginPass"/> started: flushes, pops its projection, clears the model-view and turns the depth test off for what is drawn flat after it.</summary>
+    public static void EndPass()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Raylib_cs.Rlgl.PopMatrix();
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Raylib_cs.Rlgl.LoadIdentity();
+        Raylib_cs.Rlgl.DisableDepthTest();
+    }
+
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>Engine world to OpenGL eye space for a camera at <paramref name="pos"/> looking along <paramref name="forward"/>.</summary>

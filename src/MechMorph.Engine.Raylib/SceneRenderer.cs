@@ -928,12 +928,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawParticles(cam, mask, planes);
         _capturingCamera = false;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        GlMath.EndPass();
 
         if (target is not null)
         {
