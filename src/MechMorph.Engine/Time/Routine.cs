@@ -20,6 +20,9 @@ public sealed class Routine
     /// <summary>True while the runner holds it; only a routine out of the runner may be started again.</summary>
     internal bool Listed;
 
+    /// <summary>Whether the runner still holds it: until it lets it go, a kept routine cannot take a new body.</summary>
+    public bool InRunner => Listed;
+
     /// <summary>Makes an ended routine run a new body, so a routine started over and over needs no new object.</summary>
     internal void Restart(IEnumerator body)
     {
