@@ -40,10 +40,39 @@ public static class AllocBench
     // The frame's own thread over every frame of the last run measured (a mean, events included).
     private static double LastOwn;
 
+    // What the last run's bytes were, in total over its 3 x 1,000 frames: the frame's thread (and of it, the texts of
+    // the log lines written: the log counts the strings made for its lines) and every other thread (ads, analytics,
+    // the log's flush timer), and the frames from the level's end on (the win's save and its ads), if it ended.
+    private static long LastAll, LastOwnBytes, LastOwnText, LastOtherText, LastEndBytes, LastEndText;
+    private static int LastEndFrames;
+
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
     {
         Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}; the frame's thread {LastOwn:0.0} B/frame on average");
         Figures.Record(key, r.Bytes, "B/frame", "0");
+        if (LastAll == 0) return;
+        long others = LastAll - LastOwnBytes;
+        Console.WriteLine($"    what is left, over all {3 * Frames} frames: {LastAll:N0} B; the frame's thread {LastOwnBytes:N0} B, of which " +
+                          $"log line texts {LastOwnText:N0} B and the rest {LastOwnBytes - LastOwnText:N0} B; other threads {others:N0} B " +
+                          $"(their log line texts {LastOtherText:N0} B)");
+        if (LastEndFrames > 0)
+            Console.WriteLine($"    of it the level's end and after ({LastEndFrames} frames: the win's save, its ads): {LastEndBytes:N0} B, " +
+                              $"log line texts {LastEndText:N0} B");
+    }
+
+    private static void ResetBreakdown() => LastAll = LastOwnBytes = LastOwnText = LastOtherText = LastEndBytes = LastEndText = LastEndFrames = 0;
+
+    // One measured frame's share of the breakdown.
+    private static void Count(long all, long own, long ownText, long logText)
+    {
+        LastAll += all;
+        LastOwnBytes += own;
+        LastOwnText += ownText;
+        LastOtherText += logText - ownText;
+        if (UIManager.instance is not { LevelEnded: true }) return;
+        LastEndFrames++;
+        LastEndBytes += all;
+        LastEndText += logText;
     }
 
     // Frames in which no template built a new instance (no pool grew to a new most-at-once) and no warmed instance
@@ -72,6 +101,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        ResetBreakdown();
         long counted = 0, samples = 0, own = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -83,10 +113,12 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
+                long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
-                long d = GC.GetTotalAllocatedBytes(true) - b0;
-                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
+                own += mine;
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
@@ -134,6 +166,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        ResetBreakdown();
         long own = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -144,10 +177,12 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
+                long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1 / 60f, 1 / 60.0);
-                long d = GC.GetTotalAllocatedBytes(true) - b0;
-                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
+                own += mine;
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
