@@ -92,6 +92,17 @@ public sealed class RoutineRunner
         _routines.Add(r);
     }
 
+    // Routines made ready ahead (Component.PrepareRoutine) whose owners live: the runner keeps room for all of them
+    // running at once, so a burst of them started in play (a helicopter's shots in flight) never grows its list.
+    private readonly List<Routine> _readied = new();
+
+    internal void Ready(Routine r)
+    {
+        _readied.RemoveAll(static x => !x.Owner.IsAlive);
+        _readied.Add(r);
+        _routines.EnsureCapacity(_routines.Count + _readied.Count);
+    }
+
     internal void StopAll(Component owner)
     {
         foreach (var r in _routines) if (r.Owner == owner) r.Stop();
