@@ -6,15 +6,21 @@ namespace MechMorph.Engine;
 /// <summary>Delayed and repeating calls by method name, in game time. They end with their component.</summary>
 public sealed class DelayedCalls
 {
+    // Entries are kept once done and serve the next call: a call scheduled in play makes no garbage.
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
-        public required MethodInfo Info;
+        public Component Target = null!;
+        public string Method = "";
+        public MethodInfo Info = null!;
         public double Due;
         public float Repeat;
         public bool Cancelled;
     }
+
+    private readonly Stack<Entry> _spare = new();
+
+    /// <summary>Calls a level has waiting at once besides the prepared ones, for the room <see cref="Prepare"/> makes.</summary>
+    private const int UsualCalls = 16;
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     private readonly World _world;
@@ -25,21 +31,55 @@ public sealed class DelayedCalls
 
     public int Count => _entries.Count;
 
-    internal void Schedule(Component target, string method, float delay, float repeat)
-    {
-        var info = MethodCache.GetOrAdd((target.GetType(), method), static key =>
+    private static MethodInfo? Find(Component target, string method) =>
+        MethodCache.GetOrAdd((target.GetType(), method), static key =>
             key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 Type.EmptyTypes));
+
+    // The prepared calls' methods, looked up by a plain pass: the shared cache's look-up allocated in play.
+    private readonly List<(Type Type, string Method, MethodInfo Info)> _prepared = new();
+
+    private MethodInfo? FindPrepared(Component target, string method)
+    {
+        var type = target.GetType();
+        foreach (var p in _prepared)
+            if (ReferenceEquals(p.Type, type) && string.Equals(p.Method, method, StringComparison.Ordinal)) return p.Info;
+        return Find(target, method);
+    }
+
+    internal void Schedule(Component target, string method, float delay, float repeat)
+    {
+        var info = FindPrepared(target, method);
         if (info is null)
         {
             _world.Log.Error($"Delayed call '{method}' not found on {target.GetType().Name} of '{target.Name}'.");
             return;
         }
-        _entries.Add(new Entry
-        {
-            Target = target, Method = method, Info = info,
-            Due = _world.Clock.GameTime + Math.Max(0f, delay), Repeat = repeat,
-        });
+        var e = _spare.TryPop(out var kept) ? kept : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Info = info;
+        e.Due = _world.Clock.GameTime + Math.Max(0f, delay);
+        e.Repeat = repeat;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
+
+    /// <summary>
+    /// Looks the method up and keeps an entry and room for it, while a level loads: the call scheduled in play then
+    /// makes no garbage (the look-up by reflection is the costly part, once per type and name).
+    /// </summary>
+    internal void Prepare(Component target, string method)
+    {
+        if (Find(target, method) is not { } info) return; // scheduling it says so
+        var type = target.GetType();
+        if (!_prepared.Exists(p => ReferenceEquals(p.Type, type) && p.Method == method)) _prepared.Add((type, method, info));
+        // An entry for each prepared call (a level loaded again prepares the same ones: no more), and room for them
+        // besides the calls a level keeps going (repeating ones, the enemies' own), which may be more than wait now.
+        while (_spare.Count < _prepared.Count) _spare.Push(new Entry());
+        _entries.EnsureCapacity(_entries.Count + _spare.Count + UsualCalls);
+        _due.EnsureCapacity(_entries.Capacity);
+        _spare.EnsureCapacity(_entries.Capacity);
     }
 
     internal void Cancel(Component target, string? method)
@@ -77,8 +117,26 @@ public sealed class DelayedCalls
                 _world.ReportFault(e.Target, $"delayed call {e.Method}", ex.InnerException ?? ex);
             }
         }
-        _entries.RemoveAll(static e => e.Cancelled || !e.Target.IsAlive);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || !e.Target.IsAlive) { Release(e); continue; }
+            _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    internal void Clear() => _entries.Clear();
+    private void Release(Entry e)
+    {
+        e.Target = null!;
+        e.Info = null!;
+        _spare.Push(e);
+    }
+
+    internal void Clear()
+    {
+        foreach (var e in _entries) Release(e);
+        _entries.Clear();
+    }
 }
