@@ -398,6 +398,34 @@ public ref struct LogText
     public LogText(int literalLength, int formattedCount) => _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
 
     public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+    // The numbers a game line carries, formatted here rather than through the generic path: until the runtime has
+    // optimised that path for a type (after some dozens of lines) it boxes each value, 24 B a number. One overload per
+    // form the compiler calls, so none falls back to the generic one.
+    public void AppendFormatted(int value) => Digits(value, 0, null);
+    public void AppendFormatted(int value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(int value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(int value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(long value) => Digits(value, 0, null);
+    public void AppendFormatted(long value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(long value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(long value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(float value) => Digits(value, 0, null);
+    public void AppendFormatted(float value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(float value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(float value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(double value) => Digits(value, 0, null);
+    public void AppendFormatted(double value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(double value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(double value, int alignment, string? format) => Digits(value, alignment, format);
+
+    private void Digits<TNumber>(TNumber value, int alignment, string? format) where TNumber : ISpanFormattable
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out int n, format, null)) _text.AppendFormatted(digits[..n], alignment);
+        else _text.AppendFormatted(value.ToString(format, null), alignment);
+    }
+
     public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
     public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
     public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);

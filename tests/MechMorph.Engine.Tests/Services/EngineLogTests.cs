@@ -113,20 +113,39 @@ public class EngineLogTests : IDisposable
     }
 
     // A line with values reads exactly as the string interpolation would, in the current culture, and a repeat of
-    // the same text is the same kept string and costs nothing.
-    public static TheoryData<string, Func<EngineLog, string>> FormattedLines() => new()
+    // the same text is the same kept string and costs nothing; a float with a custom format costs the runtime's own
+    // 24 B a number (the same in a plain interpolation), so there only the text is checked.
+    public static TheoryData<string, bool, Action<EngineLog>, string> FormattedLines()
     {
-        { "whole numbers and a text", log => { int n = 3; string why = "nothing left to shell"; log.Info($"Autoplay: back to the robot ({why}) after {12} s, {n} enemies counted meanwhile."); return $"Autoplay: back to the robot ({why}) after {12} s, {n} enemies counted meanwhile."; } },
-        { "a double with a custom format", log => { double left = 104.6; log.Info($"level {3} won with {left:0} s left and health {100}."); return $"level {3} won with {left:0} s left and health {100}."; } },
-        { "alignment, a negative number, a null", log => { string? none = null; log.Warning($"[{-7,5}] [{"x",-3}] [{none}] {2.5:0.00}"); return $"[{-7,5}] [{"x",-3}] [{none}] {2.5:0.00}"; } },
-    };
+        int n = 3;
+        string why = "nothing left to shell";
+        double left = 104.6;
+        string? none = null;
+        long big = -1L << 40;
+        float f = 0.35f;
+        return new()
+        {
+            { "whole numbers and a text", true,
+                log => log.Info($"Autoplay: back to the robot ({why}) after {12} s, {n} enemies counted meanwhile."),
+                $"Autoplay: back to the robot ({why}) after {12} s, {n} enemies counted meanwhile." },
+            { "a double with a custom format", true,
+                log => log.Info($"level {3} won with {left:0} s left and health {100}."),
+                $"level {3} won with {left:0} s left and health {100}." },
+            { "alignment, a negative number, a null, a long", true,
+                log => log.Warning($"[{-7,5}] [{"x",-3}] [{none}] {2.5:0.00} {big:N0}"),
+                $"[{-7,5}] [{"x",-3}] [{none}] {2.5:0.00} {big:N0}" },
+            { "floats, plain and with a custom format", false,
+                log => log.Info($"{f} {f:0.0} {f,8:0.00}"),
+                $"{f} {f:0.0} {f,8:0.00}" },
+        };
+    }
 
     [Theory]
     [MemberData(nameof(FormattedLines))]
-    public void A_formatted_line_reads_as_the_interpolation_and_its_repeat_costs_nothing(string name, Func<EngineLog, string> write)
+    public void A_formatted_line_reads_as_the_interpolation_and_its_repeat_costs_nothing(string name, bool free, Action<EngineLog> write, string expected)
     {
         var log = new EngineLog(null, echoToStderr: false);
-        string expected = write(log);
+        write(log);
         Assert.Equal(expected, log.Lines[^1].Text);
         long made = log.LineTextBytes;
         Assert.Equal(EngineLog.StringBytes(expected.Length), made);
@@ -135,11 +154,9 @@ public class EngineLogTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) write(log);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // The expected texts the cases build for comparison are counted out: each is one string of that length.
-        long comparisons = 100 * EngineLog.StringBytes(expected.Length);
-        Assert.True(allocated <= comparisons, $"{name}: {allocated - comparisons} B over 100 repeats");
         Assert.Equal(made, log.LineTextBytes);
         Assert.Same(log.Lines[^1].Text, log.Lines[^2].Text);
+        if (free) Assert.True(allocated == 0, $"{name}: {allocated} B over 100 repeats");
     }
 
     [Fact]
