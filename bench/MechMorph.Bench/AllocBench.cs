@@ -43,7 +43,7 @@ public static class AllocBench
     // What the last run's bytes were, in total over its 3 x 1,000 frames: the frame's thread (and of it, the texts of
     // the log lines written: the log counts the strings made for its lines) and every other thread (ads, analytics,
     // the log's flush timer), and the frames from the level's end on (the win's save and its ads), if it ended.
-    private static long LastAll, LastOwnBytes, LastOwnText, LastOtherText, LastEndBytes, LastEndText;
+    private static long LastAll, LastOwnBytes, LastOwnText, LastOtherText, LastEndBytes, LastEndText, LastJitter;
     private static int LastEndFrames;
 
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
@@ -53,19 +53,21 @@ public static class AllocBench
         if (LastAll == 0) return;
         long others = LastAll - LastOwnBytes;
         Console.WriteLine($"    what is left, over all {3 * Frames} frames: {LastAll:N0} B; the frame's thread {LastOwnBytes:N0} B, of which " +
-                          $"log line texts {LastOwnText:N0} B and the rest {LastOwnBytes - LastOwnText:N0} B; other threads {others:N0} B " +
+                          $"log line texts {LastOwnText:N0} B, Jitter2's step and first bodies and shapes {LastJitter:N0} B, and the rest " +
+                          $"{LastOwnBytes - LastOwnText - LastJitter:N0} B; other threads {others:N0} B " +
                           $"(their log line texts {LastOtherText:N0} B)");
         if (LastEndFrames > 0)
             Console.WriteLine($"    of it the level's end and after ({LastEndFrames} frames: the win's save, its ads): {LastEndBytes:N0} B, " +
                               $"log line texts {LastEndText:N0} B");
     }
 
-    private static void ResetBreakdown() => LastAll = LastOwnBytes = LastOwnText = LastOtherText = LastEndBytes = LastEndText = LastEndFrames = 0;
+    private static void ResetBreakdown() => LastAll = LastOwnBytes = LastOwnText = LastOtherText = LastEndBytes = LastEndText = LastJitter = LastEndFrames = 0;
 
     // One measured frame's share of the breakdown.
-    private static void Count(long all, long own, long ownText, long logText)
+    private static void Count(long all, long own, long ownText, long logText, long jitter)
     {
         LastAll += all;
+        LastJitter += jitter;
         LastOwnBytes += own;
         LastOwnText += ownText;
         LastOtherText += logText - ownText;
@@ -114,11 +116,13 @@ public static class AllocBench
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
                 long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
+                long jitter = physics.SolverAllocatedBytes + first;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
                 own += mine;
-                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText);
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText,
+                    physics.SolverAllocatedBytes + physics.FirstUseAllocatedBytes - jitter);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
@@ -178,11 +182,13 @@ public static class AllocBench
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
                 long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
+                long jitter = physics.SolverAllocatedBytes + first;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1 / 60f, 1 / 60.0);
                 long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
                 own += mine;
-                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText);
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText,
+                    physics.SolverAllocatedBytes + physics.FirstUseAllocatedBytes - jitter);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
