@@ -40,42 +40,53 @@ public static class AllocBench
     // The frame's own thread over every frame of the last run measured (a mean, events included).
     private static double LastOwn;
 
-    // What the last run's bytes were, in total over its 3 x 1,000 frames: the frame's thread (and of it, the texts of
-    // the log lines written: the log counts the strings made for its lines) and every other thread (ads, analytics,
-    // the log's flush timer), and the frames from the level's end on (the win's save and its ads), if it ended.
-    private static long LastAll, LastOwnBytes, LastOwnText, LastOtherText, LastEndBytes, LastEndText, LastJitter;
-    private static int LastEndFrames;
+    // What the last run's bytes were over its 3 x 1,000 frames, apart for the frames in play and those from the
+    // level's end on (the win's save and its ads), if it ended: the frame's thread (of it the texts of the log lines
+    // written, which the log counts, and Jitter2's step and first bodies and shapes) and every other thread (ads,
+    // analytics, the log's flush timer; their line texts).
+    private sealed class Breakdown
+    {
+        public int Frames;
+        public long All, Own, OwnText, OtherText, Jitter;
+
+        public void Add(long all, long own, long ownText, long logText, long jitter)
+        {
+            Frames++;
+            All += all;
+            Own += own;
+            OwnText += ownText;
+            OtherText += logText - ownText;
+            Jitter += jitter;
+        }
+
+        public string Show() =>
+            $"{All:N0} B; the frame's thread {Own:N0} B (log line texts {OwnText:N0} B, Jitter2's step and first bodies " +
+            $"and shapes {Jitter:N0} B, the rest {Own - OwnText - Jitter:N0} B), other threads {All - Own:N0} B " +
+            $"(their log line texts {OtherText:N0} B)";
+    }
+
+    private static readonly Breakdown InPlay = new(), AtTheEnd = new();
 
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
     {
         Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}; the frame's thread {LastOwn:0.0} B/frame on average");
         Figures.Record(key, r.Bytes, "B/frame", "0");
-        if (LastAll == 0) return;
-        long others = LastAll - LastOwnBytes;
-        Console.WriteLine($"    what is left, over all {3 * Frames} frames: {LastAll:N0} B; the frame's thread {LastOwnBytes:N0} B, of which " +
-                          $"log line texts {LastOwnText:N0} B, Jitter2's step and first bodies and shapes {LastJitter:N0} B, and the rest " +
-                          $"{LastOwnBytes - LastOwnText - LastJitter:N0} B; other threads {others:N0} B " +
-                          $"(their log line texts {LastOtherText:N0} B)");
-        if (LastEndFrames > 0)
-            Console.WriteLine($"    of it the level's end and after ({LastEndFrames} frames: the win's save, its ads): {LastEndBytes:N0} B, " +
-                              $"log line texts {LastEndText:N0} B");
+        if (InPlay.All + AtTheEnd.All == 0) return;
+        Console.WriteLine($"    what is left: in play ({InPlay.Frames} frames) {InPlay.Show()}");
+        if (AtTheEnd.Frames > 0)
+            Console.WriteLine($"    from the level's end on ({AtTheEnd.Frames} frames: the win's save, its ads) {AtTheEnd.Show()}");
     }
 
-    private static void ResetBreakdown() => LastAll = LastOwnBytes = LastOwnText = LastOtherText = LastEndBytes = LastEndText = LastJitter = LastEndFrames = 0;
+    private static void ResetBreakdown()
+    {
+        InPlay.Frames = AtTheEnd.Frames = 0;
+        InPlay.All = InPlay.Own = InPlay.OwnText = InPlay.OtherText = InPlay.Jitter = 0;
+        AtTheEnd.All = AtTheEnd.Own = AtTheEnd.OwnText = AtTheEnd.OtherText = AtTheEnd.Jitter = 0;
+    }
 
     // One measured frame's share of the breakdown.
-    private static void Count(long all, long own, long ownText, long logText, long jitter)
-    {
-        LastAll += all;
-        LastJitter += jitter;
-        LastOwnBytes += own;
-        LastOwnText += ownText;
-        LastOtherText += logText - ownText;
-        if (UIManager.instance is not { LevelEnded: true }) return;
-        LastEndFrames++;
-        LastEndBytes += all;
-        LastEndText += logText;
-    }
+    private static void Count(long all, long own, long ownText, long logText, long jitter) =>
+        (UIManager.instance is { LevelEnded: true } ? AtTheEnd : InPlay).Add(all, own, ownText, logText, jitter);
 
     // Frames in which no template built a new instance (no pool grew to a new most-at-once) and no warmed instance
     // got its first Jitter2 body or shape.
