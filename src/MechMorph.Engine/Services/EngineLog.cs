@@ -131,9 +131,11 @@ public sealed class EngineLog : IDisposable
 
     public void Write(LogLevel level, string text)
     {
+        // A null from a caller (an exception's message) is an empty line rather than a fault of the log's.
+        string given = text ?? "";
         // A text the caller made for this line is the line's own cost; a literal (interned) one costs nothing.
-        if (string.IsInterned(text) is null) CountText(text.Length);
-        var line = new LogLine(level, text, _clock());
+        if (string.IsInterned(given) is null) CountText(given.Length);
+        var line = new LogLine(level, given, _clock());
         lock (_gate) Keep(line);
         LineWritten?.Invoke(line);
     }

@@ -187,4 +187,15 @@ public class EngineLogTests : IDisposable
         log.Info($"Saved: {doc}");
         Assert.Equal(2 * EngineLog.StringBytes(doc.Length + 7), log.LineTextBytes - before);
     }
+
+    // A caller's null (an exception without a message) used to fail inside the log, echoing or searching.
+    [Fact]
+    public void A_null_text_is_an_empty_line()
+    {
+        var log = new EngineLog(Path.Combine(_dir, "game.log"), echoToStderr: true);
+        log.Warning(null!);
+        Assert.Equal("", log.Lines[^1].Text);
+        Assert.False(log.Contains("x"));
+        log.Dispose();
+    }
 }
