@@ -30,7 +30,25 @@ public static class ControlBindings
     private static int _version;
 
     /// <summary>Every action of the table once, in table order.</summary>
-    public static readonly IReadOnlyList<ControlAction> Actions = ControlTable.Rows.Select(r => r.Action).Distinct().ToArray();
+    public static readonly IReadOnlyList<ControlAction> Actions = EachAction();
+
+    // A loop over arrays rather than Select/Distinct over the enum: that framework code is not precompiled.
+    private static ControlAction[] EachAction()
+    {
+        var rows = ControlTable.Rows;
+        int span = 0;
+        foreach (var r in rows) span = Math.Max(span, (int)r.Action + 1);
+        var seen = new bool[span];
+        int distinct = 0;
+        foreach (var r in rows)
+            if (!seen[(int)r.Action]) { seen[(int)r.Action] = true; distinct++; }
+        var actions = new ControlAction[distinct];
+        Array.Clear(seen);
+        int n = 0;
+        foreach (var r in rows)
+            if (!seen[(int)r.Action]) { seen[(int)r.Action] = true; actions[n++] = r.Action; }
+        return actions;
+    }
 
     public static InputBinding Default(ControlAction a, InputDevice d) =>
         d == InputDevice.Keyboard ? ControlTable.First(a).Keyboard : ControlTable.GamepadDefault(a);

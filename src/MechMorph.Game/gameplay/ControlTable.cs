@@ -163,11 +163,23 @@ public static class ControlTable
     /// <summary>The rows of one action (an action with several on-screen parts has several rows).</summary>
     public static IEnumerable<ControlRow> Of(ControlAction action) => Rows.Where(r => r.Action == action);
 
-    private static readonly Dictionary<ControlAction, ControlRow> FirstRows = Rows
-        .GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
+    // By the action's number: a grouping over the enum ran framework code that is not precompiled, at start-up.
+    private static readonly ControlRow?[] FirstRows = FirstOfEach();
+
+    private static ControlRow?[] FirstOfEach()
+    {
+        int count = 0;
+        foreach (var r in Rows) count = Math.Max(count, (int)r.Action + 1);
+        var first = new ControlRow?[count];
+        foreach (var r in Rows) first[(int)r.Action] ??= r;
+        return first;
+    }
 
     /// <summary>The first row of an action.</summary>
-    public static ControlRow First(ControlAction action) => FirstRows[action];
+    public static ControlRow First(ControlAction action) =>
+        (uint)action < (uint)FirstRows.Length && FirstRows[(int)action] is { } row
+            ? row
+            : throw new KeyNotFoundException($"No control row for {action}.");
 
     /// <summary>The main key of an action: the first of its current keyboard binding (the player may have changed it).</summary>
     public static KeyCode Key(ControlAction action) => ControlBindings.Current(action, InputDevice.Keyboard).Keys[0];
