@@ -308,7 +308,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         var p = new PaletteBatcher { LastUsedFrame = _frameNumber };
         p.ReserveGroups(_moving.Count);
-        foreach (var (mat, (members, vertices)) in _moving) p.Reserve(mat, members, vertices);
+        // Not enumerated when empty (a screen of UI): the enumerator's code, over a tuple, is not precompiled.
+        if (_moving.Count > 0)
+            foreach (var (mat, (members, vertices)) in _moving) p.Reserve(mat, members, vertices);
         _palettes[cam] = p;
         return p;
     }
