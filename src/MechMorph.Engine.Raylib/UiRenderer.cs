@@ -496,7 +496,13 @@ internal sealed unsafe class PreparedFont
         string? path = UiRenderer.FindFont();
         if (path is null) return new PreparedFont(null);
         var prepared = new PreparedFont(path);
-        int[] cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+        // Printable ASCII, Latin-1 and a few marks, filled by loops (LINQ over ints is not precompiled either).
+        int[] marks = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 };
+        int[] cps = new int[95 + 224 + marks.Length];
+        int n = 0;
+        for (int cp = 32; cp < 32 + 95; cp++) cps[n++] = cp;
+        for (int cp = 160; cp < 160 + 224; cp++) cps[n++] = cp;
+        marks.CopyTo(cps, n);
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { prepared.Path = null; return prepared; }

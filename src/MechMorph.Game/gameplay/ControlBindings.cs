@@ -234,6 +234,16 @@ public static class ControlBindings
     private static readonly List<Action<InputState>>?[] Applied = new List<Action<InputState>>?[4];
     private static int _appliedVersion = -1;
 
+    // The two key lists one after the other (LINQ's Concat over the enum is framework code that is not precompiled,
+    // and the forms are bound during the start-up's setup).
+    private static KeyCode[] Joined(KeyCode[] first, KeyCode[] then)
+    {
+        var keys = new KeyCode[first.Length + then.Length];
+        Array.Copy(first, keys, first.Length);
+        Array.Copy(then, 0, keys, first.Length, then.Length);
+        return keys;
+    }
+
     private static List<Action<InputState>> BindsFor(PlayerForm form)
     {
         var binds = new List<Action<InputState>>();
@@ -242,10 +252,10 @@ public static class ControlBindings
         if (heli)
         {
             var yaw = Current(ControlAction.HelicopterThrottleYaw, InputDevice.Gamepad);
-            var right = m.Right.Concat(yaw.Keys).ToArray();
-            var left = m.Left.Concat(yaw.NegativeKeys ?? Array.Empty<KeyCode>()).ToArray();
-            var up = m.Up.Append(KeyCode.GamepadRightStickUp).Append(KeyCode.GamepadDpadUp).ToArray();
-            var down = m.Down.Append(KeyCode.GamepadRightStickDown).Append(KeyCode.GamepadDpadDown).ToArray();
+            var right = Joined(m.Right, yaw.Keys);
+            var left = Joined(m.Left, yaw.NegativeKeys ?? Array.Empty<KeyCode>());
+            var up = Joined(m.Up, [KeyCode.GamepadRightStickUp, KeyCode.GamepadDpadUp]);
+            var down = Joined(m.Down, [KeyCode.GamepadRightStickDown, KeyCode.GamepadDpadDown]);
             binds.Add(i => i.BindAxis("Horizontal", right, left));
             binds.Add(i => i.BindAxis("Vertical", up, down));
         }
