@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace MechMorph.Engine;
@@ -22,7 +21,9 @@ public sealed class DelayedCalls
     /// <summary>Calls a level has waiting at once besides the prepared ones, for the room <see cref="Prepare"/> makes.</summary>
     private const int UsualCalls = 16;
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // By type, then by name: keys of reference types run the framework's shared dictionary code, which is
+    // precompiled, where a tuple key had it compiled at the first delayed call (in the first frame).
+    private static readonly Dictionary<Type, Dictionary<string, MethodInfo?>> MethodCache = new();
     private readonly World _world;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
@@ -31,25 +32,12 @@ public sealed class DelayedCalls
 
     public int Count => _entries.Count;
 
-    private static MethodInfo? Find(Component target, string method) =>
-        MethodCache.GetOrAdd((target.GetType(), method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                Type.EmptyTypes));
-
-    // The prepared calls' methods, looked up by a plain pass: the shared cache's look-up allocated in play.
-    private readonly List<(Type Type, string Method, MethodInfo Info)> _prepared = new();
-
-    private MethodInfo? FindPrepared(Component target, string method)
-    {
-        var type = target.GetType();
-        foreach (var p in _prepared)
-            if (ReferenceEquals(p.Type, type) && string.Equals(p.Method, method, StringComparison.Ordinal)) return p.Info;
-        return Find(target, method);
-    }
+    // The methods prepared so far, which bound the kept entries.
+    private readonly HashSet<MethodInfo> _prepared = new();
 
     internal void Schedule(Component target, string method, float delay, float repeat)
     {
-        var info = FindPrepared(target, method);
+        var info = Find(target.GetType(), method);
         if (info is null)
         {
             _world.Log.Error($"Delayed call '{method}' not found on {target.GetType().Name} of '{target.Name}'.");
@@ -71,15 +59,28 @@ public sealed class DelayedCalls
     /// </summary>
     internal void Prepare(Component target, string method)
     {
-        if (Find(target, method) is not { } info) return; // scheduling it says so
-        var type = target.GetType();
-        if (!_prepared.Exists(p => ReferenceEquals(p.Type, type) && p.Method == method)) _prepared.Add((type, method, info));
+        if (Find(target.GetType(), method) is not { } info) return; // scheduling it says so
+        _prepared.Add(info);
         // An entry for each prepared call (a level loaded again prepares the same ones: no more), and room for them
         // besides the calls a level keeps going (repeating ones, the enemies' own), which may be more than wait now.
         while (_spare.Count < _prepared.Count) _spare.Push(new Entry());
         _entries.EnsureCapacity(_entries.Count + _spare.Count + UsualCalls);
         _due.EnsureCapacity(_entries.Capacity);
         _spare.EnsureCapacity(_entries.Capacity);
+    }
+
+    private static MethodInfo? Find(Type type, string method)
+    {
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue(type, out var byName)) MethodCache.Add(type, byName = new Dictionary<string, MethodInfo?>());
+            if (!byName.TryGetValue(method, out var info))
+            {
+                info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                byName.Add(method, info);
+            }
+            return info;
+        }
     }
 
     internal void Cancel(Component target, string? method)
