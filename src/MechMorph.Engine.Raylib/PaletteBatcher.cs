@@ -436,14 +436,17 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         c.ShadowVboIds[RMesh.VboIdIndexIndices] = c.Shadow.Buffer;
     }
 
+    /// <summary>The program a group's chunks draw with, and its slot array's location.</summary>
+    public delegate (Shader Shader, int PaletteLoc) ShaderFor(EMaterial material);
+
     /// <summary>
     /// Draws every group with members: each member's matrix, or zeros for one left out, goes into the uniform
-    /// array at <paramref name="paletteLoc"/> of <paramref name="shader"/> before each chunk's draw. The camera's
+    /// array of the program <paramref name="shaderFor"/> picks for the group's material before each chunk's draw. The camera's
     /// pass shows the members offered as visible; the shadow pass (<paramref name="planes"/> given) shows the
     /// casters inside those planes. Members a pass does not show are left out of its index buffer, so their
     /// vertices are not processed at all.
     /// </summary>
-    public void Draw(Shader shader, int paletteLoc, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
+    public void Draw(ShaderFor shaderFor, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
     {
         bool shadow = !planes.IsEmpty;
         if (shadow) LastShadowTriangles = 0;
@@ -451,6 +454,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         foreach (var g in _groupList)
         {
             if (g.Live == 0 || shadow && (g.Material.Unlit || g.Material.Transparent)) continue;
+            var (shader, paletteLoc) = shaderFor(g.Material);
             foreach (var c in g.Chunks)
             {
                 if (c.Live == 0 || !c.Uploaded) continue;
