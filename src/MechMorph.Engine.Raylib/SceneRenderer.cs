@@ -170,6 +170,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int LastTransparent { get; private set; }
     public int StaticBatchCount => _batches.Count;
 
+    /// <summary>
+    /// The lit shader builds the last camera's joined meshes drew with, one bit each (bit 1 &lt;&lt; build; a build is
+    /// <see cref="JoinedShadowed"/> and/or <see cref="JoinedFull"/>), for tests.
+    /// </summary>
+    public int LastJoinedForms { get; private set; }
+    public const int JoinedShadowed = Shadowed, JoinedFull = Full;
+
     /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
     public long LastShadowTicks { get; private set; }
     public int ParticleSystemsDrawn { get; private set; }
@@ -235,6 +242,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int renderers = 0, particleSystems = 0;
         for (int i = 0; i < all.Count; i++)
         {
+            // Most components (behaviours) are none of the kinds drawn: one flag read instead of four type tests.
+            if (!all[i]._traits.Drawn) continue;
             switch (all[i])
             {
                 case MeshRenderer r:
@@ -924,6 +933,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
         LastTransparent = _transparent.Count;
+        LastJoinedForms = 0;
         palette.Draw(_joinedShaderFor, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
@@ -1060,6 +1070,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
         int form = FormOf(mat, _receiving);
+        LastJoinedForms |= 1 << form;
         ref var material = ref _joinedMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(mat.Color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
