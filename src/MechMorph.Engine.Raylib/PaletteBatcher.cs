@@ -32,6 +32,12 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         Slots = Math.Clamp((maxVertexUniformVectors - 24) / 3, 16, 128);
     }
 
+    /// <summary>
+    /// Entries of a raylib mesh's vertex buffer id array (the bound raylib's, bone ids and weights included): the
+    /// shadow pass's copy of the array is handed to raylib as the mesh's own, so it must be as long.
+    /// </summary>
+    public const int MeshVertexBuffers = 9;
+
     public static bool Accepts(EMesh mesh) => mesh.Vertices.Length <= MaxMeshVertices && mesh.Indices.Length <= MaxMeshVertices * 6;
 
     private struct Slot
@@ -431,8 +437,8 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         var zeros = PackScratch(capI);
         zeros[..capI].Clear();
         fixed (ushort* p = zeros) c.Shadow.Buffer = Rlgl.LoadVertexBufferElement(p, capI * 2, true);
-        if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc(7, sizeof(uint));
-        for (int i = 0; i < 7; i++) c.ShadowVboIds[i] = m.VboId[i];
+        if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(MeshVertexBuffers, sizeof(uint));
+        for (int i = 0; i < MeshVertexBuffers; i++) c.ShadowVboIds[i] = m.VboId[i];
         c.ShadowVboIds[RMesh.VboIdIndexIndices] = c.Shadow.Buffer;
     }
 

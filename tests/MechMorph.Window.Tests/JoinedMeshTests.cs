@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using MechMorph.Engine;
 using MechMorph.Engine.Hosting;
 using MechMorph.Engine.Raylib;
@@ -188,5 +189,51 @@ public class JoinedMeshBuildTests
         r.Mesh = Primitives.Box;
         r.Material = mat;
         return o;
+    }
+}
+
+/// <summary>
+/// The shadow pass hands raylib a copy of a joined mesh's vertex buffer id array as the mesh's own, so the copy must
+/// be as long as the arrays the bound raylib makes and walks: a shorter one is read (and, unloaded, freed) past its end.
+/// </summary>
+public class MeshBufferArrayTests
+{
+    [DllImport("libGL.so.1", EntryPoint = "glIsBuffer")]
+    private static extern byte GlIsBuffer(uint id);
+
+    [WindowFact]
+    public unsafe void The_joined_mesh_copy_of_the_id_array_is_as_long_as_raylib_walks()
+    {
+        using var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Test", () => new SceneObject("Camera").AddComponent<Camera>()),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        host.Boot();
+        host.Step(1 / 60f, 1 / 60.0);
+
+        var m = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
+        m.AllocVertices();
+        m.AllocIndices();
+        UploadMesh(ref m, false);
+        // raylib's unloading gives back every entry it knows of: past the real ones stand buffers of our own, and the
+        // first that survives marks the end of what it walks.
+        const int Room = PaletteBatcher.MeshVertexBuffers + 4;
+        var ids = (uint*)MemAlloc(Room * sizeof(uint));
+        var ours = new uint[Room];
+        float f = 0;
+        for (int i = 0; i < Room; i++)
+        {
+            if (i < 7) { ids[i] = m.VboId[i]; continue; }
+            ours[i] = Raylib_cs.Rlgl.LoadVertexBuffer(&f, sizeof(float), false);
+            ids[i] = ours[i];
+        }
+        MemFree(m.VboId);
+        m.VboId = ids;
+        UnloadMesh(m);
+        int walked = 7;
+        while (walked < Room && GlIsBuffer(ours[walked]) == 0) walked++;
+        for (int i = walked; i < Room; i++) Raylib_cs.Rlgl.UnloadVertexBuffer(ours[i]);
+        Assert.Equal(PaletteBatcher.MeshVertexBuffers, walked);
     }
 }
