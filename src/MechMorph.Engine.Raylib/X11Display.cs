@@ -172,3 +172,133 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         _display = IntPtr.Zero;
     }
 }
+
+/// <summary>
+/// Tells when the window's X window has been destroyed by someone else (another client, a crashed window manager),
+/// from its DestroyNotify on a connection of our own. The software GL driver reads the window's size each frame
+/// without checking that the query worked, so a frame drawn into a destroyed window gets a buffer size made of
+/// whatever was on the stack, and that has corrupted the C heap. The host asks before it draws and draws nothing
+/// once the window is gone.
+/// </summary>
+internal sealed unsafe class X11WindowWatch : IDisposable
+{
+    private const int DestroyNotify = 17;
+    private const long StructureNotifyMask = 1L << 17;
+
+    private IntPtr _display;
+    private readonly ulong _window;
+    private readonly byte[] _event = new byte[192];
+    private bool _gone;
+
+    private X11WindowWatch(IntPtr display, ulong window)
+    {
+        _display = display;
+        _window = window;
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSelectInput(IntPtr display, ulong window, long mask);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, byte* ev);
+    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out ulong* children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete,
+        ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
+    [DllImport("libX11.so.6")] private static extern int XFree(void* data);
+
+    private const ulong XaCardinal = 6;
+
+    /// <summary>
+    /// Watches this process's window (the top-level window that carries our process id, which the window library
+    /// sets); null where there is no X display or no such window.
+    /// </summary>
+    public static X11WindowWatch? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            int errors = X11Errors.Count;
+            ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
+            ulong window = pidAtom == 0 ? 0 : Find(d, XDefaultRootWindow(d), pidAtom, (uint)Environment.ProcessId, 3);
+            if (window == 0)
+            {
+                XCloseDisplay(d);
+                return null;
+            }
+            XSelectInput(d, window, StructureNotifyMask);
+            // Answered before play starts: a window already gone shows as an error here.
+            XSync(d, 0);
+            var watch = new X11WindowWatch(d, window);
+            if (X11Errors.Count != errors) watch._gone = true;
+            return watch;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The X window of the watch (tests).</summary>
+    internal ulong Window => _window;
+
+    // Depth first under the root; a window manager puts its frame between the root and the window.
+    private static ulong Find(IntPtr d, ulong under, ulong pidAtom, uint pid, int depth)
+    {
+        if (XQueryTree(d, under, out _, out _, out ulong* children, out uint count) == 0) return 0;
+        ulong found = 0;
+        try
+        {
+            for (uint i = 0; i < count && found == 0; i++)
+                if (PidOf(d, children[i], pidAtom) == pid) found = children[i];
+            for (uint i = 0; i < count && found == 0 && depth > 1; i++)
+                found = Find(d, children[i], pidAtom, pid, depth - 1);
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+        return found;
+    }
+
+    private static long PidOf(IntPtr d, ulong window, ulong pidAtom)
+    {
+        if (XGetWindowProperty(d, window, pidAtom, 0, 1, 0, XaCardinal, out _, out int format, out ulong items, out _, out byte* prop) != 0) return -1;
+        try { return format == 32 && items == 1 && prop != null ? (long)(uint)*(ulong*)prop : -1; }
+        finally { if (prop != null) XFree(prop); }
+    }
+
+    /// <summary>Whether the window has been destroyed (what the server has sent so far; no round trip).</summary>
+    public bool Gone()
+    {
+        if (_gone || _display == IntPtr.Zero) return _gone;
+        fixed (byte* ev = _event)
+        {
+            while (XPending(_display) > 0)
+            {
+                XNextEvent(_display, ev);
+                // XDestroyWindowEvent: type, serial, send_event, display, event, then the destroyed window at 40.
+                if (*(int*)ev == DestroyNotify && *(ulong*)(ev + 40) == _window) _gone = true;
+            }
+        }
+        return _gone;
+    }
+
+    /// <summary>Like <see cref="Gone"/>, after a round trip: everything the server did before this call is seen.</summary>
+    public bool GoneAfterSync()
+    {
+        if (_display != IntPtr.Zero && !_gone) XSync(_display, 0);
+        return Gone();
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+}

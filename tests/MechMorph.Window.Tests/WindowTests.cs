@@ -407,13 +407,14 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Closing_the_window_under_the_game_is_a_normal_quit()
+    public void Closing_the_window_under_the_game_is_a_normal_quit_and_nothing_is_drawn_into_it()
     {
         string? xdotool = TestDisplay.Which("xdotool");
         Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
         string data = Directory.CreateTempSubdirectory("mm-close-").FullName;
         QuitListener? listener = null;
         var sw = Stopwatch.StartNew();
+        int frames = 0;
         using (var host = new WindowHost(new HostOptions
         {
             DataFolder = data,
@@ -426,18 +427,26 @@ public class WindowTests
         }, new WindowOptions { Audio = false, Seconds = 15 }))
         {
             host.Boot();
-            // Destroying the window (not asking it to close) makes the next drawing fail with an X error.
+            for (int i = 0; i < 3; i++) host.Step(1 / 60f, 1 / 60.0);
+            Assert.True(host.WatchesWindow, "the host does not watch its X window");
+            // Destroyed between two frames (not asked to close). The software GL driver sizes its buffers for a
+            // destroyed window from a failed query, which corrupted the C heap, so no frame may be drawn into it.
             var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false };
-            foreach (var a in new[] { "sleep", "1", "search", "--name", "^MechMorph$", "windowclose" }) psi.ArgumentList.Add(a);
-            using var proc = Process.Start(psi)!;
+            foreach (var a in new[] { "search", "--name", "^MechMorph$", "windowclose" }) psi.ArgumentList.Add(a);
+            using (var proc = Process.Start(psi)!) Assert.True(proc.WaitForExit(5000), "xdotool did not finish");
+            var seen = Stopwatch.StartNew();
+            while (!host.WindowDestroyed && seen.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+            Assert.True(host.WindowDestroyed, "the host did not see its window destroyed");
+            int drawn = host.FramesDrawn;
             host.Run();
-            proc.WaitForExit(5000);
+            frames = host.FramesDrawn - drawn;
         }
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), $"the run went on for {sw.Elapsed} after the window was destroyed");
         Assert.Equal(1, listener!.Quits);
         string log = File.ReadAllText(Path.Combine(data, "game.log"));
-        Assert.Contains("The window is gone", log);
+        Assert.Contains("The window is gone (destroyed)", log);
         Assert.Contains("quit heard", log); // written during the quit and flushed at the end
+        Assert.Equal(0, frames);
         Directory.Delete(data, recursive: true);
     }
 }
