@@ -475,8 +475,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Whether the window's X window is known destroyed, after a round trip to the server (tests).</summary>
     internal bool WindowDestroyed => _watch?.GoneAfterSync() ?? false;
 
-    /// <summary>Whether the host watches its X window for being destroyed (tests).</summary>
-    internal bool WatchesWindow => _watch is not null;
+    /// <summary>Whether the host watches its X window for being destroyed, once the window has been found (tests).</summary>
+    internal bool WatchesWindow => _watch?.WaitWatching(TimeSpan.FromSeconds(5)) ?? false;
 
     private string? _nextShot;
 

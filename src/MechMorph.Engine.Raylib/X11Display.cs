@@ -37,9 +37,23 @@ internal static unsafe class X11Errors
         catch (DllNotFoundException) { }
     }
 
+    // The window watch's own connection: its errors (a window of another client gone while it looks through the
+    // tree, its own window gone before it was watched) are its business, not signs that the game's window is gone.
+    private static IntPtr _quietDisplay;
+    private static int _quiet;
+
+    /// <summary>Errors on <paramref name="display"/> are only counted in <see cref="Quiet"/> from now on.</summary>
+    internal static void Quieten(IntPtr display) => Volatile.Write(ref _quietDisplay, display);
+    internal static int Quiet => Volatile.Read(ref _quiet);
+
     [UnmanagedCallersOnly]
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
+        if (display != IntPtr.Zero && display == Volatile.Read(ref _quietDisplay))
+        {
+            Interlocked.Increment(ref _quiet);
+            return 0;
+        }
         // XErrorEvent: type, display, resource id, serial, then the error code as one byte at offset 32.
         int code = Marshal.ReadByte(errorEvent, 32);
         Volatile.Write(ref _lastCode, code);
@@ -174,27 +188,27 @@ internal sealed unsafe class X11PointerTaps : IDisposable
 }
 
 /// <summary>
-/// Tells when the window's X window has been destroyed by someone else (another client, a crashed window manager),
-/// from its DestroyNotify on a connection of our own. The software GL driver reads the window's size each frame
-/// without checking that the query worked, so a frame drawn into a destroyed window gets a buffer size made of
-/// whatever was on the stack, and that has corrupted the C heap. The host asks before it draws and draws nothing
-/// once the window is gone.
+/// Tells when the game's X window has been destroyed by someone else (another client, a crashed window manager), from
+/// its DestroyNotify on a connection of our own. The software GL driver reads the window's size at the first drawing
+/// of each frame without checking that the query worked, so a frame drawn into a destroyed window gets a buffer size
+/// made of whatever was on the stack, and that has corrupted the C heap. The host asks before it draws and draws
+/// nothing once the window is gone. The window is found on a thread of its own (the top-level window carrying our
+/// process id, which the window library sets), so the window's opening does not wait for the walk through the tree.
 /// </summary>
 internal sealed unsafe class X11WindowWatch : IDisposable
 {
     private const int DestroyNotify = 17;
     private const long StructureNotifyMask = 1L << 17;
+    private const ulong XaCardinal = 6;
 
     private IntPtr _display;
-    private readonly ulong _window;
+    private ulong _window;
     private readonly byte[] _event = new byte[192];
+    private Thread? _search;
+    private volatile bool _searched; // the connection is the window thread's from then on
     private bool _gone;
 
-    private X11WindowWatch(IntPtr display, ulong window)
-    {
-        _display = display;
-        _window = window;
-    }
+    private X11WindowWatch(IntPtr display) => _display = display;
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
@@ -209,12 +223,7 @@ internal sealed unsafe class X11WindowWatch : IDisposable
         ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
     [DllImport("libX11.so.6")] private static extern int XFree(void* data);
 
-    private const ulong XaCardinal = 6;
-
-    /// <summary>
-    /// Watches this process's window (the top-level window that carries our process id, which the window library
-    /// sets); null where there is no X display or no such window.
-    /// </summary>
+    /// <summary>Starts looking for this process's window; null where there is no X display.</summary>
     public static X11WindowWatch? TryOpen()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -222,19 +231,10 @@ internal sealed unsafe class X11WindowWatch : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            int errors = X11Errors.Count;
-            ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
-            ulong window = pidAtom == 0 ? 0 : Find(d, XDefaultRootWindow(d), pidAtom, (uint)Environment.ProcessId, 3);
-            if (window == 0)
-            {
-                XCloseDisplay(d);
-                return null;
-            }
-            XSelectInput(d, window, StructureNotifyMask);
-            // Answered before play starts: a window already gone shows as an error here.
-            XSync(d, 0);
-            var watch = new X11WindowWatch(d, window);
-            if (X11Errors.Count != errors) watch._gone = true;
+            X11Errors.Quieten(d);
+            var watch = new X11WindowWatch(d);
+            watch._search = new Thread(watch.Search) { IsBackground = true, Name = "window watch" };
+            watch._search.Start();
             return watch;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -243,8 +243,27 @@ internal sealed unsafe class X11WindowWatch : IDisposable
         }
     }
 
-    /// <summary>The X window of the watch (tests).</summary>
-    internal ulong Window => _window;
+    private void Search()
+    {
+        ulong pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
+        ulong window = pidAtom == 0 ? 0 : Find(_display, XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, 3);
+        if (window != 0)
+        {
+            int quiet = X11Errors.Quiet;
+            XSelectInput(_display, window, StructureNotifyMask);
+            XSync(_display, 0);
+            _window = window;
+            // Gone before it was watched: the selection failed.
+            if (X11Errors.Quiet != quiet) _gone = true;
+        }
+        _searched = true;
+    }
+
+    /// <summary>Whether the window was found and is watched (its search is over).</summary>
+    public bool Watching => _searched && _window != 0;
+
+    /// <summary>Waits for the search (tests; the host never waits).</summary>
+    internal bool WaitWatching(TimeSpan limit) => (_search?.Join(limit) ?? true) && Watching;
 
     // Depth first under the root; a window manager puts its frame between the root and the window.
     private static ulong Find(IntPtr d, ulong under, ulong pidAtom, uint pid, int depth)
@@ -272,10 +291,10 @@ internal sealed unsafe class X11WindowWatch : IDisposable
         finally { if (prop != null) XFree(prop); }
     }
 
-    /// <summary>Whether the window has been destroyed (what the server has sent so far; no round trip).</summary>
+    /// <summary>Whether the window is known destroyed (what the server has sent so far; no round trip).</summary>
     public bool Gone()
     {
-        if (_gone || _display == IntPtr.Zero) return _gone;
+        if (_gone || !_searched || _display == IntPtr.Zero) return _gone;
         fixed (byte* ev = _event)
         {
             while (XPending(_display) > 0)
@@ -291,13 +310,15 @@ internal sealed unsafe class X11WindowWatch : IDisposable
     /// <summary>Like <see cref="Gone"/>, after a round trip: everything the server did before this call is seen.</summary>
     public bool GoneAfterSync()
     {
-        if (_display != IntPtr.Zero && !_gone) XSync(_display, 0);
+        if (_searched && _display != IntPtr.Zero && !_gone) XSync(_display, 0);
         return Gone();
     }
 
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
+        _search?.Join();
+        X11Errors.Quieten(IntPtr.Zero);
         XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
