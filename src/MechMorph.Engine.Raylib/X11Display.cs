@@ -45,6 +45,7 @@ internal static unsafe class X11Errors
     /// <summary>Errors on <paramref name="display"/> are only counted in <see cref="Quiet"/> from now on.</summary>
     internal static void Quieten(IntPtr display) => Volatile.Write(ref _quietDisplay, display);
     internal static int Quiet => Volatile.Read(ref _quiet);
+    internal static IntPtr QuietDisplay => Volatile.Read(ref _quietDisplay);
 
     [UnmanagedCallersOnly]
     private static int OnError(IntPtr display, IntPtr errorEvent)
