@@ -32,6 +32,12 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         Slots = Math.Clamp((maxVertexUniformVectors - 24) / 3, 16, 128);
     }
 
+    /// <summary>
+    /// Entries of a raylib mesh's vertex buffer id array (the bound raylib's, bone ids and weights included): the
+    /// shadow pass's copy of the array is handed to raylib as the mesh's own, so it must be as long.
+    /// </summary>
+    public const int MeshVertexBuffers = 9;
+
     public static bool Accepts(EMesh mesh) => mesh.Vertices.Length <= MaxMeshVertices && mesh.Indices.Length <= MaxMeshVertices * 6;
 
     private struct Slot
@@ -431,19 +437,22 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         var zeros = PackScratch(capI);
         zeros[..capI].Clear();
         fixed (ushort* p = zeros) c.Shadow.Buffer = Rlgl.LoadVertexBufferElement(p, capI * 2, true);
-        if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc(7, sizeof(uint));
-        for (int i = 0; i < 7; i++) c.ShadowVboIds[i] = m.VboId[i];
+        if (c.ShadowVboIds == null) c.ShadowVboIds = (uint*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(MeshVertexBuffers, sizeof(uint));
+        for (int i = 0; i < MeshVertexBuffers; i++) c.ShadowVboIds[i] = m.VboId[i];
         c.ShadowVboIds[RMesh.VboIdIndexIndices] = c.Shadow.Buffer;
     }
 
+    /// <summary>The program a group's chunks draw with, and its slot array's location.</summary>
+    public delegate (Shader Shader, int PaletteLoc) ShaderFor(EMaterial material);
+
     /// <summary>
     /// Draws every group with members: each member's matrix, or zeros for one left out, goes into the uniform
-    /// array at <paramref name="paletteLoc"/> of <paramref name="shader"/> before each chunk's draw. The camera's
+    /// array of the program <paramref name="shaderFor"/> picks for the group's material before each chunk's draw. The camera's
     /// pass shows the members offered as visible; the shadow pass (<paramref name="planes"/> given) shows the
     /// casters inside those planes. Members a pass does not show are left out of its index buffer, so their
     /// vertices are not processed at all.
     /// </summary>
-    public void Draw(Shader shader, int paletteLoc, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
+    public void Draw(ShaderFor shaderFor, ReadOnlySpan<Vector4> planes, Action<RMesh, EMaterial> draw)
     {
         bool shadow = !planes.IsEmpty;
         if (shadow) LastShadowTriangles = 0;
@@ -451,6 +460,7 @@ internal sealed unsafe class PaletteBatcher : IDisposable
         foreach (var g in _groupList)
         {
             if (g.Live == 0 || shadow && (g.Material.Unlit || g.Material.Transparent)) continue;
+            var (shader, paletteLoc) = shaderFor(g.Material);
             foreach (var c in g.Chunks)
             {
                 if (c.Live == 0 || !c.Uploaded) continue;

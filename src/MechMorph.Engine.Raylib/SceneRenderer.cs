@@ -30,8 +30,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // full or lean (no texture or rim: the scenery has neither).
     private readonly LitShader[] _lit = new LitShader[4];
     private readonly RMaterial[] _litMaterials = new RMaterial[4];
-    private readonly LitShader _paletteShader;
-    private RMaterial _paletteMaterial;
+    // The joined-mesh forms of the lit shader, in the same four builds (indexed alike).
+    private readonly LitShader[] _joined = new LitShader[4];
+    private readonly RMaterial[] _joinedMaterials = new RMaterial[4];
+    private readonly PaletteBatcher.ShaderFor _joinedShaderFor, _casterShaderFor;
     private readonly FloorReflectionShader _floorShader;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
     // This and the other stacks and lists of structs the first frame uses are arrays of our own structs: the
@@ -155,9 +157,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _litMaterials[i] = LoadMaterialDefault();
             _litMaterials[i].Shader = _lit[i].Shader;
         }
-        _paletteShader = new LitShader(PaletteBatcher.Slots);
-        _paletteMaterial = LoadMaterialDefault();
-        _paletteMaterial.Shader = _paletteShader.Shader;
+        for (int i = 0; i < _joined.Length; i++)
+        {
+            _joined[i] = new LitShader(PaletteBatcher.Slots, shadows: (i & Shadowed) != 0, lean: (i & Full) == 0);
+            _joinedMaterials[i] = LoadMaterialDefault();
+            _joinedMaterials[i].Shader = _joined[i].Shader;
+        }
         _shadows = new ShadowMap(PaletteBatcher.Slots);
         _floorShader = new FloorReflectionShader();
         var img = GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -167,6 +172,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _drawJoined = DrawJoined;
         _drawCaster = DrawCaster;
         _onSceneLoaded = OnSceneLoaded;
+        _joinedShaderFor = m => (_joined[FormOf(m, _receiving)].Shader, _joined[FormOf(m, _receiving)].PaletteLoc);
+        _casterShaderFor = _ => (_shadows.PaletteShader, _shadows.PaletteLoc);
         if (attach) Attach();
     }
 
@@ -191,6 +198,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int LastSingles { get; private set; }
     public int LastTransparent { get; private set; }
     public int StaticBatchCount => _batches.Count;
+
+    /// <summary>
+    /// The lit shader builds the last camera's joined meshes drew with, one bit each (bit 1 &lt;&lt; build; a build is
+    /// <see cref="JoinedShadowed"/> and/or <see cref="JoinedFull"/>), for tests.
+    /// </summary>
+    public int LastJoinedForms { get; private set; }
+    public const int JoinedShadowed = Shadowed, JoinedFull = Full;
 
     /// <summary>Stopwatch ticks the last frame spent on the shadow map (benchmarks).</summary>
     public long LastShadowTicks { get; private set; }
@@ -257,6 +271,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int renderers = 0, particleSystems = 0;
         for (int i = 0; i < all.Count; i++)
         {
+            // Most components (behaviours) are none of the kinds drawn: one flag read instead of four type tests.
+            if (!all[i]._traits.Drawn) continue;
             switch (all[i])
             {
                 case MeshRenderer r:
@@ -942,8 +958,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _lit[Shadowed | Full].SetShadows(shadowVP, _shadows.Size, strength);
         _lit[0].SetShadows(null, _shadows.Size, strength);
         _lit[Full].SetShadows(null, _shadows.Size, strength);
-        _paletteShader.SetFrame(settings, _sun, pos);
-        _paletteShader.SetShadows(shadowVP, _shadows.Size, strength);
+        for (int i = 0; i < _joined.Length; i++)
+        {
+            _joined[i].SetFrame(settings, _sun, pos);
+            _joined[i].SetShadows((i & Shadowed) != 0 ? shadowVP : null, _shadows.Size, strength);
+        }
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
@@ -956,7 +975,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         LastSingles = _singleCount;
         LastTransparent = _transparent.Count;
-        palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
+        LastJoinedForms = 0;
+        palette.Draw(_joinedShaderFor, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view, _white.Id);
@@ -1030,7 +1050,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
     {
         var color = mat.Color;
-        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
+        int form = FormOf(mat, shadowed);
         ref var material = ref _litMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
@@ -1087,15 +1107,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf((float*)&view);
     }
 
+    // Joined meshes take the lean build for a material with neither texture nor rim, and the sun's map only when
+    // the camera receives it, as single draws do.
     private void DrawJoined(Raylib_cs.Mesh mesh, EMaterial mat)
     {
-        _paletteMaterial.Maps[0].Color = GlMath.ToRl(mat.Color);
-        _paletteMaterial.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        _paletteMaterial.Maps[1].Texture = _shadowsOn ? _shadows.Texture : _shadows.Blank;
-        _paletteShader.SetMaterial(mat);
-        DrawMesh(mesh, _paletteMaterial, Matrix4x4.Identity);
+        int form = FormOf(mat, _receiving);
+        LastJoinedForms |= 1 << form;
+        ref var material = ref _joinedMaterials[form];
+        material.Maps[0].Color = GlMath.ToRl(mat.Color);
+        material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        material.Maps[1].Texture = _receiving ? _shadows.Texture : _shadows.Blank;
+        _joined[form].SetMaterial(mat);
+        DrawMesh(mesh, material, Matrix4x4.Identity);
         DrawCalls++;
     }
+
+    private static int FormOf(EMaterial mat, bool shadowed) =>
+        (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
 
     private void DrawCaster(Raylib_cs.Mesh mesh, EMaterial _)
     {
@@ -1165,7 +1193,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var tm = Matrix4x4.Transpose(m);
             foreach (var part in _gpu.Get(mesh).Parts) { DrawMesh(part, _shadows.Material, tm); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
         }
-        palette.Draw(_shadows.PaletteShader, _shadows.PaletteLoc, planes, _drawCaster);
+        palette.Draw(_casterShaderFor, planes, _drawCaster);
         _shadows.End();
         _shadowsOn = true;
     }
@@ -1337,7 +1365,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         UnloadTexture(_white);
         UnloadTexture(_dot);
         foreach (var lit in _lit) lit.Dispose();
-        _paletteShader.Dispose();
+        foreach (var joined in _joined) joined.Dispose();
         _floorShader.Dispose();
     }
 }

@@ -55,6 +55,7 @@ public sealed class WindowHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
     private readonly X11PointerTaps? _taps;
+    private readonly X11WindowWatch? _watch;
     private int _xErrorsAtOpen, _xOthersSeen;
     private bool _ownsDataFolder;
     private bool _disposed;
@@ -98,6 +99,7 @@ public sealed class WindowHost : IDisposable
         }
         // An X error (the window destroyed under us) must end the run as a quit, not end the process mid-frame.
         X11Errors.Install();
+        _watch = X11WindowWatch.TryOpen();
         _xErrorsAtOpen = X11Errors.Count;
         _xOthersSeen = X11Errors.Others;
         _taps = X11PointerTaps.TryOpen();
@@ -119,6 +121,7 @@ public sealed class WindowHost : IDisposable
         catch
         {
             _taps?.Dispose();
+            _watch?.Dispose();
             if (sound.IsCompletedSuccessfully) sound.Result?.Close();
             if (worldMade.Task.IsCompletedSuccessfully) worldMade.Task.Result.World.Dispose();
             CloseWindow();
@@ -342,6 +345,12 @@ public sealed class WindowHost : IDisposable
     private bool WindowLost()
     {
         if (_windowLost) return true;
+        if (_watch?.Gone() == true)
+        {
+            _windowLost = true;
+            World.Log.Warning("The window is gone (destroyed); quitting.");
+            return true;
+        }
         if (X11Errors.Others != _xOthersSeen)
         {
             _xOthersSeen = X11Errors.Others;
@@ -373,7 +382,9 @@ public sealed class WindowHost : IDisposable
         World.Frame(unscaledDelta, realDelta);
         if (!_firstFrameTraced) Trace("first frame: world frame run");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!World.IsShutDown && !_windowLost) Render();
+        // Asked again just before drawing: the software GL driver takes a destroyed window's size from a query that
+        // failed (stack leftovers) and has corrupted the C heap with it, so nothing is drawn into a window known gone.
+        if (!World.IsShutDown && !WindowLost()) Render();
         LastWorldTicks = t1 - t0;
         LastRenderTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         if (!_firstFrameTraced) { _firstFrameTraced = true; Trace("first frame drawn"); }
@@ -412,8 +423,12 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Frames drawn to the window since it opened (tests).</summary>
+    internal int FramesDrawn { get; private set; }
+
     private void Render()
     {
+        FramesDrawn++;
         long mark = 0;
         AllocationProbe.Mark(ref mark);
         BeginDrawing();
@@ -460,6 +475,12 @@ public sealed class WindowHost : IDisposable
 
     public bool ScreenshotTaken => _screenshotTaken;
 
+    /// <summary>Whether the window's X window is known destroyed, after a round trip to the server (tests).</summary>
+    internal bool WindowDestroyed => _watch?.GoneAfterSync() ?? false;
+
+    /// <summary>Whether the host watches its X window for being destroyed, once the window has been found (tests).</summary>
+    internal bool WatchesWindow => _watch?.WaitWatching(TimeSpan.FromSeconds(5)) ?? false;
+
     private string? _nextShot;
 
     /// <summary>Saves a PNG of the next frame drawn (for tests that step the host themselves).</summary>
@@ -485,6 +506,7 @@ public sealed class WindowHost : IDisposable
         _scene.Dispose();
         _audio?.Close();
         _taps?.Dispose();
+        _watch?.Dispose();
         CloseWindow();
         Trace("window closed");
         if (_ownsDataFolder) HostWorld.RemoveDataFolder(World.DataFolder);

@@ -407,13 +407,14 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Closing_the_window_under_the_game_is_a_normal_quit()
+    public void Closing_the_window_under_the_game_is_a_normal_quit_and_nothing_is_drawn_into_it()
     {
         string? xdotool = TestDisplay.Which("xdotool");
         Assert.True(xdotool is not null, "xdotool is not installed (apt-get install xdotool).");
         string data = Directory.CreateTempSubdirectory("mm-close-").FullName;
         QuitListener? listener = null;
         var sw = Stopwatch.StartNew();
+        int frames = 0;
         using (var host = new WindowHost(new HostOptions
         {
             DataFolder = data,
@@ -426,18 +427,83 @@ public class WindowTests
         }, new WindowOptions { Audio = false, Seconds = 15 }))
         {
             host.Boot();
-            // Destroying the window (not asking it to close) makes the next drawing fail with an X error.
+            for (int i = 0; i < 3; i++) host.Step(1 / 60f, 1 / 60.0);
+            Assert.True(host.WatchesWindow, "the host does not watch its X window");
+            // Destroyed between two frames (not asked to close). The software GL driver sizes its buffers for a
+            // destroyed window from a failed query, which corrupted the C heap, so no frame may be drawn into it.
             var psi = new ProcessStartInfo(xdotool!) { UseShellExecute = false };
-            foreach (var a in new[] { "sleep", "1", "search", "--name", "^MechMorph$", "windowclose" }) psi.ArgumentList.Add(a);
-            using var proc = Process.Start(psi)!;
+            foreach (var a in new[] { "search", "--name", "^MechMorph$", "windowclose" }) psi.ArgumentList.Add(a);
+            using (var proc = Process.Start(psi)!) Assert.True(proc.WaitForExit(5000), "xdotool did not finish");
+            var seen = Stopwatch.StartNew();
+            while (!host.WindowDestroyed && seen.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+            Assert.True(host.WindowDestroyed, "the host did not see its window destroyed");
+            int drawn = host.FramesDrawn;
             host.Run();
-            proc.WaitForExit(5000);
+            frames = host.FramesDrawn - drawn;
         }
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), $"the run went on for {sw.Elapsed} after the window was destroyed");
         Assert.Equal(1, listener!.Quits);
         string log = File.ReadAllText(Path.Combine(data, "game.log"));
-        Assert.Contains("The window is gone", log);
+        Assert.Contains("The window is gone (destroyed)", log);
         Assert.Contains("quit heard", log); // written during the quit and flushed at the end
+        Assert.Equal(0, frames);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XMapWindow(IntPtr display, ulong window);
+
+    [WindowFact]
+    public void An_X_error_for_a_window_ends_the_run_as_a_quit_and_one_on_a_quietened_connection_does_not()
+    {
+        string data = Directory.CreateTempSubdirectory("mm-xerror-").FullName;
+        QuitListener? listener = null;
+        using (var host = new WindowHost(new HostOptions
+        {
+            DataFolder = data,
+            Setup = w => w.Scenes.Register("Test", () =>
+            {
+                Camera(new Vector3(0, 0, -10), Vector3.Zero, EColor.Grey);
+                listener = new SceneObject("Listener").AddComponent<QuitListener>();
+            }),
+            FirstScene = "Test",
+        }, new WindowOptions { Audio = false, Seconds = 15 }))
+        {
+            host.Boot();
+            Assert.True(host.WatchesWindow, "the host does not watch its X window");
+            // A BadWindow on a quietened connection (the watch's, walking a tree whose windows come and go) ends nothing.
+            var quiet = XOpenDisplay(IntPtr.Zero);
+            var watchDisplay = X11Errors.QuietDisplay;
+            int quietBefore = X11Errors.Quiet;
+            X11Errors.Quieten(quiet);
+            XMapWindow(quiet, 0x1);
+            XSync(quiet, 0);
+            X11Errors.Quieten(watchDisplay);
+            XCloseDisplay(quiet);
+            int before = host.FramesDrawn;
+            for (int i = 0; i < 3; i++) host.Step(1 / 60f, 1 / 60.0);
+            Assert.Equal(quietBefore + 1, X11Errors.Quiet);
+            Assert.Equal(before + 3, host.FramesDrawn); // still drawing: the window is not taken for gone
+            // A BadWindow on another connection of the process: the window host cannot tell it from its own window gone.
+            var d = XOpenDisplay(IntPtr.Zero);
+            XMapWindow(d, 0x1);
+            XSync(d, 0);
+            XCloseDisplay(d);
+            int drawn = host.FramesDrawn;
+            host.Run();
+            Assert.Equal(drawn, host.FramesDrawn);
+        }
+        Assert.Equal(1, listener!.Quits);
+        Assert.Contains("The window is gone (X error 3)", File.ReadAllText(Path.Combine(data, "game.log")));
         Directory.Delete(data, recursive: true);
     }
 }

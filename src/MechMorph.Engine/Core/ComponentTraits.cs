@@ -15,6 +15,9 @@ internal sealed class ComponentTraits
     public bool Quit { get; private init; }
     public bool AfterRender { get; private init; }
 
+    /// <summary>A renderer, camera, light or particle system: the kinds the window's renderer gathers each frame.</summary>
+    public bool Drawn { get; private init; }
+
     public static ComponentTraits Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentTraits
     {
         Update = Overrides(t, "OnUpdate"),
@@ -23,6 +26,8 @@ internal sealed class ComponentTraits
         Focus = Overrides(t, "OnFocusChanged"),
         Quit = Overrides(t, "OnQuit"),
         AfterRender = Overrides(t, "OnAfterCameraRender"),
+        Drawn = typeof(Rendering.MeshRenderer).IsAssignableFrom(t) || typeof(Rendering.Camera).IsAssignableFrom(t)
+            || typeof(Rendering.Light).IsAssignableFrom(t) || typeof(Rendering.ParticleSystem).IsAssignableFrom(t),
     });
 
     private static bool Overrides(Type t, string name)

@@ -185,9 +185,12 @@ public sealed partial class World
     /// <summary>Window hosts call this after a camera was drawn.</summary>
     public void NotifyAfterRender(Rendering.Camera camera)
     {
-        foreach (var c in _allCreated)
+        // By index to the count at the start: one created by a callback waits for the next camera.
+        var list = _afterRenderers;
+        for (int i = 0, n = list.Count; i < n && i < list.Count; i++)
         {
-            if (!c._traits.AfterRender || !c.IsActiveAndEnabled) continue;
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
             try { c.CallAfterCameraRender(camera); }
             catch (Exception ex) { ReportFault(c, "OnAfterCameraRender", ex); }
         }

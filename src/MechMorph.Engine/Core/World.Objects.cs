@@ -8,6 +8,9 @@ public sealed partial class World
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _steppers = new();
     private readonly List<Component> _lateUpdaters = new();
+    // Those with an after-render callback: each camera drawn notifies them, and walking every component for them
+    // cost a window frame of a big scene a noticeable share.
+    private readonly List<Component> _afterRenderers = new();
     private readonly List<Component> _allCreated = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -142,6 +145,7 @@ public sealed partial class World
         if (c._traits.Update) _updaters.Add(c);
         if (c._traits.PhysicsStep) _steppers.Add(c);
         if (c._traits.LateUpdate) _lateUpdaters.Add(c);
+        if (c._traits.AfterRender) _afterRenderers.Add(c);
         try { c.CallCreate(); }
         catch (Exception ex) { ReportFault(c, "OnCreate", ex); }
         if (c._destroyed || !c.SceneObject.IsAlive) return;
@@ -423,6 +427,7 @@ public sealed partial class World
         RemoveDestroyed(_updaters);
         RemoveDestroyed(_steppers);
         RemoveDestroyed(_lateUpdaters);
+        RemoveDestroyed(_afterRenderers);
         RemoveDestroyedCreated();
         RemoveDestroyed(_pendingStart);
     }

@@ -121,6 +121,44 @@ public class LifecycleTests
         Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Counter>(includeInactive: true).Select(c => c.Name));
         Assert.Equal(new[] { "root", "b" }, root.GetComponentsInChildren<Counter>().Select(c => c.Name));
     }
+
+    private sealed class AfterRender : Component
+    {
+        public string Label = "";
+        public bool SpawnsOne;
+        protected override void OnAfterCameraRender(MechMorph.Engine.Rendering.Camera camera)
+        {
+            Calls.Add($"{Label}.after {camera.SceneObject.Name}");
+            if (!SpawnsOne) return;
+            SpawnsOne = false;
+            new SceneObject("late").AddComponent<AfterRender>().Label = "late";
+        }
+    }
+
+    [Fact]
+    public void AfterRender_ReachesEnabledListenersInOrder_AndOneMadeInACallbackWaitsForTheNextCamera()
+    {
+        Calls.Clear();
+        using var host = TestWorld.Host(("S", () =>
+        {
+            new SceneObject("cam").AddComponent<MechMorph.Engine.Rendering.Camera>();
+            new SceneObject("a").AddComponent<AfterRender>().Label = "a";
+            new SceneObject("b").AddComponent<AfterRender>().Label = "b";
+            new SceneObject("c").AddComponent<AfterRender>().Label = "c";
+        }));
+        var cam = host.Find("cam")!.GetComponent<MechMorph.Engine.Rendering.Camera>()!;
+        host.Find("a")!.GetComponent<AfterRender>()!.SpawnsOne = true;
+        host.Find("b")!.GetComponent<AfterRender>()!.Enabled = false;
+        SceneObject.Destroy(host.Find("c")!);
+        host.Step();
+
+        host.World.NotifyAfterRender(cam);
+        Assert.Equal(new[] { "a.after cam" }, Calls);
+
+        Calls.Clear();
+        host.World.NotifyAfterRender(cam);
+        Assert.Equal(new[] { "a.after cam", "late.after cam" }, Calls);
+    }
 }
 
 public class FocusAndQuitTests
