@@ -44,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private const int Shadowed = 1, Full = 2;
     private readonly RTexture _white;
     private readonly RTexture _dot;
+    // The static batches of a pass drawn with their state set once (see MeshRun).
+    private readonly MeshRun _run = new();
 
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<MeshRenderer> _static = new();
@@ -158,6 +160,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Triangles handed to the driver last frame outside the joined meshes (every pass).</summary>
     public int TrianglesSubmitted { get; private set; }
 
+    /// <summary>Of those, the static batches' in the camera passes and in the shadow pass (benchmarks).</summary>
+    public int BatchTriangles { get; private set; }
+    public int ShadowBatchTriangles { get; private set; }
+
     /// <summary>Moving meshes the last camera drew on their own (too big to join) and transparent ones.</summary>
     public int LastSingles { get; private set; }
     public int LastTransparent { get; private set; }
@@ -180,6 +186,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Culled = 0;
         TrianglesSubmitted = 0;
+        BatchTriangles = ShadowBatchTriangles = 0;
         _gpu.FreeReleasedTargets();
         _capture = CaptureNext;
         CaptureNext = null;
@@ -910,6 +917,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
         for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
+        _run.End();
         var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
@@ -917,6 +925,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
+        _run.End();
         if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view, _white.Id);
         if (_transparent.Count > 0)
         {
@@ -965,7 +974,16 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void DrawBatch(Batch b, Vector3 eye, float tanHalfFov)
     {
         int level = DetailOf(b, eye, tanHalfFov);
-        DrawPlaced(AtDetail(b, level), b.Center, b.Extents, b.Material, Matrix4x4.Identity);
+        bool shadowed = _receiving && GlMath.BoxVisible(_shadowPlanes, b.Center, b.Extents);
+        ref var material = ref Prepared(b.Material, 1f, shadowed, out _);
+        _run.Use(material);
+        foreach (var part in AtDetail(b, level).Parts)
+        {
+            _run.Draw(part);
+            DrawCalls++;
+            TrianglesSubmitted += part.TriangleCount;
+            BatchTriangles += part.TriangleCount;
+        }
         if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), r.Material!, r.Transform.LocalToWorld));
     }
 
@@ -985,15 +1003,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Draw(gpu, mat, world, opacity, shadowed);
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
+    // The lit material of the form the engine material and the sun's map call for, filled in for a draw.
+    private ref RMaterial Prepared(EMaterial mat, float opacity, bool shadowed, out int form)
     {
         var color = mat.Color;
-        int form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
+        form = (shadowed ? Shadowed : 0) | (mat.MainTexture is null && mat.Rim == Rendering.Color.Black ? 0 : Full);
         ref var material = ref _litMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         material.Maps[1].Texture = shadowed ? _shadows.Texture : _shadows.Blank;
         _lit[form].SetMaterial(mat);
+        return ref material;
+    }
+
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
+    {
+        _run.End();
+        ref var material = ref Prepared(mat, opacity, shadowed, out _);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
@@ -1107,9 +1133,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
             // The caster at the level of detail the camera sees it at.
             int level = DetailOf(b, ct.Position, mainTan);
-            foreach (var part in AtDetail(b, level).Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            _run.Use(_shadows.Material);
+            foreach (var part in AtDetail(b, level).Parts) { _run.Draw(part); DrawCalls++; TrianglesSubmitted += part.TriangleCount; ShadowBatchTriangles += part.TriangleCount; }
             if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((MemberAt(r, level), r.Transform.LocalToWorld));
         }
+        _run.End();
         foreach (var r in _dynamic)
         {
             var mat = r.Material!;
