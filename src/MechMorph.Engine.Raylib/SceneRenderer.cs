@@ -435,20 +435,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _transparent.EnsureCapacity(renderers);
         _particles.EnsureCapacity(particleSystems);
         GrowMembers(renderers);
-        // The level's batches as it stands, and one more of each kind a moving renderer may form elsewhere.
-        int batches = _cellsAtLoad.Count + _propKinds.Count;
+        // The level's batches as it stands, and one more of each kind a moving renderer may form elsewhere; a kind
+        // merged over the whole level may come apart into its cells (and back) as props come to rest or are thrown.
+        int batches = 2 * _cellsAtLoad.Count + _propKinds.Count;
         _batches.EnsureCapacity(batches);
         _order.EnsureCapacity(batches);
         _stale.EnsureCapacity(batches);
         Room(_batchByKey, batches);
         Room(_keyIndex, batches);
+        Room(_kindSize, batches);
         GrowKeys(batches);
         int baked = _bakedSeen.Count;
         _spareBatches.EnsureCapacity(batches);
         foreach (var b in _spareBatches) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
         foreach (var (_, b) in _batchByKey) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
         for (int have = _spareBatches.Count + _batchByKey.Count; have < batches; have++) _spareBatches.Push(NewBatch(baked));
-        int vertices = 0, indices = 0;
+        // The biggest cell, and the biggest a kind merged whole can be.
+        int vertices = WholeLevelVertices, indices = WholeLevelIndices;
         foreach (var (_, c) in _cellsAtLoad) { vertices = Math.Max(vertices, c.Vertices); indices = Math.Max(indices, c.Indices); }
         if (_mergeVertices.Length < vertices)
         {
@@ -567,7 +570,27 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
 
     // A record struct, not a tuple: a tuple of more than seven boxes its tail on every hash and comparison.
-    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
+    // Whole: the kind's members over the whole level in one batch (X, Y, Z zero; see WholeLevelVertices).
+    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery, bool Whole = false);
+
+    /// <summary>
+    /// A kind of batch (a key but for its cell) whose members hold at most this many vertices in all, over the whole
+    /// level, is merged as one batch instead of one per cell: a draw costs the software rasteriser's calling thread
+    /// about 15 µs whatever it holds, as much as some 200 triangles, so a few dozen triangles split over several cells
+    /// cost more in draws than culling them saves. Round parts keep their cells: their level of detail is chosen from
+    /// the batch box's nearest point, and a box over the whole level would draw them at full detail.
+    /// </summary>
+    public const int WholeLevelVertices = 4096;
+    private const int WholeLevelIndices = WholeLevelVertices * 3;
+
+    private static BatchKey KindOf(in BatchKey key) => key with { X = 0, Y = 0, Z = 0, Whole = true };
+
+    // The kinds' sizes over the static set, for choosing whole-level batches (kept, sized before play).
+    private readonly Dictionary<BatchKey, (int Vertices, int Indices)> _kindSize = new();
+    private BatchKey[] _memberCell = Array.Empty<BatchKey>();
+
+    private static bool MergesWhole(in BatchKey key, (int Vertices, int Indices) size) =>
+        !key.Round && size.Vertices <= WholeLevelVertices && size.Indices <= WholeLevelIndices;
 
     // What the plain scenery's batches are drawn with: their colours are in their vertices.
     private static readonly EMaterial Plain = new("static plain", Rendering.Color.White);
@@ -633,13 +656,26 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _staticBuilt.AddRange(_static);
         int n = _static.Count;
         GrowMembers(n);
-        // Each renderer's key; the keys in order of first appearance, with how many members each has.
+        // Each renderer's cell key, and the size of each kind over the level.
+        _kindSize.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var r = _static[i];
+            var cell = KeyOf(r, r.Mesh!, r.Material!);
+            _memberCell[i] = cell;
+            if (cell.Round) continue;
+            var kind = KindOf(cell);
+            _kindSize.TryGetValue(kind, out var size);
+            _kindSize[kind] = (size.Vertices + r.Mesh!.Vertices.Length, size.Indices + r.Mesh.Indices.Length);
+        }
+        // Each renderer's key (its kind's when that is small); the keys in order of first appearance, with how many
+        // members each has.
         _keyIndex.Clear();
         int keys = 0;
         for (int i = 0; i < n; i++)
         {
-            var r = _static[i];
-            var key = KeyOf(r, r.Mesh!, r.Material!);
+            var key = _memberCell[i];
+            if (!key.Round && _kindSize.TryGetValue(KindOf(key), out var size) && MergesWhole(key, size)) key = KindOf(key);
             if (!_keyIndex.TryGetValue(key, out int k))
             {
                 k = keys++;
@@ -729,6 +765,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (_memberKey.Length >= n) return;
         int size = Math.Max(n, _memberKey.Length * 2);
         Array.Resize(ref _memberKey, size);
+        Array.Resize(ref _memberCell, size);
         Array.Resize(ref _members, size);
         Array.Resize(ref _membersBack, size);
     }
@@ -916,9 +953,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
+        // The moving meshes are sorted out before the first draw: the first draw that reads the sun's map waits for
+        // the rasteriser to finish it, and this work fills some of that wait.
+        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         _run.End();
-        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
         foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
         LastSingles = _singles.Count;
         LastTransparent = _transparent.Count;
@@ -1170,6 +1209,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool lastAdditive = false;
+        uint lastTexture = 0;
         foreach (var ps in _particles)
         {
             if ((mask & (1 << ps.SceneObject.Layer)) == 0) continue;
@@ -1193,9 +1234,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
             }
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls++;
+            // rlgl flushes by itself when the blend mode changes; systems that follow with the same texture and
+            // blend mode go into the same draw.
+            if (ps.Additive != lastAdditive || tex.Id != lastTexture) DrawCalls++;
+            lastAdditive = ps.Additive;
+            lastTexture = tex.Id;
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
