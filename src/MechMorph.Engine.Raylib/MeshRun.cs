@@ -6,12 +6,12 @@ using RMesh = Raylib_cs.Mesh;
 namespace MechMorph.Engine.Raylib;
 
 /// <summary>
-/// Draws a run of meshes placed in world space (the static batches) with the program, matrices and textures set
-/// once for the run. raylib's <c>DrawMesh</c> switches the program on and off, sets every matrix and binds and
-/// unbinds every texture around each mesh, and the software rasteriser validates its whole state again at every
-/// draw after such changes (about 10 µs of the calling thread a draw on level 10). The uniforms are the ones
-/// <c>DrawMesh</c> sets for an identity model matrix, computed the same way, so the picture is the same.
-/// Nothing else may draw while a run is open: <see cref="End"/> it first.
+/// Draws a run of meshes placed in world space (the static batches) with the program and matrices set once for the
+/// run. raylib's <c>DrawMesh</c> switches the program on and off, sets every matrix and binds and unbinds every
+/// texture around each mesh. The uniforms are the ones <c>DrawMesh</c> sets for an identity model matrix, computed the
+/// same way, so the picture is the same. (On the software rasteriser that saves little: most of a draw's cost, some
+/// 15-25 µs of the calling thread, is the draw itself, whatever state it keeps.) Nothing else may draw while a run is
+/// open: <see cref="End"/> it first.
 /// </summary>
 internal sealed unsafe class MeshRun
 {
@@ -27,12 +27,9 @@ internal sealed unsafe class MeshRun
 
     public bool IsOpen => _shader != 0;
 
-    /// <summary>Meshes drawn since the run's owner last cleared it (benchmarks, tests).</summary>
-    public int Draws;
-
     /// <summary>
     /// Makes <paramref name="material"/> current: the first time in a run (or with another program) the whole
-    /// state; with the run's program already on, only the colour and the textures that differ.
+    /// state; with the run's program already on, only the colour when it differs, and the textures.
     /// </summary>
     public void Use(in RMaterial material)
     {
@@ -66,10 +63,12 @@ internal sealed unsafe class MeshRun
             _color = c;
             _colorSet = true;
         }
+        // Bound again each time: making or updating a texture meanwhile (a material's first draw) binds and unbinds
+        // on whichever unit is active.
         for (int i = 0; i < MapCount; i++)
         {
             uint tex = material.Maps[i].Texture.Id;
-            if (tex == _bound[i]) continue;
+            if (tex == 0 && _bound[i] == 0) continue;
             Rlgl.ActiveTextureSlot(i);
             if (tex > 0)
             {
@@ -85,7 +84,6 @@ internal sealed unsafe class MeshRun
     /// <summary>Draws one mesh (its model matrix the identity) with the current material.</summary>
     public void Draw(in RMesh mesh)
     {
-        Draws++;
         if (Rlgl.EnableVertexArray(mesh.VaoId))
         {
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);

@@ -509,6 +509,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             _transparent.Clear();
             _singles.Clear();
+            _offeredFor = cam;
+            _offeredFrame = _frameNumber;
+            _offeredCulled = 0;
         }
         int mask = cam.CullingMask;
         foreach (var r in _dynamic)
@@ -519,7 +522,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mat = r.Material!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             bool visible = GlMath.BoxVisible(planes, wc, we);
-            if (!visible && collect) Culled++;
+            if (!visible && collect) _offeredCulled++;
             // Round parts seen small draw with fewer triangles.
             float distance = Vector3.Distance(wc, pos);
             if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
@@ -535,6 +538,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         palette.EndFrame();
         return palette;
     }
+
+    // The camera whose moving meshes were last gathered with their transparent and big ones, and in which frame.
+    private Camera? _offeredFor;
+    private long _offeredFrame;
+    private int _offeredCulled;
 
     /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
     public const int StillFramesForBatching = 120;
@@ -953,9 +961,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
-        // The moving meshes are sorted out before the first draw: the first draw that reads the sun's map waits for
-        // the rasteriser to finish it, and this work fills some of that wait.
-        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        // The moving meshes are sorted out before the first draw (the first draw that reads the sun's map waits for
+        // the rasteriser to finish it); when the shadow pass redrew the map this frame, it sorted them out already,
+        // from the same view.
+        bool offered = _offeredFor == cam && _offeredFrame == _frameNumber && target is null && !_capturingCamera;
+        _offeredFor = null;
+        var palette = offered ? PaletteFor(cam) : OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        Culled += _offeredCulled;
         for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         _run.End();
         foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
@@ -1153,7 +1165,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // The main camera's joined set, brought to this frame's poses before its casters draw.
         var (mainView, mainProj, mainTan) = ViewOf(main, _screenW, _screenH);
         GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
-        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
+        // The camera's own pass uses what this gathers (its transparent and big meshes too) unless another camera
+        // draws first; a frame being captured gathers again, for the capture.
+        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: _capture is null);
         if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
         if (_capture is { } cap)
         {
