@@ -228,13 +228,21 @@ internal sealed class LitShader : IDisposable
         Set(_viewPos, viewPosition);
         Set(_fogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         Set(_fogParams, new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1 : 0));
-        // Enumerated as dictionaries: through the read-only interface each camera would box three enumerators.
-        foreach (var (name, v) in (Dictionary<string, float>)settings.GlobalFloats)
-            if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Float);
-        foreach (var (name, v) in (Dictionary<string, Vector4>)settings.GlobalVectors)
-            if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4);
-        foreach (var (name, m) in (Dictionary<string, Matrix4x4>)settings.GlobalMatrices)
-            if (Loc(name) is int l and >= 0) SetShaderValueMatrix(Shader, l, Matrix4x4.Transpose(m));
+        // Enumerated as dictionaries: through the read-only interface each camera would box three enumerators. Empty
+        // ones (most scenes set none) are not enumerated at all: their enumerators' code, over value types, is not
+        // precompiled, and the first frame would compile it for nothing.
+        var floats = (Dictionary<string, float>)settings.GlobalFloats;
+        if (floats.Count > 0)
+            foreach (var (name, v) in floats)
+                if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Float);
+        var vectors = (Dictionary<string, Vector4>)settings.GlobalVectors;
+        if (vectors.Count > 0)
+            foreach (var (name, v) in vectors)
+                if (Loc(name) is int l and >= 0) SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4);
+        var matrices = (Dictionary<string, Matrix4x4>)settings.GlobalMatrices;
+        if (matrices.Count > 0)
+            foreach (var (name, m) in matrices)
+                if (Loc(name) is int l and >= 0) SetShaderValueMatrix(Shader, l, Matrix4x4.Transpose(m));
     }
 
     public void SetMaterial(Material m)

@@ -7,27 +7,34 @@ namespace MechMorph.Engine.Raylib;
 /// <summary>Copies the keyboard, mouse, typed characters and window size into the world's input state each frame.</summary>
 internal static class RaylibInput
 {
-    internal static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+    /// <summary>A raylib key and the engine key it feeds.</summary>
+    internal readonly record struct KeyPair(KeyboardKey Raylib, KeyCode Engine);
 
-    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    // Built into an array of our own struct: a list of tuples ran framework code that is not precompiled, compiled
+    // on the window's thread in the first frame.
+    internal static readonly KeyPair[] Keys = BuildKeys();
+
+    private static KeyPair[] BuildKeys()
     {
-        var list = new List<(KeyboardKey, KeyCode)>();
-        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
-        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
-        list.AddRange(new (KeyboardKey, KeyCode)[]
+        KeyPair[] named =
         {
-            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
-            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
-            (KeyboardKey.Delete, KeyCode.Delete),
-            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
-            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
-            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
-            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
-            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
-        });
-        return list.ToArray();
+            new(KeyboardKey.Space, KeyCode.Space), new(KeyboardKey.Enter, KeyCode.Enter), new(KeyboardKey.KpEnter, KeyCode.Enter),
+            new(KeyboardKey.Escape, KeyCode.Escape), new(KeyboardKey.Backspace, KeyCode.Backspace), new(KeyboardKey.Tab, KeyCode.Tab),
+            new(KeyboardKey.Delete, KeyCode.Delete),
+            new(KeyboardKey.Left, KeyCode.LeftArrow), new(KeyboardKey.Right, KeyCode.RightArrow),
+            new(KeyboardKey.Up, KeyCode.UpArrow), new(KeyboardKey.Down, KeyCode.DownArrow),
+            new(KeyboardKey.LeftShift, KeyCode.LeftShift), new(KeyboardKey.RightShift, KeyCode.RightShift),
+            new(KeyboardKey.LeftControl, KeyCode.LeftControl), new(KeyboardKey.RightControl, KeyCode.RightControl),
+            new(KeyboardKey.LeftAlt, KeyCode.LeftAlt), new(KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        var keys = new KeyPair[26 + 10 + 10 + 12 + named.Length];
+        int n = 0;
+        for (int i = 0; i < 26; i++) keys[n++] = new(KeyboardKey.A + i, KeyCode.A + i);
+        for (int i = 0; i < 10; i++) keys[n++] = new(KeyboardKey.Zero + i, KeyCode.Alpha0 + i);
+        for (int i = 0; i < 10; i++) keys[n++] = new(KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i);
+        for (int i = 0; i < 12; i++) keys[n++] = new(KeyboardKey.F1 + i, KeyCode.F1 + i);
+        named.CopyTo(keys, n);
+        return keys;
     }
 
     public static void Poll(World world, X11PointerTaps? taps = null, bool cursorHeld = false, bool skipMotion = false)

@@ -34,8 +34,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private RMaterial _paletteMaterial;
     private readonly FloorReflectionShader _floorShader;
     // The view of each camera whose after-render notification is running (a reflection renders inside its own).
-    private readonly Stack<(Matrix4x4 ViewProj, Vector3 Position, int Width, int Height)> _afterRender = new();
-    private (Matrix4x4 ViewProj, Vector3 Position, int Width, int Height) _lastView;
+    // This and the other stacks and lists of structs the first frame uses are arrays of our own structs: the
+    // framework's collections over tuples are not precompiled, and compiling them fell in the first frame.
+    private View[] _afterRender = new View[MaxNesting + 1];
+    private int _afterRenderDepth;
+    private View _lastView;
     private readonly ShadowMap _shadows;
     private readonly Action<Raylib_cs.Mesh, EMaterial> _drawCaster;
     private bool _shadowsOn;
@@ -54,8 +57,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Batch> _batches = new();
     private readonly List<(float Dist, EMesh Mesh, EMaterial Mat, Matrix4x4 World, float Opacity)> _transparent = new();
-    private readonly List<(EMesh Mesh, EMaterial Mat, Matrix4x4 World)> _singles = new();
-    private readonly Stack<RenderTexture2D?> _targets = new();
+    private Placed[] _singles = new Placed[4];
+    private int _singleCount;
+    // The render targets being drawn into, innermost last.
+    private RenderTexture2D[] _targets = new RenderTexture2D[MaxNesting + 1];
+    private int _targetDepth;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector4[] _mainPlanes = new Vector4[6];
     // The shadow map's box as planes, kept from the pass that drew it.
@@ -67,6 +73,29 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private Light? _sun;
     private int _nesting;
     private int _screenW, _screenH;
+
+    private readonly struct View(Matrix4x4 viewProj, Vector3 position, int width, int height)
+    {
+        public readonly Matrix4x4 ViewProj = viewProj;
+        public readonly Vector3 Position = position;
+        public readonly int Width = width, Height = height;
+    }
+
+    private readonly struct Placed(EMesh mesh, EMaterial mat, Matrix4x4 world)
+    {
+        public readonly EMesh Mesh = mesh;
+        public readonly EMaterial Mat = mat;
+        public readonly Matrix4x4 World = world;
+    }
+
+    /// <summary>The array at least <paramref name="length"/> long, its items kept.</summary>
+    private static T[] Grown<T>(T[] items, int length)
+    {
+        if (items.Length >= length) return items;
+        var grown = new T[length];
+        Array.Copy(items, grown, items.Length);
+        return grown;
+    }
 
     private sealed class Batch
     {
@@ -286,7 +315,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         var p = new PaletteBatcher { LastUsedFrame = _frameNumber };
         p.ReserveGroups(_moving.Count);
-        foreach (var (mat, (members, vertices)) in _moving) p.Reserve(mat, members, vertices);
+        // Not enumerated when empty (a screen of UI): the enumerator's code, over a tuple, is not precompiled.
+        if (_moving.Count > 0)
+            foreach (var (mat, (members, vertices)) in _moving) p.Reserve(mat, members, vertices);
         _palettes[cam] = p;
         return p;
     }
@@ -431,7 +462,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _dynamic.EnsureCapacity(renderers);
         _static.EnsureCapacity(renderers);
         _staticBuilt.EnsureCapacity(renderers);
-        _singles.EnsureCapacity(renderers);
+        _singles = Grown(_singles, renderers);
         _transparent.EnsureCapacity(renderers);
         _particles.EnsureCapacity(particleSystems);
         GrowMembers(renderers);
@@ -488,12 +519,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return t;
     }
 
-    private static (Matrix4x4 View, Matrix4x4 Proj, float TanHalfFov) ViewOf(Camera cam, int w, int h)
+    private static void ViewOf(Camera cam, int w, int h, out Matrix4x4 view, out Matrix4x4 proj, out float tanHalfFov)
     {
         var t = cam.Transform;
-        var view = GlMath.View(t.Position, t.Forward, t.Up);
-        var proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
-        return (view, proj, MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f));
+        view = GlMath.View(t.Position, t.Forward, t.Up);
+        proj = GlMath.Perspective(cam.FieldOfView, h > 0 ? (float)w / h : 1f, cam.NearClip, cam.FarClip);
+        tanHalfFov = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad * 0.5f);
     }
 
     /// <summary>
@@ -508,7 +539,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (collect)
         {
             _transparent.Clear();
-            _singles.Clear();
+            Array.Clear(_singles, 0, _singleCount); // no meshes held past their frame
+            _singleCount = 0;
             _offeredFor = cam;
             _offeredFrame = _frameNumber;
             _offeredCulled = 0;
@@ -533,7 +565,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             {
                 if (r.Opacity > 0f) _transparent.Add((Vector3.DistanceSquared(wc, pos), mesh, mat, m, Math.Min(1f, r.Opacity)));
             }
-            else _singles.Add((mesh, mat, m));
+            else
+            {
+                if (_singleCount == _singles.Length) _singles = Grown(_singles, Math.Max(4, _singleCount * 2));
+                _singles[_singleCount++] = new Placed(mesh, mat, m);
+            }
         }
         palette.EndFrame();
         return palette;
@@ -896,9 +932,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         try { drawn = DrawCamera(cam); }
         finally { _nesting--; }
         if (!drawn) return;
-        _afterRender.Push(_lastView);
+        if (_afterRenderDepth == _afterRender.Length) _afterRender = Grown(_afterRender, _afterRenderDepth * 2);
+        _afterRender[_afterRenderDepth++] = _lastView;
         try { _world.NotifyAfterRender(cam); }
-        finally { _afterRender.Pop(); }
+        finally { _afterRenderDepth--; }
     }
 
     private bool DrawCamera(Camera cam)
@@ -912,7 +949,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             w = rt.Width;
             h = rt.Height;
             BeginTextureMode(target.Value);
-            _targets.Push(target);
+            if (_targetDepth == _targets.Length) _targets = Grown(_targets, _targetDepth * 2);
+            _targets[_targetDepth++] = target.Value;
         }
         var settings = _world.GetSystem<RenderSettings>();
         switch (cam.Clear)
@@ -931,10 +969,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
 
         Vector3 pos = cam.Transform.Position;
-        var (view, proj, tanHalfFov) = ViewOf(cam, w, h);
+        ViewOf(cam, w, h, out var view, out var proj, out float tanHalfFov);
         var viewProj = view * proj;
         GlMath.FrustumPlanes(viewProj, _planes);
-        _lastView = (viewProj, pos, w, h);
+        _lastView = new View(viewProj, pos, w, h);
         _capturingCamera = _capture is { Drawn.Count: 0 } && target is null;
         if (_capturingCamera)
         {
@@ -970,8 +1008,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Culled += _offeredCulled;
         for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
         _run.End();
-        foreach (var (mesh, mat, m) in _singles) DrawPlaced(_gpu.Get(mesh), mesh, mat, m);
-        LastSingles = _singles.Count;
+        for (int i = 0; i < _singleCount; i++)
+        {
+            ref readonly var p = ref _singles[i];
+            DrawPlaced(_gpu.Get(p.Mesh), p.Mesh, p.Mat, p.World);
+        }
+        LastSingles = _singleCount;
         LastTransparent = _transparent.Count;
         palette.Draw(_paletteShader.Shader, _paletteShader.PaletteLoc, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
@@ -993,9 +1035,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (target is not null)
         {
             EndTextureMode();
-            _targets.Pop();
+            _targetDepth--;
             // A camera drawn from inside another's drawing hands the outer target back.
-            if (_targets.Count > 0 && _targets.Peek() is { } outer) BeginTextureMode(outer);
+            if (_targetDepth > 0) BeginTextureMode(_targets[_targetDepth - 1]);
         }
         return true;
     }
@@ -1163,7 +1205,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // Most of the square lies ahead of the camera, where the player looks.
         var focus = ct.Position with { Y = 0 } + flatForward * (cfg.Distance * 0.55f);
         // The main camera's joined set, brought to this frame's poses before its casters draw.
-        var (mainView, mainProj, mainTan) = ViewOf(main, _screenW, _screenH);
+        ViewOf(main, _screenW, _screenH, out var mainView, out var mainProj, out float mainTan);
         GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
         // The camera's own pass uses what this gathers (its transparent and big meshes too) unless another camera
         // draws first; a frame being captured gathers again, for the capture.
@@ -1267,7 +1309,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (tex is RenderTexture { IsReleased: true }) return;
         uint id = tex is null ? _white.Id : _gpu.Get(tex).Id;
         // A floor that receives a reflection needs the view of the camera just drawn to find its own pixels.
-        bool floor = material.Shader == FloorReflectionShader.ShaderName && _afterRender.Count > 0;
+        bool floor = material.Shader == FloorReflectionShader.ShaderName && _afterRenderDepth > 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -1281,7 +1323,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         depth.Clear();
         if (floor)
         {
-            var v = _afterRender.Peek();
+            ref readonly var v = ref _afterRender[_afterRenderDepth - 1];
             if (corners.Length != 4 || !_floorShader.Set(v.ViewProj, v.Position, material, _world.GetSystem<RenderSettings>(), corners, depth))
             {
                 Rlgl.EnableBackfaceCulling();

@@ -21,7 +21,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly bool _ownsFont;
     private readonly bool _sharesShapes;
     private readonly List<Canvas> _order = new();
-    private readonly Dictionary<Graphic, EColor> _tints = new();
+    // Which canvas pass collected a graphic's tint (see Graphic.RenderTint); a graphic stamped with another pass has none.
+    private int _tintPass;
     private readonly List<string> _lines = new();
 
     public UiRenderer(World world, GpuCache gpu) : this(world, gpu, PreparedFont.Rasterize())
@@ -90,10 +91,8 @@ internal sealed class UiRenderer : IDisposable
         }
         foreach (var canvas in _order)
         {
-            _tints.Clear();
-            int controls = 0;
-            CollectTints(canvas.Transform, ref controls);
-            _tints.EnsureCapacity(controls);
+            _tintPass++;
+            CollectTints(canvas.Transform);
             float scale = Canvas.ScreenScale(_world.Input.ScreenSize);
             if (canvas.LabelsPreparedAt != scale)
             {
@@ -104,19 +103,19 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    // Every tinting control of the canvas counts, the hidden ones too: the table is sized on the canvas's first
-    // frame for the controls that will show later (a vehicle's dashboard coming on), so their first showing costs
-    // no regrowth.
-    private void CollectTints(Transform t, ref int controls)
+    // The tints of the canvas's live controls, stamped on their graphics (a later control targeting the same graphic wins).
+    private void CollectTints(Transform t)
     {
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Selectable s) continue;
-            controls++; // a hidden one finds its graphic only when it first comes on
-            if (s is { TargetGraphic: { } g, IsActiveAndEnabled: true }) _tints[g] = s.CurrentTint;
+            if (comps[i] is Selectable { TargetGraphic: { } g, IsActiveAndEnabled: true } s)
+            {
+                g.RenderTint = s.CurrentTint;
+                g.RenderTintPass = _tintPass;
+            }
         }
-        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i), ref controls);
+        for (int i = 0; i < t.ChildCount; i++) CollectTints(t.GetChild(i));
     }
 
     private void DrawTree(SceneObject obj, Canvas canvas, float screenScale, bool isRoot)
@@ -155,7 +154,7 @@ internal sealed class UiRenderer : IDisposable
         DrawRectangleRoundedLinesEx(ring, Roundness(ring, MathF.Min(ring.Width, ring.Height) * 0.3f), 8, MathF.Max(4f, 7f * s), FocusRing);
     }
 
-    private EColor Tint(Graphic g) => _tints.TryGetValue(g, out var c) ? c : EColor.White;
+    private EColor Tint(Graphic g) => g.RenderTintPass == _tintPass ? g.RenderTint : EColor.White;
 
     private static Rectangle ToScreen(Rect r, Canvas canvas)
     {
@@ -366,27 +365,84 @@ internal sealed class UiRenderer : IDisposable
     // noted, apart, so the many values those pass through never push the kept line arrays out. Both tables are made
     // at their full size at once: growing in steps would be garbage in a fight.
     private const int MaxWrapped = 512;
-    private readonly Dictionary<(string Text, float Px, float Width), string[]> _wrapped = new(MaxWrapped);
-    private readonly HashSet<(string Text, float Px, float Width)> _oneLiners = new(MaxWrapped);
+    private readonly LabelTable _wrapped = new(MaxWrapped);
+    private readonly LabelTable _oneLiners = new(MaxWrapped);
     private static readonly string[] OneLine = new string[1];
 
     private string[] Wrapped(string text, float px, float spacing, float width)
     {
-        var key = (text, px, width);
-        if (_oneLiners.Contains(key)) return OneLine;
-        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_oneLiners.TryGet(text, px, width, out _)) return OneLine;
+        if (_wrapped.TryGet(text, px, width, out var lines)) return lines!;
         Wrap(text, px, spacing, width);
         // The text itself on one line costs no array.
         if (_lines.Count == 1 && ReferenceEquals(_lines[0], text))
         {
-            if (_oneLiners.Count >= MaxWrapped) _oneLiners.Clear();
-            _oneLiners.Add(key);
+            _oneLiners.Add(text, px, width, null);
             return OneLine;
         }
         lines = _lines.ToArray();
-        if (_wrapped.Count >= MaxWrapped) _wrapped.Clear();
-        _wrapped[key] = lines;
+        _wrapped.Add(text, px, width, lines);
         return lines;
+    }
+
+    /// <summary>
+    /// Entries by text, size and width, at most <c>capacity</c> of them (a full table is emptied whole), in slots made
+    /// at once. Open addressing over an array of our own struct: the framework's dictionary and set over a tuple key
+    /// are not precompiled, and compiling them fell in the first frame.
+    /// </summary>
+    internal sealed class LabelTable(int capacity)
+    {
+        private struct Entry
+        {
+            public string? Text;
+            public float Px, Width;
+            public string[]? Lines;
+        }
+
+        private readonly Entry[] _slots = new Entry[SlotsFor(capacity)];
+
+        public int Count { get; private set; }
+
+        // At most half full, a power of two so a hash masks to a slot.
+        private static int SlotsFor(int capacity)
+        {
+            int slots = 4;
+            while (slots < capacity * 2) slots <<= 1;
+            return slots;
+        }
+
+        public bool TryGet(string text, float px, float width, out string[]? lines)
+        {
+            int i = Find(text, px, width);
+            lines = _slots[i].Lines;
+            return _slots[i].Text is not null;
+        }
+
+        /// <summary>Adds an entry not in the table yet.</summary>
+        public void Add(string text, float px, float width, string[]? lines)
+        {
+            if (Count >= capacity)
+            {
+                Array.Clear(_slots);
+                Count = 0;
+            }
+            int i = Find(text, px, width);
+            if (_slots[i].Text is null) Count++;
+            _slots[i] = new Entry { Text = text, Px = px, Width = width, Lines = lines };
+        }
+
+        /// <summary>The entry's slot, or the empty slot where it would go.</summary>
+        private int Find(string text, float px, float width)
+        {
+            int mask = _slots.Length - 1;
+            int i = (text.GetHashCode() ^ (px.GetHashCode() * 31) ^ (width.GetHashCode() * 961)) & mask;
+            while (_slots[i].Text is { } held)
+            {
+                if (held == text && _slots[i].Px.Equals(px) && _slots[i].Width.Equals(width)) return i;
+                i = (i + 1) & mask;
+            }
+            return i;
+        }
     }
 
     /// <summary>Splits on newlines, then wraps words that would run past the rectangle.</summary>
@@ -440,7 +496,13 @@ internal sealed unsafe class PreparedFont
         string? path = UiRenderer.FindFont();
         if (path is null) return new PreparedFont(null);
         var prepared = new PreparedFont(path);
-        int[] cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 }).ToArray();
+        // Printable ASCII, Latin-1 and a few marks, filled by loops (LINQ over ints is not precompiled either).
+        int[] marks = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 };
+        int[] cps = new int[95 + 224 + marks.Length];
+        int n = 0;
+        for (int cp = 32; cp < 32 + 95; cp++) cps[n++] = cp;
+        for (int cp = 160; cp < 160 + 224; cp++) cps[n++] = cp;
+        marks.CopyTo(cps, n);
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { prepared.Path = null; return prepared; }

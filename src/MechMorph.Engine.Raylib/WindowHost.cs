@@ -371,6 +371,7 @@ public sealed class WindowHost : IDisposable
         AllocationProbe.Record(this, "input", mark);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Frame(unscaledDelta, realDelta);
+        if (!_firstFrameTraced) Trace("first frame: world frame run");
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!World.IsShutDown && !_windowLost) Render();
         LastWorldTicks = t1 - t0;
@@ -417,10 +418,12 @@ public sealed class WindowHost : IDisposable
         AllocationProbe.Mark(ref mark);
         BeginDrawing();
         _scene.DrawFrame(GetScreenWidth(), GetScreenHeight());
+        if (!_firstFrameTraced) Trace("first frame: scene drawn");
         AllocationProbe.Record(_scene, "scene", mark);
         LastSceneTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         AllocationProbe.Mark(ref mark);
         _ui.Draw();
+        if (!_firstFrameTraced) Trace("first frame: ui drawn");
         AllocationProbe.Record(_ui, "ui", mark);
         AllocationProbe.Mark(ref mark);
         LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp();

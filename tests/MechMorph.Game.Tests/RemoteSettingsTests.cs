@@ -134,6 +134,50 @@ public sealed class RemoteSettingsTests
         Assert.Equal(failed ? 1 : 0, host.LogLines.Count(l => l.Text.Contains("every ad is off for this run")));
     }
 
+    /// <summary>
+    /// A local document read ahead (as the long-lived objects do while the window opens) is what the start step
+    /// applies, in its own frame; an address or bound changed after the read began is read again at the start.
+    /// </summary>
+    [Theory]
+    [InlineData("unchanged", true)]
+    [InlineData("address changed", false)]
+    [InlineData("bound changed", false)]
+    public void ADocumentReadAhead_IsTakenOverByTheStart_UnlessItsAddressOrBoundChanged(string change, bool readAheadApplies)
+    {
+        using var temp = new TempFolder();
+        string first = new Uri(temp.File("first.json", """{"Rewarded":"true"}""")).AbsoluteUri;
+        var data = Configured();
+        ServerIntegrationManager sim = null!;
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Setup = w =>
+            {
+                GameSetup.Register(w, new GameLaunchOptions { Ads = AdSimulationSettings.ForTests() });
+                w.Scenes.Register("Remote", () =>
+                {
+                    new SceneObject("MonetizationManager").AddComponent<MonetizationManager>().MData = data;
+                    sim = new SceneObject("ServerIntegrationManager").AddComponent<ServerIntegrationManager>();
+                    sim.URL = first;
+                    sim.BeginDownload();
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (!sim.DownloadEnded && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(1);
+                    Assert.True(sim.DownloadEnded);
+                    // What the file says now is only seen by a read that starts after this.
+                    File.WriteAllText(new Uri(first).LocalPath, """{"PlayButtonInterstitial":"true"}""");
+                    if (change == "address changed") sim.URL = new Uri(temp.File("second.json", """{"PlayButtonInterstitial":"true"}""")).AbsoluteUri;
+                    if (change == "bound changed") sim.DownloadTimeoutSeconds = 2f;
+                });
+            },
+        });
+        host.LoadScene("Remote").Step();
+        Assert.True(sim.Applied); // a local document is applied in the start frame, read ahead or not
+        var expected = readAheadApplies
+            ? Uniform(1, false, d => d.RewardedVideo = true)
+            : Uniform(1, false, d => d.PlayButtonInterstitial = true);
+        Assert.Equal(Json.ToJson(expected), Json.ToJson(data));
+        Assert.Equal(0, host.Log.ExceptionCount);
+    }
+
     [Fact]
     public void ShippedDocument_IsFetchedAtBoot_AndTheLaunchOptionOverridesIt()
     {

@@ -14,7 +14,7 @@ namespace MechMorph.Window.Tests;
 
 /// <summary>
 /// The first frame: a screen of UI alone, its shapes drawn from the font atlas's white corner, keeps their exact
-/// colours, and a first frame with a mesh draws it.
+/// colours, controls tint only their own canvas's graphics, and a first frame with a mesh draws it.
 /// </summary>
 public class FirstFrameWindowTests
 {
@@ -68,6 +68,74 @@ public class FirstFrameWindowTests
                 int Off(float want, byte got) => Math.Abs((int)MathF.Round(want * 255) - got);
                 Assert.True(Off(color.R, px.R) <= 2 && Off(color.G, px.G) <= 2 && Off(color.B, px.B) <= 2,
                     $"{shape}: drawn ({px.R}, {px.G}, {px.B}), asked ({color.R * 255:0}, {color.G * 255:0}, {color.B * 255:0})");
+            }
+        }
+        finally
+        {
+            UnloadImage(img);
+            File.Delete(png);
+        }
+    }
+
+    private static readonly EColor Green = new(0.2f, 0.8f, 0.2f), Red = new(0.9f, 0.1f, 0.1f);
+
+    /// <summary>White images at 200, 500, 800 and 1100 px, each with a different control (or none) on it.</summary>
+    private static void TintScreen()
+    {
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().ClearColor = EColor.Black;
+        var first = new SceneObject("First");
+        first.AddComponent<Canvas>();
+        var second = new SceneObject("Second");
+        second.AddComponent<Canvas>().SortOrder = 1;
+        Image At(SceneObject canvas, int x)
+        {
+            var o = new SceneObject($"Image {x}", canvas);
+            o.AddComponent<RectTransform>().Place(new Vector2(x / 1280f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+            var img = o.AddComponent<Image>();
+            img.Color = EColor.White;
+            return img;
+        }
+        void Control(SceneObject canvas, Graphic target, EColor tint, bool enabled)
+        {
+            var o = new SceneObject("Control", canvas);
+            o.AddComponent<RectTransform>();
+            var b = o.AddComponent<Button>();
+            b.TargetGraphic = target;
+            b.Interactable = false;
+            b.DisabledColor = tint;
+            b.Enabled = enabled;
+        }
+        Control(first, At(first, 200), Green, enabled: true);   // tinted
+        Control(first, At(first, 500), Red, enabled: false);    // a switched-off control tints nothing
+        At(second, 800);                                         // no control
+        Control(first, At(second, 1100), Red, enabled: true);   // a control of another canvas does not reach it
+    }
+
+    [WindowFact]
+    public void A_control_tints_its_own_canvas_graphic_only_while_it_is_on()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"mm-tints-{Guid.NewGuid():N}.png");
+        using (var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("Tints", TintScreen),
+            FirstScene = "Tints",
+        }, new WindowOptions { Audio = false, StartScene = "Tints" }))
+        {
+            host.Boot();
+            host.Step(1 / 60f, 1 / 60.0);
+            host.SaveScreenshotOfNextFrame(png); // the second frame too: the stamps of one frame must not leak into the next
+            host.Step(1 / 60f, 1 / 60.0);
+        }
+        var img = LoadImage(png);
+        try
+        {
+            foreach (var (x, want) in new[] { (200, Green), (500, EColor.White), (800, EColor.White), (1100, EColor.White) })
+            {
+                var px = GetImageColor(img, x * img.Width / 1280, img.Height / 2);
+                int Off(float w, byte got) => Math.Abs((int)MathF.Round(w * 255) - got);
+                Assert.True(Off(want.R, px.R) <= 2 && Off(want.G, px.G) <= 2 && Off(want.B, px.B) <= 2,
+                    $"image at {x}: drawn ({px.R}, {px.G}, {px.B}), wanted ({want.R * 255:0}, {want.G * 255:0}, {want.B * 255:0})");
             }
         }
         finally

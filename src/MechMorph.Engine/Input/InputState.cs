@@ -152,10 +152,20 @@ public sealed class InputState
     private KeyCode[] Kept(KeyCode[] keys)
     {
         for (int i = 0; i < _keySets.Count; i++)
-            if (_keySets[i].AsSpan().SequenceEqual(keys)) return _keySets[i];
-        var copy = keys.ToArray();
+            if (SameKeys(_keySets[i], keys)) return _keySets[i];
+        var copy = (KeyCode[])keys.Clone();
         _keySets.Add(copy);
         return copy;
+    }
+
+    // Written out: the framework's span comparison and LINQ copy over the enum are not precompiled, and binding runs
+    // in the setup the window waits for.
+    private static bool SameKeys(KeyCode[] a, KeyCode[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     /// <summary>Binds a named button to keys (any held reads as pressed). "Fire1" starts on the left button and left

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace MechMorph.Engine;
@@ -16,7 +15,9 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // By type, then by name: keys of reference types run the framework's shared dictionary code, which is
+    // precompiled, where a tuple key had it compiled at the first delayed call (in the first frame).
+    private static readonly Dictionary<Type, Dictionary<string, MethodInfo?>> MethodCache = new();
     private readonly World _world;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
@@ -27,9 +28,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string method, float delay, float repeat)
     {
-        var info = MethodCache.GetOrAdd((target.GetType(), method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                Type.EmptyTypes));
+        var info = Find(target.GetType(), method);
         if (info is null)
         {
             _world.Log.Error($"Delayed call '{method}' not found on {target.GetType().Name} of '{target.Name}'.");
@@ -40,6 +39,20 @@ public sealed class DelayedCalls
             Target = target, Method = method, Info = info,
             Due = _world.Clock.GameTime + Math.Max(0f, delay), Repeat = repeat,
         });
+    }
+
+    private static MethodInfo? Find(Type type, string method)
+    {
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue(type, out var byName)) MethodCache.Add(type, byName = new Dictionary<string, MethodInfo?>());
+            if (!byName.TryGetValue(method, out var info))
+            {
+                info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                byName.Add(method, info);
+            }
+            return info;
+        }
     }
 
     internal void Cancel(Component target, string? method)

@@ -10,6 +10,11 @@ public abstract class Graphic : Component
     public bool RaycastTarget = true;
 
     public RectTransform? Rect => GetComponent<RectTransform>();
+
+    // The tint the control targeting this graphic gave it, stamped with the renderer's pass that collected it
+    // (kept here rather than in the renderer's own table: no lookup, and nothing to compile at the first frame).
+    internal Color RenderTint;
+    internal int RenderTintPass;
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Triangle }

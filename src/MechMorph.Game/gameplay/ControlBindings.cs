@@ -30,7 +30,25 @@ public static class ControlBindings
     private static int _version;
 
     /// <summary>Every action of the table once, in table order.</summary>
-    public static readonly IReadOnlyList<ControlAction> Actions = ControlTable.Rows.Select(r => r.Action).Distinct().ToArray();
+    public static readonly IReadOnlyList<ControlAction> Actions = EachAction();
+
+    // A loop over arrays rather than Select/Distinct over the enum: that framework code is not precompiled.
+    private static ControlAction[] EachAction()
+    {
+        var rows = ControlTable.Rows;
+        int span = 0;
+        foreach (var r in rows) span = Math.Max(span, (int)r.Action + 1);
+        var seen = new bool[span];
+        int distinct = 0;
+        foreach (var r in rows)
+            if (!seen[(int)r.Action]) { seen[(int)r.Action] = true; distinct++; }
+        var actions = new ControlAction[distinct];
+        Array.Clear(seen);
+        int n = 0;
+        foreach (var r in rows)
+            if (!seen[(int)r.Action]) { seen[(int)r.Action] = true; actions[n++] = r.Action; }
+        return actions;
+    }
 
     public static InputBinding Default(ControlAction a, InputDevice d) =>
         d == InputDevice.Keyboard ? ControlTable.First(a).Keyboard : ControlTable.GamepadDefault(a);
@@ -216,6 +234,16 @@ public static class ControlBindings
     private static readonly List<Action<InputState>>?[] Applied = new List<Action<InputState>>?[4];
     private static int _appliedVersion = -1;
 
+    // The two key lists one after the other (LINQ's Concat over the enum is framework code that is not precompiled,
+    // and the forms are bound during the start-up's setup).
+    private static KeyCode[] Joined(KeyCode[] first, KeyCode[] then)
+    {
+        var keys = new KeyCode[first.Length + then.Length];
+        Array.Copy(first, keys, first.Length);
+        Array.Copy(then, 0, keys, first.Length, then.Length);
+        return keys;
+    }
+
     private static List<Action<InputState>> BindsFor(PlayerForm form)
     {
         var binds = new List<Action<InputState>>();
@@ -224,10 +252,10 @@ public static class ControlBindings
         if (heli)
         {
             var yaw = Current(ControlAction.HelicopterThrottleYaw, InputDevice.Gamepad);
-            var right = m.Right.Concat(yaw.Keys).ToArray();
-            var left = m.Left.Concat(yaw.NegativeKeys ?? Array.Empty<KeyCode>()).ToArray();
-            var up = m.Up.Append(KeyCode.GamepadRightStickUp).Append(KeyCode.GamepadDpadUp).ToArray();
-            var down = m.Down.Append(KeyCode.GamepadRightStickDown).Append(KeyCode.GamepadDpadDown).ToArray();
+            var right = Joined(m.Right, yaw.Keys);
+            var left = Joined(m.Left, yaw.NegativeKeys ?? Array.Empty<KeyCode>());
+            var up = Joined(m.Up, [KeyCode.GamepadRightStickUp, KeyCode.GamepadDpadUp]);
+            var down = Joined(m.Down, [KeyCode.GamepadRightStickDown, KeyCode.GamepadDpadDown]);
             binds.Add(i => i.BindAxis("Horizontal", right, left));
             binds.Add(i => i.BindAxis("Vertical", up, down));
         }

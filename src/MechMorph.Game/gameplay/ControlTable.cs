@@ -163,11 +163,23 @@ public static class ControlTable
     /// <summary>The rows of one action (an action with several on-screen parts has several rows).</summary>
     public static IEnumerable<ControlRow> Of(ControlAction action) => Rows.Where(r => r.Action == action);
 
-    private static readonly Dictionary<ControlAction, ControlRow> FirstRows = Rows
-        .GroupBy(r => r.Action).ToDictionary(g => g.Key, g => g.First());
+    // By the action's number: a grouping over the enum ran framework code that is not precompiled, at start-up.
+    private static readonly ControlRow?[] FirstRows = FirstOfEach();
+
+    private static ControlRow?[] FirstOfEach()
+    {
+        int count = 0;
+        foreach (var r in Rows) count = Math.Max(count, (int)r.Action + 1);
+        var first = new ControlRow?[count];
+        foreach (var r in Rows) first[(int)r.Action] ??= r;
+        return first;
+    }
 
     /// <summary>The first row of an action.</summary>
-    public static ControlRow First(ControlAction action) => FirstRows[action];
+    public static ControlRow First(ControlAction action) =>
+        (uint)action < (uint)FirstRows.Length && FirstRows[(int)action] is { } row
+            ? row
+            : throw new KeyNotFoundException($"No control row for {action}.");
 
     /// <summary>The main key of an action: the first of its current keyboard binding (the player may have changed it).</summary>
     public static KeyCode Key(ControlAction action) => ControlBindings.Current(action, InputDevice.Keyboard).Keys[0];
@@ -215,7 +227,7 @@ public static class ControlTable
     /// d-pad; its tilt is the left stick's four directions, each held like a key (I, J, K, L in that order); its gun
     /// and rockets are buttons (right trigger as a button past half travel, right bumper), so they read exactly 1.
     /// </summary>
-    private static readonly Dictionary<ControlAction, InputBinding> GamepadColumn = new()
+    private static readonly ByAction<InputBinding> GamepadColumn = new()
     {
         [ControlAction.Move] = new(InputDevice.Gamepad, "left stick", LeftStick, "Vertical"),
         [ControlAction.GunVolley] = Pad("RT", KeyCode.GamepadRightTrigger),
@@ -262,5 +274,30 @@ public static class ControlTable
 
     /// <summary>The gamepad binding an action starts with (none for the pointer-only ones: click an enemy).</summary>
     public static InputBinding GamepadDefault(ControlAction action) =>
-        GamepadColumn.TryGetValue(action, out var b) ? b : InputBinding.None(InputDevice.Gamepad);
+        GamepadColumn[action] ?? InputBinding.None(InputDevice.Gamepad);
+}
+
+/// <summary>
+/// A value per action, kept by the action's number: a dictionary over the enum ran framework code that is not
+/// precompiled, compiled during the start-up the window waits for. An action with no value reads null.
+/// </summary>
+internal sealed class ByAction<T> where T : class
+{
+    private T?[] _items = new T?[8];
+
+    public T? this[ControlAction action]
+    {
+        get => (uint)action < (uint)_items.Length ? _items[(int)action] : null;
+        set
+        {
+            if ((int)action < 0) throw new ArgumentOutOfRangeException(nameof(action));
+            if ((int)action >= _items.Length)
+            {
+                var grown = new T?[Math.Max((int)action + 1, _items.Length * 2)];
+                Array.Copy(_items, grown, _items.Length);
+                _items = grown;
+            }
+            _items[(int)action] = value;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using MechMorph.Engine;
@@ -19,18 +20,59 @@ public sealed class ServerIntegrationManager : Component
     /// <summary>Bound on the download; the engine's own bound by default.</summary>
     public float DownloadTimeoutSeconds = (float)TextDownload.DefaultTimeout.TotalSeconds;
 
-    // The serializer's defaults; the ad settings record's contract is made at compile time (read in the start frame).
+    // The serializer's defaults; the ad settings record's contract is made at compile time (read on the download's thread).
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
         TypeInfoResolver = JsonTypeInfoResolver.Combine(Data.ServerJsonContracts.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private Task<Fetched>? _download;
+    private string? _downloadUrl;
+    private TimeSpan _downloadTimeout;
 
     /// <summary>True once the download has ended and its result (or failure) has been applied.</summary>
     public bool Applied { get; private set; }
 
-    private readonly record struct Fetched(string Text, string? Failure);
+    /// <summary>
+    /// What the download brought: the text or why there is none, and the record read from it on the download's
+    /// thread (or what reading it threw), so the frame that applies it only maps fields. A class, not a struct:
+    /// the task over it then runs the framework's shared code, which is precompiled.
+    /// </summary>
+    private sealed class Fetched(string text, string? failure)
+    {
+        public string Text { get; } = text;
+        public string? Failure { get; } = failure;
+        public bool Parsed;
+        public ServerDataAds? Record;
+        public ExceptionDispatchInfo? ReadFailure;
+    }
+
+    /// <summary>
+    /// Starts reading a local (<c>file:</c>) document now rather than in the start step, which then takes the read
+    /// over, unless the address or the bound changed meanwhile (then it reads again: a local file can be read twice;
+    /// a server is asked once, from the start step, so other addresses wait for it). The long-lived objects call
+    /// this as they are built, on the start-up worker while the window opens, so the document is in and read before
+    /// the first frame waits for it.
+    /// </summary>
+    public void BeginDownload()
+    {
+        if (_download is not null || !IsLocal(URL)) return;
+        StartDownload();
+    }
+
+    private void StartDownload()
+    {
+        string url = URL;
+        var timeout = TimeSpan.FromSeconds(DownloadTimeoutSeconds);
+        _downloadUrl = url;
+        _downloadTimeout = timeout;
+        _download = Task.Run(() => FetchAndRead(url, timeout));
+    }
+
+    /// <summary>True once a read started ahead of the start step (or by it) has ended (tests).</summary>
+    internal bool DownloadEnded => _download is { IsCompleted: true };
+
+    private static bool IsLocal(string url) => url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 
     protected override void OnStart()
     {
@@ -38,13 +80,12 @@ public sealed class ServerIntegrationManager : Component
             ? m
             : throw new InvalidOperationException("The ad mediation manager is missing; the remote ad configuration is not applied.");
         MData = manager.MData;
-        string url = URL;
-        var timeout = TimeSpan.FromSeconds(DownloadTimeoutSeconds);
-        _download = Task.Run(() => Fetch(url, timeout));
+        if (_download is null || _downloadUrl != URL || _downloadTimeout != TimeSpan.FromSeconds(DownloadTimeoutSeconds))
+            StartDownload();
         // A local document (a regular file of at most 1 MiB) is in within a moment: taken in this frame, as before.
         // Anything slower is applied from a later frame; a slow server may outlast the first screen, so the manager
         // stays until the result is in.
-        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) _download.Wait(LocalGrace);
+        if (IsLocal(URL)) _download!.Wait(LocalGrace);
         SceneObject.KeepAcrossLoads();
         ApplyWhenDone();
     }
@@ -78,7 +119,12 @@ public sealed class ServerIntegrationManager : Component
         ServerDataAds? d;
         try
         {
-            d = Read<ServerDataAds>(fetched);
+            if (!fetched.Parsed) d = Read<ServerDataAds>(fetched);
+            else
+            {
+                fetched.ReadFailure?.Throw();
+                d = fetched.Record;
+            }
         }
         catch (JsonException ex)
         {
@@ -134,6 +180,17 @@ public sealed class ServerIntegrationManager : Component
 
     public static T? _download_serialized_json_data<T>(string url, TimeSpan timeout) where T : new() =>
         Read<T>(Fetch(url, timeout));
+
+    /// <summary>Downloads and, when there is text, reads it: the part of the work that can leave the main thread.</summary>
+    private static Fetched FetchAndRead(string url, TimeSpan timeout)
+    {
+        var fetched = Fetch(url, timeout);
+        if (fetched.Text.Length == 0) return fetched; // read (and logged) where it is applied
+        fetched.Parsed = true;
+        try { fetched.Record = JsonSerializer.Deserialize<ServerDataAds>(fetched.Text, ReadOptions); }
+        catch (Exception ex) { fetched.ReadFailure = ExceptionDispatchInfo.Capture(ex); }
+        return fetched;
+    }
 
     private static Fetched Fetch(string url, TimeSpan timeout)
     {

@@ -28,8 +28,11 @@ internal static class LongLivedObjects
         var mm = new SceneObject("MonetizationManager").AddComponent<MonetizationManager>();
         Configure(mm, assets.MonetizationData);
 
-        // Created after the ad mediation manager, so that manager's creation step has run when this one starts.
-        new SceneObject("ServerIntegrationManager").AddComponent<ServerIntegrationManager>().URL = assets.AdsConfigAddress;
+        // Created after the ad mediation manager, so that manager's creation step has run when this one starts. A
+        // local document is read as it is built: the start step then finds it in.
+        var server = new SceneObject("ServerIntegrationManager").AddComponent<ServerIntegrationManager>();
+        server.URL = assets.AdsConfigAddress;
+        server.BeginDownload();
 
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
 
