@@ -25,8 +25,6 @@ internal sealed unsafe class MeshRun
     private Raylib_cs.Color _color;
     private bool _colorSet;
 
-    public bool IsOpen => _shader != 0;
-
     /// <summary>
     /// Makes <paramref name="material"/> current: the first time in a run (or with another program) the whole
     /// state; with the run's program already on, only the colour when it differs, and the textures.

@@ -244,6 +244,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            // A run left open by a failed draw would take next frame's state for its own.
+            _run.End();
             IsRendering = false;
             if (_capture is not null) _capture.Done = true;
             _capture = null;
