@@ -40,11 +40,53 @@ public static class AllocBench
     // The frame's own thread over every frame of the last run measured (a mean, events included).
     private static double LastOwn;
 
+    // What the last run's bytes were over its 3 x 1,000 frames, apart for the frames in play and those from the
+    // level's end on (the win's save and its ads), if it ended: the frame's thread (of it the texts of the log lines
+    // written, which the log counts, and Jitter2's step and first bodies and shapes) and every other thread (ads,
+    // analytics, the log's flush timer; their line texts).
+    private sealed class Breakdown
+    {
+        public int Frames;
+        public long All, Own, OwnText, OtherText, Jitter;
+
+        public void Add(long all, long own, long ownText, long logText, long jitter)
+        {
+            Frames++;
+            All += all;
+            Own += own;
+            OwnText += ownText;
+            OtherText += logText - ownText;
+            Jitter += jitter;
+        }
+
+        public string Show() =>
+            $"{All:N0} B; the frame's thread {Own:N0} B (log line texts {OwnText:N0} B, Jitter2's step and first bodies " +
+            $"and shapes {Jitter:N0} B, the rest {Own - OwnText - Jitter:N0} B), other threads {All - Own:N0} B " +
+            $"(their log line texts {OtherText:N0} B)";
+    }
+
+    private static readonly Breakdown InPlay = new(), AtTheEnd = new();
+
     private static void Report(string key, string what, (Spread Bytes, int Gen0) r)
     {
         Console.WriteLine($"  {what,-48} {r.Bytes.Show("0")} B/frame, gen0 collections {r.Gen0}; the frame's thread {LastOwn:0.0} B/frame on average");
         Figures.Record(key, r.Bytes, "B/frame", "0");
+        if (InPlay.All + AtTheEnd.All == 0) return;
+        Console.WriteLine($"    what is left: in play ({InPlay.Frames} frames) {InPlay.Show()}");
+        if (AtTheEnd.Frames > 0)
+            Console.WriteLine($"    from the level's end on ({AtTheEnd.Frames} frames: the win's save, its ads) {AtTheEnd.Show()}");
     }
+
+    private static void ResetBreakdown()
+    {
+        InPlay.Frames = AtTheEnd.Frames = 0;
+        InPlay.All = InPlay.Own = InPlay.OwnText = InPlay.OtherText = InPlay.Jitter = 0;
+        AtTheEnd.All = AtTheEnd.Own = AtTheEnd.OwnText = AtTheEnd.OtherText = AtTheEnd.Jitter = 0;
+    }
+
+    // One measured frame's share of the breakdown.
+    private static void Count(long all, long own, long ownText, long logText, long jitter) =>
+        (UIManager.instance is { LevelEnded: true } ? AtTheEnd : InPlay).Add(all, own, ownText, logText, jitter);
 
     // Frames in which no template built a new instance (no pool grew to a new most-at-once) and no warmed instance
     // got its first Jitter2 body or shape.
@@ -72,6 +114,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        ResetBreakdown();
         long counted = 0, samples = 0, own = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -83,10 +126,14 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
+                long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
+                long jitter = physics.SolverAllocatedBytes + first;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
-                long d = GC.GetTotalAllocatedBytes(true) - b0;
-                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
+                own += mine;
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText,
+                    physics.SolverAllocatedBytes + physics.FirstUseAllocatedBytes - jitter);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;
@@ -134,6 +181,7 @@ public static class AllocBench
         var physics = host.World.GetSystem<Engine.Physics.PhysicsWorld>();
         var spread = new Spread();
         int gen0 = 0;
+        ResetBreakdown();
         long own = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -144,10 +192,14 @@ public static class AllocBench
                 int g = GC.CollectionCount(0);
                 int builds = host.World.TemplateBuilds;
                 long first = physics.FirstUseAllocatedBytes;
+                long lines = EngineLog.LineTextBytesOnThisThread, logText = host.World.Log.LineTextBytes;
+                long jitter = physics.SolverAllocatedBytes + first;
                 long b0 = GC.GetTotalAllocatedBytes(true), t0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1 / 60f, 1 / 60.0);
-                long d = GC.GetTotalAllocatedBytes(true) - b0;
-                own += GC.GetAllocatedBytesForCurrentThread() - t0;
+                long d = GC.GetTotalAllocatedBytes(true) - b0, mine = GC.GetAllocatedBytesForCurrentThread() - t0;
+                own += mine;
+                Count(d, mine, EngineLog.LineTextBytesOnThisThread - lines, host.World.Log.LineTextBytes - logText,
+                    physics.SolverAllocatedBytes + physics.FirstUseAllocatedBytes - jitter);
                 bytes += d;
                 if (host.World.TemplateBuilds == builds && physics.FirstUseAllocatedBytes == first) { steadyBytes += d; steady++; }
                 else left++;

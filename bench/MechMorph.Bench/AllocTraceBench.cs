@@ -10,7 +10,7 @@ namespace MechMorph.Bench;
 /// <summary>
 /// What a steady frame allocates, by type: the runtime reports every object allocated while the frames run (its
 /// sampled-allocation events), and the objects of the frame's thread are counted by type name. A finding tool, not a
-/// figure: `allocwho [level] [fight|busy] [window] [frames]`. Built with <c>-p:AllocationProbe=true</c> it also names
+/// figure: `allocwho [level] [fight|busy] [window] [asbench] [frames]`. Built with <c>-p:AllocationProbe=true</c> it also names
 /// the part of the frame that allocated (component, system, drawing stage) and lists each allocating call by frame.
 /// </summary>
 public static class AllocTraceBench
@@ -42,12 +42,14 @@ public static class AllocTraceBench
         }
         using var _ = host;
         for (int i = 0; i < 3; i++) step();
-        GameplayHandler.instance!.SkipCinematic();
+        // As `bench alloc` plays it: the fly-over watched, the player mortal, 12 s before the frames counted.
+        bool benchTiming = args.Contains("asbench");
+        if (!benchTiming) GameplayHandler.instance!.SkipCinematic();
         var world = Engine.World.Current!;
         if (!busy && world.FindObjectOfType<AutoplayBot>() is { } bot) bot.LastLevel = level;
         if (busy) tick = level == 3 ? Level3Bench.Engage(world).Tick : LastLevelBench.Engage(world).Tick;
         // Past the opening and into the fight; the warm-up grows what it grows.
-        for (int i = 0; i < 900; i++) { Immortal(); tick?.Invoke(); step(); }
+        for (int i = 0; i < (benchTiming ? 720 : 900); i++) { if (!benchTiming) Immortal(); tick?.Invoke(); step(); }
 
         using var listener = new Listener();
         AllocationProbe.Enabled = true;
@@ -55,7 +57,7 @@ public static class AllocTraceBench
         int gen0 = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
         {
-            Immortal();
+            if (!benchTiming) Immortal();
             tick?.Invoke();
             AllocationProbe.Frame = f;
             long b0 = GC.GetAllocatedBytesForCurrentThread();

@@ -47,8 +47,9 @@ public sealed class AudioSource : Component
         SceneObject.World.GetSystem<AudioSystem>().Register(this);
     }
 
-    // A few voices come with the source, so its first one-shots in a fight make none.
-    private const int ReadyVoices = 4;
+    // Voices come with the source, so its first one-shots in a fight make none: a gun firing into every enemy at once
+    // overlaps five or more of its shots' sounds, and four grew the lists in a fight.
+    private const int ReadyVoices = 8;
 
     protected override void OnPrepareKept()
     {

@@ -143,12 +143,13 @@ public abstract class Component
     /// <summary>
     /// A routine of this component that is not running, made now (as a level loads) for
     /// <see cref="StartRoutine(ref Routine?, IEnumerator)"/> to run its first body in, so even the first start makes
-    /// no garbage.
+    /// no garbage; the runner keeps room for every prepared routine of a live component running at once.
     /// </summary>
     public Routine PrepareRoutine()
     {
         var r = new Routine(this, NoBody);
         r.Stop();
+        _owner!.World.Routines.Ready(r);
         return r;
     }
 
@@ -182,6 +183,9 @@ public abstract class Component
         if (repeatSeconds <= 0f) throw new ArgumentOutOfRangeException(nameof(repeatSeconds), "The repeat interval must be positive.");
         _owner!.World.DelayedCalls.Schedule(this, methodName, delaySeconds, repeatSeconds);
     }
+
+    /// <summary>Readies a delayed call while a level loads, so scheduling it in play costs nothing.</summary>
+    public void PrepareInvoke(string methodName) => _owner!.World.DelayedCalls.Prepare(this, methodName);
 
     public void CancelInvoke() => _owner?.World.DelayedCalls.Cancel(this, null);
     public void CancelInvoke(string methodName) => _owner?.World.DelayedCalls.Cancel(this, methodName);

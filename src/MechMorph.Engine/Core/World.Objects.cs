@@ -253,13 +253,17 @@ public sealed partial class World
         _steppers.EnsureCapacity(live);
         _lateUpdaters.EnsureCapacity(live);
         _pendingStart.EnsureCapacity(_pendingStart.Count + components);
-        // The scratch list their starts then run from (the one a frame takes first).
-        var batch = RentList();
-        batch.EnsureCapacity(_pendingStart.Capacity);
-        ReturnList(batch);
         _awaitingCreate.EnsureCapacity(_awaitingCreate.Count + components);
         _componentDestroyQueue.EnsureCapacity(_componentDestroyQueue.Count + components);
         _destroyQueue.EnsureCapacity(_destroyQueue.Count + objects);
+        // The scratch lists their starts and their destruction then run from (the ones a frame takes first): a
+        // destruction pass copies its queue into one, which grew when a blast took more objects at once than ever.
+        var batch = RentList();
+        batch.EnsureCapacity(Math.Max(_pendingStart.Capacity, _componentDestroyQueue.Capacity));
+        ReturnList(batch);
+        var doomed = RentObjectList();
+        doomed.EnsureCapacity(_destroyQueue.Capacity);
+        ReturnObjectList(doomed);
         _delayedDestroy.EnsureCapacity(_delayedDestroy.Count + objects);
         _parking.EnsureCapacity(_parking.Count + objects);
         ActiveScene.Roots.EnsureCapacity(ActiveScene.Roots.Count + objects);

@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             _poolSized = true;
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+            SolverReserve.ReserveWorkerThreads();
         }
         // Headless runs (tests, bots, benchmarks) must repeat exactly.
         if (World.IsHeadless) _world.SolveMode = SolveMode.Deterministic;

@@ -144,6 +144,37 @@ internal static class SolverReserve
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
     private static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(JWorld world);
 
+    /// <summary>
+    /// The same per-thread scratch on each of Jitter2's worker threads, which a busy step hands work to: a worker's
+    /// first deep overlap or island split made its own (about 98 KB) in the middle of a fight. One task per thread,
+    /// each holding its thread until all have one, so every worker takes exactly one; a worker that does not come
+    /// within the wait leaves the others done.
+    /// </summary>
+    public static void ReserveWorkerThreads()
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int threads = pool.ThreadCount;
+        if (threads <= 1) return;
+        var gate = new WorkerGate(threads);
+        for (int i = 0; i < threads; i++) pool.AddTask(static g => g.Warm(), gate);
+        pool.Execute();
+    }
+
+    private sealed class WorkerGate(int threads)
+    {
+        private int _arrived;
+
+        public void Warm()
+        {
+            ReserveThreadScratch();
+            WarmDeepContacts();
+            Interlocked.Increment(ref _arrived);
+            long until = Environment.TickCount64 + 500;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _arrived) < threads && Environment.TickCount64 < until) spin.SpinOnce();
+        }
+    }
+
     /// <summary>Depth of the broad phase's query stack made ahead (twice a deep tree's height).</summary>
     private const int QueryStack = 256;
 

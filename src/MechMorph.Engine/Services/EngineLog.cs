@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace MechMorph.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -115,6 +117,12 @@ public sealed class EngineLog : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    // A line with values is formatted into a pooled buffer and its text taken from the lines made before: one that
+    // repeats with the same values costs nothing.
+    public void Info(ref LogText text) => Write(LogLevel.Info, ref text);
+    public void Warning(ref LogText text) => Write(LogLevel.Warning, ref text);
+    public void Error(ref LogText text) => Write(LogLevel.Error, ref text);
+
     internal void Exception(string text)
     {
         lock (_gate) ExceptionCount++;
@@ -123,21 +131,99 @@ public sealed class EngineLog : IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, _clock());
+        // A null from a caller (an exception's message) is an empty line rather than a fault of the log's.
+        string given = text ?? "";
+        // A text the caller made for this line is the line's own cost; a literal (interned) one costs nothing.
+        if (string.IsInterned(given) is null) CountText(given.Length);
+        var line = new LogLine(level, given, _clock());
+        lock (_gate) Keep(line);
+        LineWritten?.Invoke(line);
+    }
+
+    public void Write(LogLevel level, ref LogText text)
+    {
+        try { Write(level, text.Text); }
+        finally { text.Clear(); }
+    }
+
+    /// <summary>Writes a line given as characters; its string is made once and serves every repeat of the same text.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        double now = _clock();
+        LogLine line;
         lock (_gate)
         {
-            // A long session logs without end: the oldest line gives way.
-            _ring ??= new LogLine[MemoryLines];
-            if (_ringCount < MemoryLines) _ring[(_ringStart + _ringCount++) % MemoryLines] = line;
-            else
-            {
-                _ring[_ringStart] = line;
-                _ringStart = (_ringStart + 1) % MemoryLines;
-            }
-            if (level == LogLevel.Error) ErrorCount++;
-            if (!IsRepeat(level, text, line.RealTime)) Emit(level, text);
+            line = new LogLine(level, TextOf(text), now);
+            Keep(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>How many texts made for lines are kept, to serve their repeats; past it the set starts again.</summary>
+    public const int KeptTexts = 1024;
+
+    /// <summary>Longer texts (a saved document) are not kept: they seldom repeat.</summary>
+    public const int KeptTextLength = 256;
+
+    private readonly HashSet<string> _texts = new(KeptTexts, StringComparer.Ordinal);
+    private HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _textLookup;
+    private bool _textLookupReady;
+
+    // Under the gate.
+    private string TextOf(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return "";
+        if (!_textLookupReady)
+        {
+            _textLookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+            _textLookupReady = true;
+        }
+        if (_textLookup.TryGetValue(text, out var kept)) return kept;
+        var made = new string(text);
+        CountText(made.Length);
+        if (made.Length <= KeptTextLength)
+        {
+            if (_texts.Count == KeptTexts) _texts.Clear();
+            _texts.Add(made);
+        }
+        return made;
+    }
+
+    [ThreadStatic] private static long t_textBytes;
+    private long _textBytes;
+
+    private void CountText(int length)
+    {
+        long bytes = StringBytes(length);
+        t_textBytes += bytes;
+        Interlocked.Add(ref _textBytes, bytes);
+    }
+
+    /// <summary>The heap size of a string of that many characters.</summary>
+    public static long StringBytes(int length) => (22 + 2L * length + 7) & ~7L;
+
+    /// <summary>
+    /// Bytes of line texts made for this log on every thread: the strings callers made (not literals) and the ones the
+    /// log made for a new formatted text. What a line costs beyond these is the log's own, and should be nothing.
+    /// </summary>
+    public long LineTextBytes => Interlocked.Read(ref _textBytes);
+
+    /// <summary><see cref="LineTextBytes"/> made on the calling thread, for every log.</summary>
+    public static long LineTextBytesOnThisThread => t_textBytes;
+
+    // Under the gate.
+    private void Keep(LogLine line)
+    {
+        // A long session logs without end: the oldest line gives way.
+        _ring ??= new LogLine[MemoryLines];
+        if (_ringCount < MemoryLines) _ring[(_ringStart + _ringCount++) % MemoryLines] = line;
+        else
+        {
+            _ring[_ringStart] = line;
+            _ringStart = (_ringStart + 1) % MemoryLines;
+        }
+        if (line.Level == LogLevel.Error) ErrorCount++;
+        if (!IsRepeat(line.Level, line.Text, line.RealTime)) Emit(line.Level, line.Text);
     }
 
     // Under the gate: the sinks that collapse repeats. A count above zero writes "text … repeated N times".
@@ -279,10 +365,84 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    public static void Info(ref LogText text) => Write(LogLevel.Info, ref text);
+    public static void Warning(ref LogText text) => Write(LogLevel.Warning, ref text);
+    public static void Error(ref LogText text) => Write(LogLevel.Error, ref text);
+
     private static void Write(LogLevel level, string text)
     {
         var log = World.Current?.Log;
         if (log is not null) log.Write(level, text);
         else Console.Error.WriteLine(new LogLine(level, text, 0).ToString());
     }
+
+    private static void Write(LogLevel level, ref LogText text)
+    {
+        var log = World.Current?.Log;
+        if (log is not null) log.Write(level, ref text);
+        else
+        {
+            try { Console.Error.WriteLine(new LogLine(level, text.Text.ToString(), 0).ToString()); }
+            finally { text.Clear(); }
+        }
+    }
+}
+
+/// <summary>
+/// A log line's interpolated text, formatted as a string interpolation would (the current culture) into a pooled
+/// buffer rather than a new string; the log then takes the string from the texts it has made before.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogText
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogText(int literalLength, int formattedCount) => _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+    // The numbers a game line carries, formatted here rather than through the generic path: until the runtime has
+    // optimised that path for a type (after some dozens of lines) it boxes each value, 24 B a number. One overload per
+    // form the compiler calls, so none falls back to the generic one.
+    public void AppendFormatted(int value) => Digits(value, 0, null);
+    public void AppendFormatted(int value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(int value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(int value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(long value) => Digits(value, 0, null);
+    public void AppendFormatted(long value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(long value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(long value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(float value) => Digits(value, 0, null);
+    public void AppendFormatted(float value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(float value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(float value, int alignment, string? format) => Digits(value, alignment, format);
+    public void AppendFormatted(double value) => Digits(value, 0, null);
+    public void AppendFormatted(double value, string? format) => Digits(value, 0, format);
+    public void AppendFormatted(double value, int alignment) => Digits(value, alignment, null);
+    public void AppendFormatted(double value, int alignment, string? format) => Digits(value, alignment, format);
+
+    private void Digits<TNumber>(TNumber value, int alignment, string? format) where TNumber : ISpanFormattable
+    {
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out int n, format, null)) _text.AppendFormatted(digits[..n], alignment);
+        else _text.AppendFormatted(value.ToString(format, null), alignment);
+    }
+
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => _text.AppendFormatted(value, alignment, format);
+
+    /// <summary>The text so far.</summary>
+    public readonly ReadOnlySpan<char> Text => _text.Text;
+
+    /// <summary>Gives the buffer back to the pool; the text is gone after it.</summary>
+    public void Clear() => _text.Clear();
+
+    public override string ToString() => _text.Text.ToString();
 }

@@ -5,15 +5,21 @@ namespace MechMorph.Engine;
 /// <summary>Delayed and repeating calls by method name, in game time. They end with their component.</summary>
 public sealed class DelayedCalls
 {
+    // Entries are kept once done and serve the next call: a call scheduled in play makes no garbage.
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
-        public required MethodInfo Info;
+        public Component Target = null!;
+        public string Method = "";
+        public MethodInfo Info = null!;
         public double Due;
         public float Repeat;
         public bool Cancelled;
     }
+
+    private readonly Stack<Entry> _spare = new();
+
+    /// <summary>Calls a level has waiting at once besides the prepared ones, for the room <see cref="Prepare"/> makes.</summary>
+    private const int UsualCalls = 16;
 
     // By type, then by name: keys of reference types run the framework's shared dictionary code, which is
     // precompiled, where a tuple key had it compiled at the first delayed call (in the first frame).
@@ -26,6 +32,9 @@ public sealed class DelayedCalls
 
     public int Count => _entries.Count;
 
+    // The methods prepared so far, which bound the kept entries.
+    private readonly HashSet<MethodInfo> _prepared = new();
+
     internal void Schedule(Component target, string method, float delay, float repeat)
     {
         var info = Find(target.GetType(), method);
@@ -34,11 +43,30 @@ public sealed class DelayedCalls
             _world.Log.Error($"Delayed call '{method}' not found on {target.GetType().Name} of '{target.Name}'.");
             return;
         }
-        _entries.Add(new Entry
-        {
-            Target = target, Method = method, Info = info,
-            Due = _world.Clock.GameTime + Math.Max(0f, delay), Repeat = repeat,
-        });
+        var e = _spare.TryPop(out var kept) ? kept : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Info = info;
+        e.Due = _world.Clock.GameTime + Math.Max(0f, delay);
+        e.Repeat = repeat;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
+
+    /// <summary>
+    /// Looks the method up and keeps an entry and room for it, while a level loads: the call scheduled in play then
+    /// makes no garbage (the look-up by reflection is the costly part, once per type and name).
+    /// </summary>
+    internal void Prepare(Component target, string method)
+    {
+        if (Find(target.GetType(), method) is not { } info) return; // scheduling it says so
+        _prepared.Add(info);
+        // An entry for each prepared call (a level loaded again prepares the same ones: no more), and room for them
+        // besides the calls a level keeps going (repeating ones, the enemies' own), which may be more than wait now.
+        while (_spare.Count < _prepared.Count) _spare.Push(new Entry());
+        _entries.EnsureCapacity(_entries.Count + _spare.Count + UsualCalls);
+        _due.EnsureCapacity(_entries.Capacity);
+        _spare.EnsureCapacity(_entries.Capacity);
     }
 
     private static MethodInfo? Find(Type type, string method)
@@ -90,8 +118,26 @@ public sealed class DelayedCalls
                 _world.ReportFault(e.Target, $"delayed call {e.Method}", ex.InnerException ?? ex);
             }
         }
-        _entries.RemoveAll(static e => e.Cancelled || !e.Target.IsAlive);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || !e.Target.IsAlive) { Release(e); continue; }
+            _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    internal void Clear() => _entries.Clear();
+    private void Release(Entry e)
+    {
+        e.Target = null!;
+        e.Info = null!;
+        _spare.Push(e);
+    }
+
+    internal void Clear()
+    {
+        foreach (var e in _entries) Release(e);
+        _entries.Clear();
+    }
 }

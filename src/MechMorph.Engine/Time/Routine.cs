@@ -20,6 +20,9 @@ public sealed class Routine
     /// <summary>True while the runner holds it; only a routine out of the runner may be started again.</summary>
     internal bool Listed;
 
+    /// <summary>Whether the runner still holds it: until it lets it go, a kept routine cannot take a new body.</summary>
+    public bool InRunner => Listed;
+
     /// <summary>Makes an ended routine run a new body, so a routine started over and over needs no new object.</summary>
     internal void Restart(IEnumerator body)
     {
@@ -87,6 +90,17 @@ public sealed class RoutineRunner
         if (!SafeStep(r)) return;
         r.Listed = true;
         _routines.Add(r);
+    }
+
+    // Routines made ready ahead (Component.PrepareRoutine) whose owners live: the runner keeps room for all of them
+    // running at once, so a burst of them started in play (a helicopter's shots in flight) never grows its list.
+    private readonly List<Routine> _readied = new();
+
+    internal void Ready(Routine r)
+    {
+        _readied.RemoveAll(static x => !x.Owner.IsAlive);
+        _readied.Add(r);
+        _routines.EnsureCapacity(_routines.Count + _readied.Count);
     }
 
     internal void StopAll(Component owner)

@@ -13,7 +13,8 @@ public interface IWait
 public sealed class WaitSeconds(float seconds) : IWait
 {
     private double _until;
-    public float Seconds { get; } = seconds;
+    /// <summary>Settable, so a kept wait serves a routine body that is started again with another delay.</summary>
+    public float Seconds { get; set; } = seconds;
     public void Begin(World world) => _until = world.Clock.GameTime + Seconds;
     public bool IsDone(World world) => world.Clock.GameTime + World.TimeEpsilon >= _until;
 }

@@ -15,11 +15,15 @@ public sealed partial class AutoplayBot
 
     private Random? _levelRandom;
     private GameplayHandler? _randomFor;
+    // Made as the level starts, so a fight's first step aside does not make a random source (and its table) then.
+    private Random? _preparedRandom;
+    private GameplayHandler? _preparedFor;
+    private int _preparedLevel, _preparedAttempt;
 
     /// <summary>
     /// The bot's own choices (which way to step aside) come from a random seeded by the run's seed and the level, fresh
     /// for each start of a level: a level then plays the same whatever came before it, even when an ad took a frame
-    /// more or less to come and go.
+    /// more or less to come and go. A start counts as an attempt once the level draws from it.
     /// </summary>
     private Random LevelRandom
     {
@@ -32,10 +36,30 @@ public sealed partial class AutoplayBot
                 int level = App.GameManager.instance?.levelSelected ?? 0;
                 int attempt = _attempts.TryGetValue(level, out int a) ? a : 0;
                 _attempts[level] = attempt + 1;
-                _levelRandom = new Random(unchecked(SceneObject.World.Options.Seed * 7919 + level * 104729 + attempt));
+                _levelRandom = _preparedRandom is { } ready && _preparedFor == h && _preparedLevel == level && _preparedAttempt == attempt
+                    ? ready
+                    : NewLevelRandom(level, attempt);
+                _preparedRandom = null;
+                _preparedFor = null;
             }
             return _levelRandom;
         }
+    }
+
+    private Random NewLevelRandom(int level, int attempt) =>
+        new(unchecked(SceneObject.World.Options.Seed * 7919 + level * 104729 + attempt));
+
+    /// <summary>Readies the random source this start of the level will draw from, if it draws at all.</summary>
+    private void PrepareLevelRandom(GameplayHandler? h)
+    {
+        int level = App.GameManager.instance?.levelSelected ?? 0;
+        int attempt = _attempts.TryGetValue(level, out int a) ? a : 0;
+        // The level's entry now: a first entry later would grow the table in the middle of a fight.
+        _attempts[level] = attempt;
+        _preparedRandom = NewLevelRandom(level, attempt);
+        _preparedFor = h;
+        _preparedLevel = level;
+        _preparedAttempt = attempt;
     }
 
     private readonly Dictionary<int, int> _attempts = new();

@@ -19,7 +19,10 @@ public sealed partial class AutoplayBot
     /// <summary>A spot chosen against a moving enemy (a guard on its beat) is sought afresh once it has moved this far.</summary>
     public const float FlankTargetDrift = 4f;
 
-    private static readonly float[] FlankRings = { 0f, 5f, -5f };
+    // The rings' offsets from the stand-off, by index: a static array was made at the first flank, in a fight (the
+    // class's static set-up), and a span of constants made one per search in a debug build.
+    private const int FlankRings = 3;
+    private static float FlankRing(int i) => i switch { 1 => 5f, 2 => -5f, _ => 0f };
     private const int FlankBearings = 16;
 
     private Component? _flankFor;
@@ -59,9 +62,9 @@ public sealed partial class AutoplayBot
         var centre = target.Transform.Position;
         spot = default;
         float best = float.MaxValue;
-        foreach (float ring in FlankRings)
+        for (int ring = 0; ring < FlankRings; ring++)
         {
-            float radius = standOff + ring;
+            float radius = standOff + FlankRing(ring);
             for (int k = 0; k < FlankBearings; k++)
             {
                 float a = k * MathF.Tau / FlankBearings;

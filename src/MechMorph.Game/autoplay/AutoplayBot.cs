@@ -117,6 +117,7 @@ public sealed partial class AutoplayBot : Component, IInputProvider
             _path.Clear();
             ResetForms();
             ReadBindings();
+            if (scene == "Gameplay") PrepareLevelRandom(handler);
         }
         _sceneClock += dt;
         _pressClock += dt;

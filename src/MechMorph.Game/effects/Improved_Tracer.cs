@@ -55,7 +55,7 @@ public sealed class Improved_Tracer : Component
             if (CalculatedDistance < DistanceTillStopLooking)
             {
                 stopTurning = true;
-                Log.Info("The Tracer Has Been Termniated Successfully Hitting the Specified Target: <" + SelectedName + ">");
+                Log.Info($"The Tracer Has Been Termniated Successfully Hitting the Specified Target: <{SelectedName}>");
                 Die = true;
             }
         }
@@ -76,10 +76,9 @@ public sealed class Improved_Tracer : Component
     {
         if (Shooter is not { IsAlive: true }) return;
         if (contact.Other == SelectedObject)
-            Log.Info("The Tracer Has Been Termniated Successfully Hitting the Specified Target: <" + SelectedName + ">");
+            Log.Info($"The Tracer Has Been Termniated Successfully Hitting the Specified Target: <{SelectedName}>");
         else
-            Log.Info("The Tracer Has Been Termniated Failing to Hit the Specified Target <" + SelectedName + "> Because " +
-                     contact.Other.Name + " Obstructed it's Path.");
+            Log.Info($"The Tracer Has Been Termniated Failing to Hit the Specified Target <{SelectedName}> Because {contact.Other.Name} Obstructed it's Path.");
         Die = true;
     }
 }

@@ -38,7 +38,7 @@ public sealed class ShootImprovedTracer : Component
         if (Target_ is not null) TargetObject = Create(Target_, hit.Point, Transform.Rotation, picked.Transform);
         if (Miss is null) return;
         var missile = Create(Miss, Transform.Position, Transform.Rotation);
-        Log.Info("You Selected " + picked.Name + ", A Tracking Missile Has Been Deployed.");
+        Log.Info($"You Selected {picked.Name}, A Tracking Missile Has Been Deployed.");
         Launched?.Invoke(missile);
     }
 }

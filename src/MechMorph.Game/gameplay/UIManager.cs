@@ -41,6 +41,9 @@ public sealed class UIManager : Component
     {
         instance = this;
         RewardedVideoRouting.Route(RewardScreen.InLevelPanels, () => instance, s => s.OnWatchedVideoSuccessfully());
+        // The last kill or the last hit asks for the end panel: its delayed call is readied now, not in the fight.
+        PrepareInvoke(nameof(OnShowLevelCompletePanel));
+        PrepareInvoke(nameof(OnShowLevelFailPanel));
     }
 
     protected override void OnStart()

@@ -73,7 +73,7 @@ public sealed class HeliWeapons : Component
             var muzzle = WeaponsPivot[0];
             if (Cast(muzzle, out var hit))
             {
-                StartRoutine(BulletFlight(hit.Point, hit.SceneObject, hit.Distance * BulletDelayPerUnit));
+                Fly(hit.Point, hit.SceneObject, hit.Distance * BulletDelayPerUnit, rocket: false);
                 Marks?.Tracer(muzzle.Transform.Position, hit.Point, rocket: false);
             }
             else Marks?.Tracer(muzzle.Transform.Position, muzzle.Transform.Position + muzzle.Transform.Forward * MissRange, rocket: false);
@@ -91,7 +91,7 @@ public sealed class HeliWeapons : Component
             _rightRocketSide = !_rightRocketSide;
             if (Cast(pod, out var hit))
             {
-                StartRoutine(RocketFlight(hit.Point, hit.SceneObject, hit.Distance * RocketDelayPerUnit));
+                Fly(hit.Point, hit.SceneObject, hit.Distance * RocketDelayPerUnit, rocket: true);
                 Marks?.Tracer(pod.Transform.Position, hit.Point, rocket: true);
             }
             else Marks?.Tracer(pod.Transform.Position, pod.Transform.Position + pod.Transform.Forward * MissRange, rocket: true);
@@ -112,27 +112,91 @@ public sealed class HeliWeapons : Component
         if (source.Enabled) source.Play();
     }
 
-    public IEnumerator BulletFlight(Vector3 point, SceneObject target, float time)
+    // A shot's flight runs in a kept routine with a reusable body and wait: a shot makes no garbage. The flights are
+    // made while the level loads, for as many shots as a long burst keeps in the air at once.
+    private const int FlightsPrepared = 32;
+    private readonly List<ShotFlight> _flights = new(FlightsPrepared);
+    private readonly List<Collider> _nearby = new(32);
+
+    protected override void OnPrepareKept() => PrepareFlights();
+
+    private void PrepareFlights()
     {
-        yield return new WaitSeconds(time);
-        if (!target.IsAlive || !target.ActiveInHierarchy) yield break;
-        target.GetComponent<Rigidbody>()?.AddForce(HeliForward * BulletPush, ForceMode.Force);
-        Impact(BulletImpact, point);
-        Marks?.Flash(point, rocket: false);
+        while (_flights.Count < FlightsPrepared) _flights.Add(new ShotFlight(this, PrepareRoutine()));
     }
 
-    public IEnumerator RocketFlight(Vector3 point, SceneObject target, float time)
+    private void Fly(Vector3 point, SceneObject target, float time, bool rocket)
     {
-        yield return new WaitSeconds(time);
+        ShotFlight? flight = null;
+        foreach (var f in _flights)
+            if (f.Free) { flight = f; break; }
+        if (flight is null) _flights.Add(flight = new ShotFlight(this, PrepareRoutine()));
+        flight.Begin(point, target, time, rocket);
+        StartRoutine(ref flight.Routine, flight);
+    }
+
+    private void Land(Vector3 point, SceneObject target, bool rocket)
+    {
+        if (!rocket)
+        {
+            if (!target.IsAlive || !target.ActiveInHierarchy) return;
+            target.GetComponent<Rigidbody>()?.AddForce(HeliForward * BulletPush, ForceMode.Force);
+            Impact(BulletImpact, point);
+            Marks?.Flash(point, rocket: false);
+            return;
+        }
         if (target.IsAlive && target.ActiveInHierarchy)
             target.GetComponent<Rigidbody>()?.AddForce(HeliForward * RocketPush, ForceMode.Force);
-        foreach (var collider in Physics.OverlapSphere(point, ExplosionRadius))
+        Physics.OverlapSphere(point, ExplosionRadius, _nearby);
+        foreach (var collider in _nearby)
         {
             if (collider is null || !collider.IsAlive) continue;
             collider.SceneObject.GetComponent<Rigidbody>()?.AddExplosionForce(ExplosionStrength, point, ExplosionRadius, ExplosionUpward, ForceMode.Force);
         }
+        _nearby.Clear();
         Impact(RocketImpact, point);
         Marks?.Flash(point, rocket: true);
+    }
+
+    /// <summary>A shot on its way: the travel delay, then the hit. Started again for each shot once its last run is over.</summary>
+    private sealed class ShotFlight(HeliWeapons weapons, Routine routine) : IEnumerator
+    {
+        public Routine? Routine = routine;
+        private readonly WaitSeconds _wait = new(0f);
+        private Vector3 _point;
+        private SceneObject? _target;
+        private bool _rocket;
+        private int _state;
+
+        /// <summary>Out of the routine runner (landed, or stopped with the helicopter).</summary>
+        public bool Free => Routine is not { InRunner: true };
+
+        public void Begin(Vector3 point, SceneObject target, float time, bool rocket)
+        {
+            _point = point;
+            _target = target;
+            _rocket = rocket;
+            _wait.Seconds = time;
+            _state = 0;
+        }
+
+        public object? Current => _state == 1 ? _wait : null;
+
+        public bool MoveNext()
+        {
+            if (_state != 1)
+            {
+                _state = _state == 0 ? 1 : 2;
+                return _state == 1;
+            }
+            _state = 2;
+            var target = _target!;
+            _target = null;
+            weapons.Land(_point, target, _rocket);
+            return false;
+        }
+
+        public void Reset() => _state = 0;
     }
 
     private Vector3 HeliForward => (_heli ?? SceneObject).Transform.Forward;

@@ -66,4 +66,40 @@ public class KeptRoutineTests
         Assert.Equal(3, s.Ticks);
         Assert.False(prepared.IsRunning);
     }
+
+    // A body that waits a frame and ends, started again in its kept routine.
+    private sealed class Blink : IEnumerator
+    {
+        private int _state;
+        public void Begin() => _state = 0;
+        public object? Current => null;
+        public bool MoveNext() => _state++ == 0;
+        public void Reset() => _state = 0;
+    }
+
+    // A burst of prepared routines running at once (a helicopter's shots in flight): the runner had room for 4 and
+    // grew its list in play.
+    [Fact]
+    public void Prepared_routines_started_all_at_once_fit_the_runner_and_make_nothing()
+    {
+        using var host = TestWorld.Host(("S", () => new SceneObject("s").AddComponent<Starter>()));
+        host.Step();
+        var s = host.Find("s")!.GetComponent<Starter>()!;
+        const int n = 40;
+        var kept = new Routine?[n];
+        var bodies = new Blink[n];
+        for (int i = 0; i < n; i++) { kept[i] = s.PrepareRoutine(); bodies[i] = new Blink(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+        {
+            bodies[i].Begin();
+            s.StartRoutine(ref kept[i], bodies[i]);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(n, host.World.Routines.Count);
+        Assert.Equal(0, allocated);
+        host.Step(2);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
 }

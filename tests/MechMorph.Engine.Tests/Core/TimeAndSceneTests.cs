@@ -166,4 +166,36 @@ public class TimeAndSceneTests
         host.RunFor(2f);
         Assert.Equal(3, host.Find("r")!.GetComponent<Repeater>()!.Count);
     }
+
+    private sealed class Finisher : Component
+    {
+        public readonly List<(string What, long Frame)> Fired = new(8);
+        protected override void OnCreate() => PrepareInvoke(nameof(Finish));
+        private void Finish() => Fired.Add(("finish", Time.FrameCount));
+        private void Elsewhere() => Fired.Add(("elsewhere", Time.FrameCount));
+    }
+
+    [Fact]
+    public void A_prepared_delayed_call_is_scheduled_for_nothing_and_kept_entries_serve_later_calls_afresh()
+    {
+        using var host = TestWorld.Host(("A", () => new SceneObject("f").AddComponent<Finisher>()));
+        host.Step(2);
+        var f = host.Find("f")!.GetComponent<Finisher>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Invoke("Finish", 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long at = host.World.Clock.FrameCount;
+        host.Step(20);
+        Assert.Equal(new[] { ("finish", at + 6) }, f.Fired);
+
+        // The entries that served come back with their own times and no leftover cancel.
+        f.Fired.Clear();
+        at = host.World.Clock.FrameCount;
+        f.Invoke("Finish", 0.5f);
+        f.Invoke("Elsewhere", 0.1f);
+        f.CancelInvoke("Elsewhere");
+        f.Invoke("Elsewhere", 0.2f);
+        host.Step(40);
+        Assert.Equal(new[] { ("elsewhere", at + 12), ("finish", at + 30) }, f.Fired);
+    }
 }

@@ -208,6 +208,60 @@ public sealed class SteadyFightTests
         Assert.True(gen0 == GC.CollectionCount(0), "a collection ran in the window: " + seen);
     }
 
+    /// <summary>
+    /// A level's first fight, straight from its load, allocates nothing: what its shots, blasts, wrecks and the
+    /// player's changes of form need was made while the level loaded. Nothing is left out, Jitter2's step and the first
+    /// bodies and shapes included; the one allowance is the texts of the log lines written meanwhile, which the log
+    /// counts (a line repeated with the same values costs nothing, so this is a handful of lines).
+    /// </summary>
+    [Theory]
+    [InlineData(3, 2400)]
+    [InlineData(10, 3000)]
+    public void A_levels_first_fight_allocates_nothing_from_its_load(int level, int frames)
+    {
+        using var host = GameplayHost.Start(level, autoplay: true);
+        host.Find<AutoplayBot>()!.LastLevel = level;
+        GameplayHost.Handler.SkipCinematic();
+        PlayFor(host, 15f); // the opening card folds, the first enemies come
+        var handler = GameplayHost.Handler;
+        var ui = GameplayHost.Ui;
+        // The warm-up's garbage is collected first, so a collection in the window could only be the window's own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0);
+        long garbage = 0, lineText = 0, most = 0, everyThread = GC.GetTotalAllocatedBytes(true);
+        int allocating = 0, played = 0, withShots = 0, mostAt = -1;
+        int kills = Kills(handler);
+        var world = host.World;
+        var seen = new List<string>(8);
+        for (int f = 0; f < frames && !ui.LevelEnded; f++, played++)
+        {
+            handler.currentHealth = handler.maxHealth;
+            long lines = Engine.EngineLog.LineTextBytesOnThisThread;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long text = Engine.EngineLog.LineTextBytesOnThisThread - lines;
+            lineText += text;
+            bytes -= text;
+            if (world.CountWithTag("Bullet") + world.CountWithTag("Missile") > 0) withShots++;
+            if (bytes == 0) continue;
+            garbage += bytes;
+            allocating++;
+            if (bytes > most) { most = bytes; mostAt = f; }
+            if (seen.Count < seen.Capacity) seen.Add($"frame {f}: {bytes} B");
+        }
+        everyThread = GC.GetTotalAllocatedBytes(true) - everyThread;
+        kills = Kills(handler) - kills;
+
+        string what = $"level {level}: {played} frames, shots in flight in {withShots}, {kills} kills; {garbage:N0} bytes in " +
+                      $"{allocating} frames (most {most:N0} at frame {mostAt}; {string.Join(", ", seen)}), {lineText:N0} in " +
+                      $"log line texts, {everyThread:N0} on every thread of the test run";
+        Assert.True(played > 1200 && withShots > 60 && kills > 0, "not a fight: " + what);
+        Assert.True(garbage == 0, "the first fight allocated: " + what);
+        Assert.True(gen0 == GC.CollectionCount(0), "a collection ran in the fight: " + what);
+    }
+
     private static void PlayFor(Engine.Hosting.HeadlessHost host, float seconds)
     {
         for (int f = 0; f < seconds * 60; f++)
