@@ -41,6 +41,7 @@ public static class FloorBench
         var driver = LastLevelBench.Engage(host.World);
         for (int i = 0; i < 120; i++) { driver.Tick(); host.Step(Frame, Frame); }
 
+        string atCapture = "";
         // The fight gathers round the player as it goes on, so each round captures its own floor first.
         Floor? Capture()
         {
@@ -49,6 +50,9 @@ public static class FloorBench
             driver.Tick();
             host.Step(Frame, Frame);
             if (!capture.Done || capture.Drawn.Count == 0) return null;
+            var j = host.Scene.JoinedStats();
+            atCapture = $"  at the captured frame: {host.Scene.DrawCalls} draw calls; triangles: static batches {host.Scene.BatchTriangles} camera / {host.Scene.ShadowBatchTriangles} shadow, "
+                + $"other unjoined {host.Scene.TrianglesSubmitted - host.Scene.BatchTriangles - host.Scene.ShadowBatchTriangles}, joined {j.Triangles} camera / {j.ShadowTriangles} shadow; captured {capture.Drawn.Count} meshes, {capture.Drawn.Sum(d => d.Mesh.Indices.Length / 3)} triangles";
             var f = new Floor(host, capture);
             f.Frames(10);
             return f;
@@ -112,6 +116,7 @@ public static class FloorBench
         Console.WriteLine($"  the game's frame: {host.Scene.DrawCalls} draw calls, {host.Scene.StaticBatchCount} static batches, {cameras} cameras, {host.Scene.ParticleSystemsDrawn} particle systems, {host.Scene.TrianglesSubmitted} triangles outside the joined meshes ({host.Scene.LastSingles} big moving meshes, {host.Scene.LastTransparent} transparent)");
         var joined = host.Scene.JoinedStats();
         Console.WriteLine($"  moving meshes joined on the GPU: {joined.Members} members in {joined.Chunks} meshes, {joined.Vertices} vertices, {joined.Triangles} triangles drawn by the camera and {joined.ShadowTriangles} by the shadow map");
+        Console.WriteLine(atCapture);
         Console.WriteLine($"level {level} floor (the last round's): {floor!.Triangles} visible triangles in {floor.Meshes} merged meshes, {floor.CasterTriangles} caster triangles; {frames} frames a round");
         Console.WriteLine($"  the game's frame, median:     {game.Show()} ms (medians of its parts: world {Median(worldMs):0.00}, scene drawing {Median(sceneMs):0.00} (shadow map {shadowMs.Average():0.00} on average), UI {Median(uiMs):0.00}, present {Median(presentMs):0.00} ms)");
         Console.WriteLine($"  the bare frame (floor), median: {bare.Show()} ms");

@@ -49,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private const int Shadowed = 1, Full = 2;
     private readonly RTexture _white;
     private readonly RTexture _dot;
+    // The static batches of a pass drawn with their state set once (see MeshRun).
+    private readonly MeshRun _run = new();
 
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<MeshRenderer> _static = new();
@@ -194,6 +196,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Triangles handed to the driver last frame outside the joined meshes (every pass).</summary>
     public int TrianglesSubmitted { get; private set; }
 
+    /// <summary>Of those, the static batches' in the camera passes and in the shadow pass (benchmarks).</summary>
+    public int BatchTriangles { get; private set; }
+    public int ShadowBatchTriangles { get; private set; }
+
     /// <summary>Moving meshes the last camera drew on their own (too big to join) and transparent ones.</summary>
     public int LastSingles { get; private set; }
     public int LastTransparent { get; private set; }
@@ -223,6 +229,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Culled = 0;
         TrianglesSubmitted = 0;
+        BatchTriangles = ShadowBatchTriangles = 0;
         _gpu.FreeReleasedTargets();
         _capture = CaptureNext;
         CaptureNext = null;
@@ -251,6 +258,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            // A run left open by a failed draw would take next frame's state for its own.
+            _run.End();
             IsRendering = false;
             if (_capture is not null) _capture.Done = true;
             _capture = null;
@@ -475,20 +484,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _transparent.EnsureCapacity(renderers);
         _particles.EnsureCapacity(particleSystems);
         GrowMembers(renderers);
-        // The level's batches as it stands, and one more of each kind a moving renderer may form elsewhere.
-        int batches = _cellsAtLoad.Count + _propKinds.Count;
+        // The level's batches as it stands, and one more of each kind a moving renderer may form elsewhere; a kind
+        // merged over the whole level may come apart into its cells (and back) as props come to rest or are thrown.
+        int batches = 2 * _cellsAtLoad.Count + _propKinds.Count;
         _batches.EnsureCapacity(batches);
         _order.EnsureCapacity(batches);
         _stale.EnsureCapacity(batches);
         Room(_batchByKey, batches);
         Room(_keyIndex, batches);
+        Room(_kindSize, batches);
         GrowKeys(batches);
         int baked = _bakedSeen.Count;
         _spareBatches.EnsureCapacity(batches);
         foreach (var b in _spareBatches) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
         foreach (var (_, b) in _batchByKey) if (b.Baked.Capacity < baked) b.Baked.Capacity = baked;
         for (int have = _spareBatches.Count + _batchByKey.Count; have < batches; have++) _spareBatches.Push(NewBatch(baked));
-        int vertices = 0, indices = 0;
+        // The biggest cell, and the biggest a kind merged whole can be.
+        int vertices = WholeLevelVertices, indices = WholeLevelIndices;
         foreach (var (_, c) in _cellsAtLoad) { vertices = Math.Max(vertices, c.Vertices); indices = Math.Max(indices, c.Indices); }
         if (_mergeVertices.Length < vertices)
         {
@@ -547,6 +559,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _transparent.Clear();
             Array.Clear(_singles, 0, _singleCount); // no meshes held past their frame
             _singleCount = 0;
+            _offeredFor = cam;
+            _offeredFrame = _frameNumber;
+            _offeredCulled = 0;
         }
         int mask = cam.CullingMask;
         foreach (var r in _dynamic)
@@ -557,7 +572,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mat = r.Material!;
             GlMath.TransformBounds(mesh.BoundsCenter, mesh.BoundsExtents, m, out var wc, out var we);
             bool visible = GlMath.BoxVisible(planes, wc, we);
-            if (!visible && collect) Culled++;
+            if (!visible && collect) _offeredCulled++;
             // Round parts seen small draw with fewer triangles.
             float distance = Vector3.Distance(wc, pos);
             if (distance > 1e-3f) mesh = MeshDetail.ForScreenShare(mesh, we.Length() / (distance * tanHalfFov));
@@ -577,6 +592,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         palette.EndFrame();
         return palette;
     }
+
+    // The camera whose moving meshes were last gathered with their transparent and big ones, and in which frame.
+    private Camera? _offeredFor;
+    private long _offeredFrame;
+    private int _offeredCulled;
 
     /// <summary>Frames a moving renderer must keep its pose, mesh and material before it joins the static batches.</summary>
     public const int StillFramesForBatching = 120;
@@ -612,7 +632,27 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
 
     // A record struct, not a tuple: a tuple of more than seven boxes its tail on every hash and comparison.
-    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery);
+    // Whole: the kind's members over the whole level in one batch (X, Y, Z zero; see WholeLevelVertices).
+    private readonly record struct BatchKey(EMaterial Material, int Layer, int X, int Y, int Z, bool CastShadows, bool Flat, bool Round, bool Scenery, bool Whole = false);
+
+    /// <summary>
+    /// A kind of batch (a key but for its cell) whose members hold at most this many vertices in all, over the whole
+    /// level, is merged as one batch instead of one per cell: a draw costs the software rasteriser's calling thread
+    /// about 15 µs whatever it holds, as much as some 200 triangles, so a few dozen triangles split over several cells
+    /// cost more in draws than culling them saves. Round parts keep their cells: their level of detail is chosen from
+    /// the batch box's nearest point, and a box over the whole level would draw them at full detail.
+    /// </summary>
+    public const int WholeLevelVertices = 4096;
+    private const int WholeLevelIndices = WholeLevelVertices * 3;
+
+    private static BatchKey KindOf(in BatchKey key) => key with { X = 0, Y = 0, Z = 0, Whole = true };
+
+    // The kinds' sizes over the static set, for choosing whole-level batches (kept, sized before play).
+    private readonly Dictionary<BatchKey, (int Vertices, int Indices)> _kindSize = new();
+    private BatchKey[] _memberCell = Array.Empty<BatchKey>();
+
+    private static bool MergesWhole(in BatchKey key, (int Vertices, int Indices) size) =>
+        !key.Round && size.Vertices <= WholeLevelVertices && size.Indices <= WholeLevelIndices;
 
     // What the plain scenery's batches are drawn with: their colours are in their vertices.
     private static readonly EMaterial Plain = new("static plain", Rendering.Color.White);
@@ -678,13 +718,26 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _staticBuilt.AddRange(_static);
         int n = _static.Count;
         GrowMembers(n);
-        // Each renderer's key; the keys in order of first appearance, with how many members each has.
+        // Each renderer's cell key, and the size of each kind over the level.
+        _kindSize.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var r = _static[i];
+            var cell = KeyOf(r, r.Mesh!, r.Material!);
+            _memberCell[i] = cell;
+            if (cell.Round) continue;
+            var kind = KindOf(cell);
+            _kindSize.TryGetValue(kind, out var size);
+            _kindSize[kind] = (size.Vertices + r.Mesh!.Vertices.Length, size.Indices + r.Mesh.Indices.Length);
+        }
+        // Each renderer's key (its kind's when that is small); the keys in order of first appearance, with how many
+        // members each has.
         _keyIndex.Clear();
         int keys = 0;
         for (int i = 0; i < n; i++)
         {
-            var r = _static[i];
-            var key = KeyOf(r, r.Mesh!, r.Material!);
+            var key = _memberCell[i];
+            if (!key.Round && _kindSize.TryGetValue(KindOf(key), out var size) && MergesWhole(key, size)) key = KindOf(key);
             if (!_keyIndex.TryGetValue(key, out int k))
             {
                 k = keys++;
@@ -774,6 +827,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (_memberKey.Length >= n) return;
         int size = Math.Max(n, _memberKey.Length * 2);
         Array.Resize(ref _memberKey, size);
+        Array.Resize(ref _memberCell, size);
         Array.Resize(ref _members, size);
         Array.Resize(ref _membersBack, size);
     }
@@ -966,8 +1020,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int mask = cam.CullingMask;
         ReadOnlySpan<Vector4> planes = _planes;
         int flatFrom = OrderBatches(mask, planes, pos);
+        // The moving meshes are sorted out before the first draw (the first draw that reads the sun's map waits for
+        // the rasteriser to finish it); when the shadow pass redrew the map this frame, it sorted them out already,
+        // from the same view.
+        bool offered = _offeredFor == cam && _offeredFrame == _frameNumber && target is null && !_capturingCamera;
+        _offeredFor = null;
+        var palette = offered ? PaletteFor(cam) : OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        Culled += _offeredCulled;
         for (int i = 0; i < flatFrom; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
-        var palette = OfferMoving(cam, planes, pos, tanHalfFov, collect: true);
+        _run.End();
         for (int i = 0; i < _singleCount; i++)
         {
             ref readonly var p = ref _singles[i];
@@ -979,6 +1040,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         palette.Draw(_joinedShaderFor, default, _drawJoined);
         // The ground last of the opaque surfaces: what stands on it has already hidden its share of it.
         for (int i = flatFrom; i < _order.Count; i++) DrawBatch(_order[i].Batch, pos, tanHalfFov);
+        _run.End();
         if (cam.Clear == ClearMode.Sky) DrawSkyBehind(settings, view, _white.Id);
         if (_transparent.Count > 0)
         {
@@ -1027,7 +1089,16 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private void DrawBatch(Batch b, Vector3 eye, float tanHalfFov)
     {
         int level = DetailOf(b, eye, tanHalfFov);
-        DrawPlaced(AtDetail(b, level), b.Center, b.Extents, b.Material, Matrix4x4.Identity);
+        bool shadowed = _receiving && GlMath.BoxVisible(_shadowPlanes, b.Center, b.Extents);
+        ref var material = ref Prepared(b.Material, 1f, shadowed, out _);
+        _run.Use(material);
+        foreach (var part in AtDetail(b, level).Parts)
+        {
+            _run.Draw(part);
+            DrawCalls++;
+            TrianglesSubmitted += part.TriangleCount;
+            BatchTriangles += part.TriangleCount;
+        }
         if (_capturingCamera) foreach (var r in b.Members) _capture!.Drawn.Add((MemberAt(r, level), r.Material!, r.Transform.LocalToWorld));
     }
 
@@ -1047,15 +1118,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Draw(gpu, mat, world, opacity, shadowed);
     }
 
-    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
+    // The lit material of the form the engine material and the sun's map call for, filled in for a draw.
+    private ref RMaterial Prepared(EMaterial mat, float opacity, bool shadowed, out int form)
     {
         var color = mat.Color;
-        int form = FormOf(mat, shadowed);
+        form = FormOf(mat, shadowed);
         ref var material = ref _litMaterials[form];
         material.Maps[0].Color = GlMath.ToRl(opacity < 1f ? color with { A = color.A * opacity } : color);
         material.Maps[0].Texture = mat.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         material.Maps[1].Texture = shadowed ? _shadows.Texture : _shadows.Blank;
         _lit[form].SetMaterial(mat);
+        return ref material;
+    }
+
+    private void Draw(GpuMesh gpu, EMaterial mat, in Matrix4x4 world, float opacity, bool shadowed)
+    {
+        _run.End();
+        ref var material = ref Prepared(mat, opacity, shadowed, out _);
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
@@ -1158,7 +1237,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         // The main camera's joined set, brought to this frame's poses before its casters draw.
         ViewOf(main, _screenW, _screenH, out var mainView, out var mainProj, out float mainTan);
         GlMath.FrustumPlanes(mainView * mainProj, _mainPlanes);
-        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: false);
+        // The camera's own pass uses what this gathers (its transparent and big meshes too) unless another camera
+        // draws first; a frame being captured gathers again, for the capture.
+        var palette = OfferMoving(main, _mainPlanes, ct.Position, mainTan, collect: _capture is null);
         if (!_shadows.Begin(focus, _sun.Transform.Forward, cfg.Distance, cfg.Resolution)) return;
         if (_capture is { } cap)
         {
@@ -1177,9 +1258,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.Center, b.Extents)) continue;
             // The caster at the level of detail the camera sees it at.
             int level = DetailOf(b, ct.Position, mainTan);
-            foreach (var part in AtDetail(b, level).Parts) { DrawMesh(part, _shadows.Material, Matrix4x4.Identity); DrawCalls++; TrianglesSubmitted += part.TriangleCount; }
+            _run.Use(_shadows.Material);
+            foreach (var part in AtDetail(b, level).Parts) { _run.Draw(part); DrawCalls++; TrianglesSubmitted += part.TriangleCount; ShadowBatchTriangles += part.TriangleCount; }
             if (_capture is { } casters) foreach (var r in b.Members) casters.Casters.Add((MemberAt(r, level), r.Transform.LocalToWorld));
         }
+        _run.End();
         foreach (var r in _dynamic)
         {
             var mat = r.Material!;
@@ -1212,6 +1295,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        bool lastAdditive = false;
+        uint lastTexture = 0;
         foreach (var ps in _particles)
         {
             if ((mask & (1 << ps.SceneObject.Layer)) == 0) continue;
@@ -1235,9 +1320,13 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
             }
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls++;
+            // rlgl flushes by itself when the blend mode changes; systems that follow with the same texture and
+            // blend mode go into the same draw.
+            if (ps.Additive != lastAdditive || tex.Id != lastTexture) DrawCalls++;
+            lastAdditive = ps.Additive;
+            lastTexture = tex.Id;
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();

@@ -35,11 +35,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         """;
 
-    // Depth only: the target has no colour to write.
+    // Depth only: the target has no colour, so the stage writes nothing (the depth comes from the rasteriser).
     public const string FragmentSource = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 
     private RenderTexture2D _target;

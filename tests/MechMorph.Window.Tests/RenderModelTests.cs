@@ -103,4 +103,52 @@ public class RenderModelTests
         host.Step(1 / 60f, 1 / 60.0);
         Assert.Equal(2, host.Scene.StaticBatchCount); // rebuilt without it, still one per material
     }
+
+    // A draw costs the software rasteriser's calling thread as much as a couple of hundred triangles, so a kind with
+    // few vertices in all is one batch over the whole level; a big kind keeps its 48 m cells for culling, and round
+    // parts keep theirs for their level of detail.
+    [WindowFact]
+    public void Small_kinds_merge_over_the_whole_level_and_big_kinds_and_round_parts_keep_their_cells()
+    {
+        var rimmed = new Material("rimmed", EColor.Blue) { Rim = new EColor(0.2f, 0.2f, 0.2f) };
+        int bigBoxes = SceneRenderer.WholeLevelVertices / Primitives.Box.Vertices.Length / 2 + 1; // per cell: over the limit in two
+        using var host = new WindowHost(new HostOptions
+        {
+            Setup = w => w.Scenes.Register("R", () =>
+            {
+                var c = new SceneObject("Cam");
+                c.AddComponent<Camera>().FarClip = 1000f;
+                c.Transform.Position = new Vector3(0, 60, -260);
+                c.Transform.LookAt(Vector3.Zero);
+                void Static(string name, Mesh mesh, Material m, Vector3 at)
+                {
+                    var o = new SceneObject(name);
+                    o.Transform.Position = at;
+                    var r = o.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = m;
+                    r.IsStatic = true;
+                }
+                // Four plain boxes in four cells.
+                foreach (float x in new[] { -120f, -60f, 60f, 120f }) Static("plain " + x, Primitives.Box, new Material("p" + x, EColor.Red), new Vector3(x, 0, 0));
+                // Many rimmed boxes in two cells.
+                for (int i = 0; i < 2 * bigBoxes; i++) Static("big " + i, Primitives.Box, rimmed, new Vector3((i % 2 == 0 ? 10 : -40) + i % 20, 0, 20 + i / 20 * 1.5f));
+                // Two round parts in two cells.
+                Static("ball 1", Primitives.Sphere, new Material("ball", EColor.Green), new Vector3(-100, 0, 60));
+                Static("ball 2", Primitives.Sphere, new Material("ball", EColor.Green), new Vector3(100, 0, 60));
+            }),
+            FirstScene = "R",
+        }, new WindowOptions { Audio = false });
+        host.Boot();
+        host.Step(1 / 60f, 1 / 60.0);
+        host.Step(1 / 60f, 1 / 60.0);
+        Assert.Equal(1 + 2 + 2, host.Scene.StaticBatchCount);
+        Assert.Equal(5, host.Scene.DrawCalls);
+        Assert.Equal(0, host.Scene.Culled);
+
+        // Fewer of the rimmed boxes than the limit: they come together too.
+        for (int i = bigBoxes / 2; i < 2 * bigBoxes; i++) host.World.FindByName("big " + i)!.SetActive(false);
+        host.Step(1 / 60f, 1 / 60.0);
+        Assert.Equal(1 + 1 + 2, host.Scene.StaticBatchCount);
+    }
 }
