@@ -134,10 +134,4 @@ public sealed class DelayedCalls
         e.Info = null!;
         _spare.Push(e);
     }
-
-    internal void Clear()
-    {
-        foreach (var e in _entries) Release(e);
-        _entries.Clear();
-    }
 }

@@ -182,18 +182,23 @@ public sealed class HeliWeapons : Component
 
         public object? Current => _state == 1 ? _wait : null;
 
+        // 0: yield the travel time; 1: land; 2: over.
         public bool MoveNext()
         {
-            if (_state != 1)
+            switch (_state)
             {
-                _state = _state == 0 ? 1 : 2;
-                return _state == 1;
+                case 0:
+                    _state = 1;
+                    return true;
+                case 1:
+                    _state = 2;
+                    var target = _target!;
+                    _target = null;
+                    weapons.Land(_point, target, _rocket);
+                    return false;
+                default:
+                    return false;
             }
-            _state = 2;
-            var target = _target!;
-            _target = null;
-            weapons.Land(_point, target, _rocket);
-            return false;
         }
 
         public void Reset() => _state = 0;
